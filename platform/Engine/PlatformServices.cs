@@ -1,0 +1,31 @@
+using Quorbel.Ads;
+using Quorbel.Cameras;
+using Quorbel.Diagnostics;
+using Quorbel.Media;
+using Quorbel.Native;
+
+namespace Quorbel.Engine;
+
+/// <summary>
+/// The device and store services the app reaches through the platform. The program fills it with the
+/// desktop implementations; tests put fakes in. A missing service fails loudly at first use.
+/// </summary>
+public sealed class PlatformServices
+{
+    public ICameraSystem? Cameras { get; set; }
+    public IPhotoAlbum? Album { get; set; }
+    public IShareService? Share { get; set; }
+    public IBrowser? Browser { get; set; }
+    public IAdsSdk? Ads { get; set; }
+    public ICrashReporting? CrashReporting { get; set; }
+    public IReviewApi? Review { get; set; }
+    public IShutterSound? ShutterSound { get; set; }
+    public IJavaBridge? JavaBridge { get; set; }
+    public IRuntimePermissions? RuntimePermissions { get; set; }
+
+    /// <summary>Service overlays drawn above the app's frame (ads, share sheet, review card), lowest first.</summary>
+    public List<IOverlay> Overlays { get; } = new();
+
+    public static T Require<T>(T? service, string name) where T : class =>
+        service ?? throw new InvalidOperationException($"The platform service {name} is not available.");
+}

@@ -1,0 +1,106 @@
+using System.Text.Json;
+
+namespace Quorbel.Engine;
+
+/// <summary>Integers by string key, kept across runs.</summary>
+public interface IPreferencesStore
+{
+    int GetInt(string key, int defaultValue);
+    void SetInt(string key, int value);
+    bool HasKey(string key);
+}
+
+public sealed class MemoryPreferencesStore : IPreferencesStore
+{
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public void SetInt(string key, int value) => values[key] = value;
+    public bool HasKey(string key) => values.ContainsKey(key);
+}
+
+/// <summary>
+/// A small JSON file (<c>{"key": 1, …}</c>) rewritten atomically on every change: temporary file, flush to
+/// disk, rename over the old one. A kill at any moment leaves either the old or the new file. A file that
+/// cannot be read is moved aside (never overwritten in place) and the store starts from defaults.
+/// </summary>
+public sealed class FilePreferencesStore : IPreferencesStore
+{
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+
+    public FilePreferencesStore(string path)
+    {
+        FilePath = path;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Where a damaged file was moved on load, or null.</summary>
+    public string? DamagedCopyPath { get; private set; }
+
+    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        values[key] = value;
+        Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var text = File.ReadAllText(FilePath);
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
+                ?? throw new JsonException("The preferences file holds null.");
+            foreach (var (k, v) in parsed) values[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            values.Clear();
+            DamagedCopyPath = MoveAside();
+            Log.Warning("Preferences file {0} is damaged ({1}); using defaults. The damaged file was kept as {2}.",
+                FilePath, e.Message, DamagedCopyPath ?? "(could not be moved)");
+        }
+    }
+
+    private string? MoveAside()
+    {
+        var target = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (var i = 1; File.Exists(target); i++) target = $"{FilePath}.damaged-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        try
+        {
+            File.Move(FilePath, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = $"{FilePath}.tmp-{Environment.ProcessId}";
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory for this run; the user is told through the log.
+            Log.Error("Could not write preferences to {0}: {1}", FilePath, e.Message);
+        }
+    }
+}

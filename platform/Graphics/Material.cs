@@ -1,0 +1,29 @@
+namespace Quorbel.Graphics;
+
+/// <summary>Names of the shaders the render backends know.</summary>
+public static class Shaders
+{
+    /// <summary>
+    /// Reflects one half of the texture onto the other, by the integer property "_Direction":
+    /// 0 keeps the left half, 1 the top half, 2 the right half, 3 the bottom half.
+    /// </summary>
+    public const string Mirror = "Quorbel/Mirror";
+}
+
+/// <summary>
+/// A material shared by reference between the controls that use it: a shader name and named integer
+/// properties, read by the shader each time it draws.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+
+    public Material(string shader) => Shader = shader;
+
+    public string Shader { get; }
+    public string Name { get; set; } = "";
+
+    public int GetInt(string name) => ints.TryGetValue(name, out var v) ? v : 0;
+    public void SetInt(string name, int value) => ints[name] = value;
+    public bool HasProperty(string name) => ints.ContainsKey(name);
+}

@@ -1,0 +1,38 @@
+using Quorbel.Graphics;
+
+namespace Quorbel.Media;
+
+/// <summary>The photo album: save requests of CPU-readable textures.</summary>
+public interface IPhotoAlbum
+{
+    /// <param name="albumName">Null saves into the album's default place.</param>
+    IAlbumSaveRequest CreateSaveRequest(string? albumName = null);
+}
+
+public interface IAlbumSaveRequest
+{
+    void AddImage(Texture2D image);
+    /// <summary>Encodes and writes off the main thread; completes with the success flag.</summary>
+    Task<bool> CommitAsync();
+}
+
+/// <summary>The share sheet: hands a text and images to another program.</summary>
+public interface IShareService
+{
+    IShareRequest CreateShareRequest();
+}
+
+public interface IShareRequest
+{
+    void AddText(string text);
+    void AddImage(Texture2D image);
+    /// <summary>Shows the share sheet and returns at once.</summary>
+    void Commit();
+}
+
+/// <summary>Opens addresses in the default browser, without waiting.</summary>
+public interface IBrowser
+{
+    /// <summary>Only https: and http: addresses are passed on; anything else is refused with an error line.</summary>
+    void Open(string url);
+}

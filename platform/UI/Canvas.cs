@@ -1,0 +1,28 @@
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel.UI;
+
+/// <summary>
+/// Root of a UI tree drawn over the whole screen. The scaler maps the reference resolution onto the
+/// screen, so a layout looks the same at 540 × 960 and 1080 × 2340: the scale factor interpolates
+/// (logarithmically) between the width ratio and the height ratio by <see cref="MatchWidthOrHeight"/>.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    /// <summary>0 follows the width, 1 the height.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Canvases draw in ascending order; equal orders by creation.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit, as of the last layout pass.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    public static float ComputeScaleFactor(Vector2 reference, float match, int screenWidth, int screenHeight)
+    {
+        var logW = MathF.Log2(screenWidth / reference.X);
+        var logH = MathF.Log2(screenHeight / reference.Y);
+        return MathF.Pow(2, logW + (logH - logW) * match);
+    }
+}

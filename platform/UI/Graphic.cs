@@ -1,0 +1,48 @@
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Quorbel.UI;
+
+/// <summary>A drawable control: it draws its rectangle, and receives pointer events when it is a raycast target.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+}
+
+/// <summary>A filled rectangle of one colour, optionally with rounded corners and an outline.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Corner radius in canvas units.</summary>
+    public float CornerRadius { get; set; }
+    public Color OutlineColor { get; set; } = Color.Clear;
+    /// <summary>Outline width in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+    /// <summary>An optional vector icon drawn inside the rectangle.</summary>
+    public Icon Icon { get; set; } = Icon.None;
+    public Color IconColor { get; set; } = Color.White;
+}
+
+/// <summary>Vector icons the renderer draws itself (no image files).</summary>
+public enum Icon { None, SwitchCamera, Mirror, Settings, Shutter, Spinner, Close }
+
+/// <summary>A texture drawn into the rectangle, tinted by the colour, optionally through a material.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture2D? Texture { get; set; }
+    public Material? Material { get; set; }
+}
+
+public enum TextAlignment { UpperLeft, UpperCenter, MiddleLeft, MiddleCenter, LowerCenter }
+
+/// <summary>A text label; wraps to its rectangle's width.</summary>
+public sealed class Text : Graphic
+{
+    public string Value { get; set; } = "";
+    /// <summary>Size in canvas units.</summary>
+    public float FontSize { get; set; } = 40;
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+    public bool Bold { get; set; }
+
+    public Text() => RaycastTarget = false;
+}

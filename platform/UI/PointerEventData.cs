@@ -1,0 +1,45 @@
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel.UI;
+
+/// <summary>
+/// A pointer event as controls receive it. Screen points are in pixels with the origin at the
+/// lower-left (y up), the same space as world rectangles.
+/// </summary>
+public sealed class PointerEventData
+{
+    /// <summary>The object of the control that received the press.</summary>
+    public GameObject? PointerPress { get; init; }
+    public Vector2 PressPosition { get; init; }
+    public Vector2 Position { get; init; }
+    /// <summary>The camera that draws the pressed control.</summary>
+    public Camera? PressEventCamera { get; init; }
+}
+
+/// <summary>Raises pointer-down and click events of its object's rectangle.</summary>
+public sealed class PointerHandler : Behaviour
+{
+    public UIEvent<PointerEventData> OnPointerDown { get; } = new();
+    public UIEvent<PointerEventData> OnPointerClick { get; } = new();
+}
+
+/// <summary>Conversions between screen points and control rectangles.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>
+    /// Converts a screen point (pixels, origin lower-left) to the world point on the plane of the
+    /// rectangle. The UI's world space is screen space, so the conversion fails only for points
+    /// that are not finite.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
+        if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y))
+        {
+            worldPoint = default;
+            return false;
+        }
+        worldPoint = new Vector3(screenPoint.X, screenPoint.Y, 0);
+        return true;
+    }
+}
