@@ -79,5 +79,8 @@ public sealed class HeadlessBackend : IEngineBackend
 
     public void EndFrame() { }
 
+    public void RequestScreenshot(string path, Action<Exception?> completed) =>
+        completed(new NotSupportedException("The headless backend has no window to take a screenshot of."));
+
     public void Dispose() { }
 }

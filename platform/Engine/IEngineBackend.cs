@@ -36,6 +36,12 @@ public interface IEngineBackend : IDisposable
     void ReadFrame(int x, int y, int width, int height, Span<byte> destination);
 
     void RenderOverlays();
+
+    /// <summary>
+    /// Asks for a PNG of the window as shown (overlays included) at the end of the next frame;
+    /// <paramref name="completed"/> gets null on success or the error.
+    /// </summary>
+    void RequestScreenshot(string path, Action<Exception?> completed);
     /// <summary>Presents the frame and waits for the target frame rate.</summary>
     void EndFrame();
 }
