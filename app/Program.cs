@@ -1,9 +1,0 @@
-namespace Lumivex;
-
-public static class Program
-{
-    public static int Main(string[] args)
-    {
-        return 0;
-    }
-}
