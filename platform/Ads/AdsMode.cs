@@ -1,0 +1,27 @@
+namespace Quorbel.Ads;
+
+/// <summary>How the desktop ads stand-in behaves: the <c>--ads</c> option.</summary>
+public enum AdsMode
+{
+    /// <summary>Loads succeed after a short delay and the test ads are drawn.</summary>
+    On,
+    /// <summary>Every load fails after its delay: the app's "no ad" paths can be tried.</summary>
+    Fail,
+    /// <summary>Loads succeed but nothing is drawn and nothing blocks input: a quiet screen for recordings and tests.</summary>
+    Off,
+}
+
+public static class AdsModes
+{
+    /// <summary>Parses the <c>--ads</c> value: "on", "fail" or "off".</summary>
+    public static bool TryParse(string? value, out AdsMode mode)
+    {
+        switch (value)
+        {
+            case "on": mode = AdsMode.On; return true;
+            case "fail": mode = AdsMode.Fail; return true;
+            case "off": mode = AdsMode.Off; return true;
+            default: mode = AdsMode.On; return false;
+        }
+    }
+}
