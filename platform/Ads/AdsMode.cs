@@ -10,18 +10,3 @@ public enum AdsMode
     /// <summary>Loads succeed but nothing is drawn and nothing blocks input: a quiet screen for recordings and tests.</summary>
     Off,
 }
-
-public static class AdsModes
-{
-    /// <summary>Parses the <c>--ads</c> value: "on", "fail" or "off".</summary>
-    public static bool TryParse(string? value, out AdsMode mode)
-    {
-        switch (value)
-        {
-            case "on": mode = AdsMode.On; return true;
-            case "fail": mode = AdsMode.Fail; return true;
-            case "off": mode = AdsMode.Off; return true;
-            default: mode = AdsMode.On; return false;
-        }
-    }
-}

@@ -1,8 +1,5 @@
 namespace Quorbel.Native;
 
-/// <summary>Raised by every operation of a Java bridge where no Java runtime exists.</summary>
-public sealed class JavaRuntimeUnavailableException(string message) : InvalidOperationException(message);
-
 /// <summary>
 /// The Java bridge on a desktop: there is no Java runtime behind it, so every operation fails with a
 /// <see cref="JavaRuntimeUnavailableException"/>, as the Android bridge does when its runtime is missing.
