@@ -1,0 +1,103 @@
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Quorbel.Ads;
+
+/// <summary>
+/// The shown interstitial: the whole window, with a close button. While it is up, every pointer event and
+/// key goes to it, and Escape or a click on the close button (press and release on it) closes it.
+/// </summary>
+public sealed class AdInterstitialOverlay : IOverlay
+{
+    public const string CLOSE_CONTROL_NAME = "interstitialClose";
+
+    private static readonly Color Background = new(0.11f, 0.12f, 0.16f);
+    private static readonly Color Panel = new(0.2f, 0.22f, 0.3f);
+    private static readonly Color Accent = new(0.98f, 0.77f, 0.18f);
+    private static readonly Color TextColor = Color.White;
+    private static readonly Color DimText = new(0.7f, 0.72f, 0.78f);
+
+    private readonly DesktopAdsSdk sdk;
+    private bool closePressed;
+
+    internal AdInterstitialOverlay(DesktopAdsSdk sdk) => this.sdk = sdk;
+
+    private DesktopInterstitialAd? Showing => sdk.Mode == AdsMode.Off ? null : sdk.ShowingInterstitial;
+
+    public bool Visible => Showing is not null;
+
+    public bool BlocksAppInput => Visible;
+
+    public void Draw(IOverlayPainter painter, int screenWidth, int screenHeight)
+    {
+        var ad = Showing;
+        if (ad is null) return;
+        var unit = AdLayout.PixelsPerUnit(screenWidth, screenHeight);
+        painter.FillRect(0, 0, screenWidth, screenHeight, Background);
+
+        var panelW = Math.Min(screenWidth - 32 * unit, 320 * unit);
+        var panelH = 240 * unit;
+        var panelX = (screenWidth - panelW) / 2f;
+        var panelY = (screenHeight - panelH) / 2f;
+        painter.FillRect(panelX, panelY, panelW, panelH, Panel, 16 * unit);
+        DrawCentred(painter, "Test Ad", panelY + 48 * unit, 48 * unit, Accent, screenWidth);
+        DrawCentred(painter, "Interstitial test advertisement", panelY + 120 * unit, 16 * unit, TextColor, screenWidth);
+        DrawCentred(painter, ad.AdUnitId, panelY + 148 * unit, 12 * unit, DimText, screenWidth);
+        DrawCentred(painter, "Close it to return to the app.", panelY + 190 * unit, 14 * unit, DimText, screenWidth);
+
+        var close = AdLayout.InterstitialCloseRect(screenWidth, screenHeight);
+        painter.FillRect(close.X, close.Y, close.Width, close.Height, closePressed ? Accent : Panel, 8 * unit);
+        painter.OutlineRect(close.X, close.Y, close.Width, close.Height, Math.Max(1f, 2 * unit), Accent);
+        var labelSize = 18 * unit;
+        var label = painter.MeasureText("Close", labelSize);
+        painter.DrawText("Close", close.X + (close.Width - label.X) / 2f, close.Y + (close.Height - label.Y) / 2f, labelSize,
+            closePressed ? Background : TextColor);
+    }
+
+    private static void DrawCentred(IOverlayPainter painter, string text, float y, float size, Color color, int screenWidth)
+    {
+        var measured = painter.MeasureText(text, size);
+        painter.DrawText(text, (screenWidth - measured.X) / 2f, y, size, color);
+    }
+
+    public bool HandlePointer(PointerInput input, int screenWidth, int screenHeight)
+    {
+        var ad = Showing;
+        if (ad is null)
+        {
+            closePressed = false;
+            return false;
+        }
+        var onClose = AdLayout.InterstitialCloseRect(screenWidth, screenHeight).Contains(input.Position.X, input.Position.Y);
+        switch (input.Phase)
+        {
+            case PointerPhase.Down:
+                closePressed = onClose;
+                break;
+            case PointerPhase.Up:
+                if (closePressed && onClose) ad.Close();
+                closePressed = false;
+                break;
+        }
+        return true;
+    }
+
+    public bool HandleKey(Key key)
+    {
+        var ad = Showing;
+        if (ad is null) return false;
+        if (key == Key.Escape)
+        {
+            ad.Close();
+            closePressed = false;
+        }
+        return true;
+    }
+
+    public IEnumerable<OverlayControl> Controls(int screenWidth, int screenHeight)
+    {
+        if (Showing is null) yield break;
+        var r = AdLayout.InterstitialCloseRect(screenWidth, screenHeight);
+        yield return new OverlayControl(CLOSE_CONTROL_NAME, "Button", r.X, r.Y, r.Width, r.Height, "Close");
+    }
+}

@@ -1,0 +1,3 @@
+namespace Quorbel.Ads;
+
+public enum AdLoadState { NotLoaded, Loading, Loaded, Failed }

@@ -1,0 +1,154 @@
+using System.Drawing;
+using Quorbel.Engine;
+using Color = Quorbel.Graphics.Color;
+
+namespace Quorbel.Diagnostics;
+
+/// <summary>
+/// The rating card: a small sheet at the bottom of the window with five star buttons and "Not now". It is
+/// modal, as the store's sheet is: while it is up the app gets no input. A star or "Not now" (or Escape)
+/// closes it. Sizes are in units of the window's width / 360, capped by its height / 640.
+/// </summary>
+public sealed class ReviewCardOverlay : IOverlay
+{
+    public const string DISMISS_CONTROL_NAME = "reviewDismiss";
+    public const string STAR_CONTROL_PREFIX = "reviewStar";
+
+    private const float CARD_WIDTH = 320, CARD_HEIGHT = 184, MARGIN = 16;
+    private const float STAR_SIZE = 44, STAR_GAP = 10;
+
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color CardColor = new(0.98f, 0.98f, 0.98f);
+    private static readonly Color StarColor = new(0.98f, 0.74f, 0.1f);
+    private static readonly Color StarPressed = new(0.85f, 0.55f, 0.05f);
+    private static readonly Color TextColor = new(0.13f, 0.13f, 0.13f);
+    private static readonly Color Accent = new(0.1f, 0.45f, 0.85f);
+
+    private CardReviewOperation? showing;
+    private string? pressed;
+
+    internal ReviewCardOverlay() { }
+
+    public int? LastRating { get; private set; }
+
+    internal void Show(CardReviewOperation operation)
+    {
+        showing?.Finish();
+        showing = operation;
+        pressed = null;
+    }
+
+    private void Close(int? rating)
+    {
+        LastRating = rating;
+        var operation = showing;
+        showing = null;
+        pressed = null;
+        operation?.Finish();
+    }
+
+    public bool Visible => showing is not null;
+
+    public bool BlocksAppInput => Visible;
+
+    private static float Unit(int w, int h) => Math.Max(0.01f, Math.Min(w / 360f, h / 640f));
+
+    private static RectangleF CardRect(int w, int h)
+    {
+        var u = Unit(w, h);
+        var width = Math.Min(CARD_WIDTH * u, w - 2 * MARGIN * u);
+        return new RectangleF((w - width) / 2f, h - (CARD_HEIGHT + MARGIN) * u, width, CARD_HEIGHT * u);
+    }
+
+    private static IEnumerable<(string Name, RectangleF Rect, string Text)> Buttons(int w, int h)
+    {
+        var u = Unit(w, h);
+        var card = CardRect(w, h);
+        var rowWidth = 5 * STAR_SIZE * u + 4 * STAR_GAP * u;
+        var x0 = card.X + (card.Width - rowWidth) / 2f;
+        var y = card.Y + 68 * u;
+        for (var i = 1; i <= 5; i++)
+            yield return ($"{STAR_CONTROL_PREFIX}{i}",
+                new RectangleF(x0 + (i - 1) * (STAR_SIZE + STAR_GAP) * u, y, STAR_SIZE * u, STAR_SIZE * u), i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var dismissW = 96 * u;
+        var dismissH = 36 * u;
+        yield return (DISMISS_CONTROL_NAME,
+            new RectangleF(card.Right - dismissW - 12 * u, card.Bottom - dismissH - 12 * u, dismissW, dismissH), "Not now");
+    }
+
+    public void Draw(IOverlayPainter painter, int screenWidth, int screenHeight)
+    {
+        if (showing is null) return;
+        var u = Unit(screenWidth, screenHeight);
+        painter.FillRect(0, 0, screenWidth, screenHeight, Shade);
+        var card = CardRect(screenWidth, screenHeight);
+        painter.FillRect(card.X, card.Y, card.Width, card.Height, CardColor, 14 * u);
+        painter.DrawText("Enjoying the app?", card.X + 16 * u, card.Y + 14 * u, 20 * u, TextColor);
+        painter.DrawText("How many stars would you give it?", card.X + 16 * u, card.Y + 40 * u, 14 * u, TextColor);
+        foreach (var (name, r, text) in Buttons(screenWidth, screenHeight))
+        {
+            var isPressed = pressed == name;
+            if (name == DISMISS_CONTROL_NAME)
+            {
+                painter.OutlineRect(r.X, r.Y, r.Width, r.Height, Math.Max(1f, 1.5f * u), Accent);
+                if (isPressed) painter.FillRect(r.X, r.Y, r.Width, r.Height, new Color(Accent.R, Accent.G, Accent.B, 0.15f));
+                DrawCentred(painter, text, r, 15 * u, Accent);
+            }
+            else
+            {
+                painter.FillRect(r.X, r.Y, r.Width, r.Height, isPressed ? StarPressed : StarColor, r.Width * 0.25f);
+                DrawCentred(painter, text, r, 22 * u, Color.White);
+            }
+        }
+    }
+
+    private static void DrawCentred(IOverlayPainter painter, string text, RectangleF r, float size, Color color)
+    {
+        var m = painter.MeasureText(text, size);
+        painter.DrawText(text, r.X + (r.Width - m.X) / 2f, r.Y + (r.Height - m.Y) / 2f, size, color);
+    }
+
+    private static string? ButtonAt(float x, float y, int w, int h)
+    {
+        foreach (var (name, r, _) in Buttons(w, h))
+            if (r.Contains(x, y)) return name;
+        return null;
+    }
+
+    public bool HandlePointer(PointerInput input, int screenWidth, int screenHeight)
+    {
+        if (showing is null)
+        {
+            pressed = null;
+            return false;
+        }
+        var under = ButtonAt(input.Position.X, input.Position.Y, screenWidth, screenHeight);
+        switch (input.Phase)
+        {
+            case PointerPhase.Down:
+                pressed = under;
+                break;
+            case PointerPhase.Up:
+                var clicked = pressed is not null && pressed == under ? under : null;
+                pressed = null;
+                if (clicked == DISMISS_CONTROL_NAME) Close(null);
+                else if (clicked is not null) Close(int.Parse(clicked.AsSpan(STAR_CONTROL_PREFIX.Length), System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
+        return true;
+    }
+
+    public bool HandleKey(Key key)
+    {
+        if (showing is null) return false;
+        if (key == Key.Escape) Close(null);
+        return true;
+    }
+
+    public IEnumerable<OverlayControl> Controls(int screenWidth, int screenHeight)
+    {
+        if (showing is null) yield break;
+        foreach (var (name, r, text) in Buttons(screenWidth, screenHeight))
+            yield return new OverlayControl(name, "Button", r.X, r.Y, r.Width, r.Height, text);
+    }
+}
