@@ -1,9 +1,8 @@
 using System.Globalization;
+using Quorbel.Ads;
 using Quorbel.Engine;
 
 namespace Lumivex;
-
-public enum AdsMode { On, Fail, Off }
 
 /// <summary>The command line of the app. Every option has an embedded default, so the app runs with none.</summary>
 public sealed record AppOptions
@@ -85,16 +84,9 @@ public sealed record AppOptions
                 case "--list-cameras": o = o with { ListCameras = true }; break;
                 case "--ads":
                     var ads = Value();
-                    o = o with
-                    {
-                        Ads = ads switch
-                        {
-                            "on" => AdsMode.On,
-                            "fail" => AdsMode.Fail,
-                            "off" => AdsMode.Off,
-                            _ => throw new AppOptionsException($"--ads takes on, fail or off, not \"{ads}\"."),
-                        },
-                    };
+                    if (!AdsModes.TryParse(ads, out var mode))
+                        throw new AppOptionsException($"--ads takes on, fail or off, not \"{ads}\".");
+                    o = o with { Ads = mode };
                     break;
                 case "--web-pages":
                     var url = Value();

@@ -1,4 +1,5 @@
 using Lumivex;
+using Quorbel.Ads;
 using Quorbel.Engine;
 
 namespace Quorbel.Tests.Startup;
