@@ -1,0 +1,31 @@
+using System.Runtime.CompilerServices;
+using Quorbel.Engine;
+
+namespace Quorbel.Cameras;
+
+/// <summary>
+/// Once per frame, right before rendering, moves the newest frame of every running camera of an engine
+/// into its preview texture. One pump per engine, registered with the engine's frame on first use.
+/// </summary>
+internal sealed class CameraFramePump
+{
+    private static readonly ConditionalWeakTable<GameEngine, CameraFramePump> pumps = new();
+    private readonly List<DesktopCamera> running = new();
+
+    private CameraFramePump(GameEngine engine) => engine.OnPhase(FramePhase.BeforeRender, Pump);
+
+    public static CameraFramePump For(GameEngine engine) => pumps.GetValue(engine, e => new CameraFramePump(e));
+
+    public void Add(DesktopCamera camera)
+    {
+        if (!running.Contains(camera)) running.Add(camera);
+    }
+
+    public void Remove(DesktopCamera camera) => running.Remove(camera);
+
+    private void Pump()
+    {
+        if (running.Count == 0) return;
+        foreach (var camera in running.ToArray()) camera.PumpFrame();
+    }
+}

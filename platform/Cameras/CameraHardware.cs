@@ -1,0 +1,66 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using FlashCap;
+using Quorbel.Engine;
+
+namespace Quorbel.Cameras;
+
+/// <summary>What the machine has: webcams (in the webcam library's order) and the camera device nodes.</summary>
+internal interface ICameraHardware
+{
+    IReadOnlyList<WebcamInfo> EnumerateWebcams();
+
+    /// <summary>The camera device nodes of the system (/dev/video* on Linux), whether or not they can be opened.</summary>
+    IReadOnlyList<string> DeviceNodes();
+
+    /// <summary>True when this process may open the node for reading and writing, as the webcam library does.</summary>
+    bool CanOpen(string node);
+}
+
+internal sealed partial class SystemCameraHardware(HostOS os) : ICameraHardware
+{
+    public IReadOnlyList<WebcamInfo> EnumerateWebcams()
+    {
+        if (os is not (HostOS.Linux or HostOS.Windows)) return [];
+        var descriptors = new CaptureDevices().EnumerateDescriptors().ToList();
+        // Windows lists each camera through DirectShow and again through the old Video for Windows.
+        if (descriptors.Any(d => d.DeviceType == DeviceTypes.DirectShow))
+            descriptors = descriptors.Where(d => d.DeviceType == DeviceTypes.DirectShow).ToList();
+
+        var webcams = new List<WebcamInfo>();
+        foreach (var descriptor in descriptors)
+        {
+            if (WebcamFormats.Choose(descriptor.Characteristics) is not { } mode)
+            {
+                if (descriptor.Characteristics.Length > 0)
+                    Log.Info("Camera \"{0}\" offers no picture format we can show; it is left out.", descriptor.Name);
+                continue;
+            }
+            webcams.Add(new WebcamInfo(descriptor.Name, WebcamFormats.Describe(mode), () => new FlashCapSource(descriptor, mode)));
+        }
+        return webcams;
+    }
+
+    public IReadOnlyList<string> DeviceNodes()
+    {
+        if (os != HostOS.Linux || !Directory.Exists("/dev")) return [];
+        return Directory.EnumerateFiles("/dev", "video*")
+            .Select(path => (path, match: VideoNode().Match(Path.GetFileName(path))))
+            .Where(n => n.match.Success)
+            .OrderBy(n => int.Parse(n.match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))
+            .Select(n => n.path)
+            .ToList();
+    }
+
+    public bool CanOpen(string node) => Access(node, ReadOk | WriteOk) == 0;
+
+    private const int ReadOk = 4;
+    private const int WriteOk = 2;
+
+    // access() checks the rights without opening: opening a capture node can wake the camera.
+    [LibraryImport("libc", EntryPoint = "access", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Access(string path, int mode);
+
+    [GeneratedRegex(@"^video(\d{1,6})$")]
+    private static partial Regex VideoNode();
+}

@@ -1,0 +1,166 @@
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Quorbel.Cameras;
+
+/// <summary>
+/// A camera of the desktop layer: its source fills a newest-frame slot on its own thread, and once per
+/// frame on the main thread the newest frame is copied into the preview texture and applied. The texture
+/// is made on the first start and kept, so a restarted camera fills the same texture.
+/// Start, stop and the running flag belong to the main thread.
+/// </summary>
+public abstract class DesktopCamera : ICameraDevice
+{
+    /// <summary>While frames are late, how often the source is asked whether its device has gone.</summary>
+    private static readonly TimeSpan probeInterval = TimeSpan.FromMilliseconds(500);
+
+    private readonly GameEngine engine;
+    private readonly FrameSource source;
+    private Texture2D? texture;
+    private CaptureSession? session;
+    private TaskCompletionSource<Texture2D>? starting;
+    private Task previousRun = Task.CompletedTask;
+    private long lastFrameAt;
+    private long lastProbeAt;
+
+    private protected DesktopCamera(GameEngine engine, string name, FrameSource source)
+    {
+        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this.source = source;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public bool IsRunning => session is not null;
+
+    /// <summary>The texture the camera fills; null before its first start.</summary>
+    public Texture2D? PreviewTexture => texture;
+
+    /// <summary>Frames copied into the preview texture so far.</summary>
+    public long FramesShown { get; private set; }
+
+    /// <summary>The size of the camera's pictures.</summary>
+    public int Width => source.Width;
+    public int Height => source.Height;
+
+    internal FrameSource Source => source;
+
+    /// <summary>Frames the current run's source produced and the main thread never showed (newer ones won).</summary>
+    internal long FramesDropped => session?.Slot.Dropped ?? 0;
+
+    /// <summary>
+    /// Starts the camera; completes on the main thread, a frame after the first picture has reached the
+    /// preview texture. When already running, gives the running start's task. Main thread only.
+    /// </summary>
+    public Task<Texture2D> StartAsync()
+    {
+        RequireMainThread();
+        if (session is not null) return starting!.Task;
+
+        if (texture is null)
+        {
+            texture = new Texture2D(source.Width, source.Height) { Name = $"Camera preview: {Name}" };
+            FillBlack(texture.Pixels);
+        }
+
+        var run = new CaptureSession(source.Width, source.Height);
+        session = run;
+        starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
+
+        // A device that is still being released by the last run (a webcam's stop is asynchronous) is
+        // opened again only once it is free.
+        var previous = previousRun;
+        previousRun = Task.Run(async () =>
+        {
+            await previous.ConfigureAwait(false);
+            if (run.IsStopping) return;
+            try { await source.RunAsync(run).ConfigureAwait(false); }
+            catch (Exception e) { run.Fail(e); }
+        });
+
+        CameraFramePump.For(engine).Add(this);
+        return starting.Task;
+    }
+
+    /// <summary>
+    /// Stops the camera and returns at once; its source winds down in the background and the texture keeps
+    /// the last picture. A start still waiting for its first picture completes with the texture as it is:
+    /// being stopped (a switch to another camera) is no fault of the start. Main thread only.
+    /// </summary>
+    public void Stop()
+    {
+        RequireMainThread();
+        if (session is null) return;
+        var pending = starting!;
+        EndRun();
+        pending.TrySetResult(texture!);
+    }
+
+    /// <summary>Main thread, once per frame while running: the newest frame into the texture, or loss detection.</summary>
+    internal void PumpFrame()
+    {
+        var run = session;
+        if (run is null) return;
+        var now = engine.Time.GetTimestamp();
+
+        if (run.Slot.TryTake(out var frame))
+        {
+            frame.AsSpan().CopyTo(texture!.Pixels);
+            texture.Apply();
+            FramesShown++;
+            lastFrameAt = now;
+            starting!.TrySetResult(texture);
+            return;
+        }
+
+        if (run.Failure is { } failure)
+        {
+            Lose(failure.Message, failure);
+            return;
+        }
+
+        if (source.StallLimit is not { } limit) return;
+        var idle = engine.Time.GetElapsedTime(lastFrameAt, now);
+        if (idle < probeInterval || engine.Time.GetElapsedTime(lastProbeAt, now) < probeInterval) return;
+        lastProbeAt = now;
+        if (source.ProbeLost() is { } gone) Lose(gone, null);
+        else if (idle >= limit) Lose($"no picture for {limit.TotalSeconds:0} s", null);
+    }
+
+    /// <summary>
+    /// The source failed or its device went away: a start still waiting fails with the reason; a camera
+    /// that was showing pictures keeps its last one and writes one error line. Either way it stops.
+    /// </summary>
+    private void Lose(string reason, Exception? error)
+    {
+        var pending = starting!;
+        var hadPicture = pending.Task.IsCompleted;
+        EndRun();
+        if (hadPicture) Log.Error("Camera \"{0}\" was lost ({1}); keeping its last picture.", Name, reason);
+        else pending.TrySetException(new CameraDeviceException(Name, reason, error));
+    }
+
+    private void EndRun()
+    {
+        session!.Stop();
+        session = null;
+        CameraFramePump.For(engine).Remove(this);
+    }
+
+    /// <summary>Completes once the last run's source has ended and released its device (tests, shutdown).</summary>
+    internal Task WhenReleased => previousRun;
+
+    private void RequireMainThread()
+    {
+        if (!engine.IsMainThread) throw new InvalidOperationException($"Camera \"{Name}\" was started or stopped off the main thread.");
+    }
+
+    private static void FillBlack(byte[] rgba)
+    {
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan()).Fill(PixelCanvas.Pack(0, 0, 0));
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,68 @@
+namespace Quorbel.Cameras;
+
+/// <summary>
+/// Hands frames from one producer thread to the main thread, newest frame wins: three fixed buffers
+/// (being written, ready, being read) are swapped under a short lock, so a slow reader makes the producer
+/// overwrite the ready frame instead of queueing, and nothing is allocated per frame.
+/// </summary>
+internal sealed class FrameSlot
+{
+    private readonly object gate = new();
+    private byte[] writing;
+    private byte[] ready;
+    private byte[] reading;
+    private bool hasReady;
+    private long published;
+    private long dropped;
+
+    public FrameSlot(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        var size = checked(width * height * 4);
+        writing = new byte[size];
+        ready = new byte[size];
+        reading = new byte[size];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Frames published so far.</summary>
+    public long Published => Interlocked.Read(ref published);
+
+    /// <summary>Frames overwritten before the reader took them.</summary>
+    public long Dropped => Interlocked.Read(ref dropped);
+
+    /// <summary>Producer: the buffer to fill with the next frame (RGBA, rows from the top). Valid until <see cref="Publish"/>.</summary>
+    public byte[] WriteBuffer => writing;
+
+    /// <summary>Producer: makes the filled buffer the newest frame.</summary>
+    public void Publish()
+    {
+        lock (gate)
+        {
+            (writing, ready) = (ready, writing);
+            if (hasReady) dropped++;
+            hasReady = true;
+            published++;
+        }
+    }
+
+    /// <summary>Reader: the newest frame, if one was published since the last take. Valid until the next take.</summary>
+    public bool TryTake(out byte[] frame)
+    {
+        lock (gate)
+        {
+            if (!hasReady)
+            {
+                frame = reading;
+                return false;
+            }
+            (reading, ready) = (ready, reading);
+            hasReady = false;
+        }
+        frame = reading;
+        return true;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Quorbel.Engine;
+
+namespace Quorbel.Cameras;
+
+/// <summary>
+/// The built-in camera of the native kind: an animated, clearly asymmetric scene drawn at about 30 frames
+/// a second on a worker thread, with a focus ring where the focus point was set. Always usable, so with no
+/// webcam it is the default camera.
+/// </summary>
+public sealed class VirtualCamera : DesktopCamera, INativeCameraDevice
+{
+    public const string DefaultName = "Virtual Camera";
+
+    private readonly VirtualCameraSource source;
+
+    public VirtualCamera(GameEngine engine, int width = CameraOptions.DefaultVirtualWidth, int height = CameraOptions.DefaultVirtualHeight,
+        string name = DefaultName)
+        : this(engine, new VirtualCameraSource(width, height, engine.Time), name)
+    {
+    }
+
+    private VirtualCamera(GameEngine engine, VirtualCameraSource source, string name) : base(engine, name, source) =>
+        this.source = source;
+
+    public (float X, float Y)? FocusPoint => source.Focus;
+
+    /// <summary>Any thread; the next frame draws the ring there. The values are not clamped.</summary>
+    public void SetFocusPoint(float x, float y) => source.Focus = (x, y);
+}
+
+internal sealed class VirtualCameraSource : FrameSource
+{
+    public static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 30);
+
+    private readonly VirtualCameraPicture picture;
+    private readonly TimeProvider clock;
+    private volatile FocusBox? focus;
+
+    public VirtualCameraSource(int width, int height, TimeProvider clock)
+    {
+        picture = new VirtualCameraPicture(width, height);
+        this.clock = clock;
+    }
+
+    public override int Width => picture.Width;
+    public override int Height => picture.Height;
+
+    public (float X, float Y)? Focus
+    {
+        get => focus?.Point;
+        set => focus = value is { } p ? new FocusBox(p) : null;
+    }
+
+    public override Task RunAsync(CaptureSession session)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Produce(session);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Virtual camera",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    private void Produce(CaptureSession session)
+    {
+        var pacing = Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        while (!session.IsStopping)
+        {
+            picture.Render(session.Slot.WriteBuffer, clock.GetLocalNow(), Focus);
+            session.Slot.Publish();
+
+            // Keep to the frame grid; after a stall (a paused debugger) start afresh instead of racing.
+            next += FrameInterval;
+            var wait = next - pacing.Elapsed;
+            if (wait < -FrameInterval) next = pacing.Elapsed;
+            else if (wait > TimeSpan.Zero && session.Stopping.WaitHandle.WaitOne(wait)) break;
+        }
+    }
+
+    private sealed record FocusBox((float X, float Y) Point);
+}

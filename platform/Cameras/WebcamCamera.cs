@@ -1,0 +1,84 @@
+using FlashCap;
+using Quorbel.Engine;
+
+namespace Quorbel.Cameras;
+
+/// <summary>
+/// A real webcam through FlashCap, of the other camera kind (no focus control). Opened in the mode
+/// <see cref="WebcamFormats.Choose"/> picks; frames are converted to RGBA on the library's worker thread.
+/// A webcam that goes away while running keeps its last picture and writes one error line.
+/// </summary>
+public sealed class WebcamCamera : DesktopCamera
+{
+    internal WebcamCamera(GameEngine engine, WebcamInfo info) : base(engine, info.Name, info.CreateSource()) =>
+        Mode = info.Mode;
+
+    /// <summary>The mode it opens in, for example "1280x720 JPEG 30 fps".</summary>
+    public string Mode { get; }
+}
+
+/// <summary>A webcam as the hardware lists it: a unique name, the chosen mode and how to make its source.</summary>
+internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> CreateSource);
+
+internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode) : FrameSource
+{
+    /// <summary>Webcams slow down in the dark, but not to one frame in five seconds.</summary>
+    public static readonly TimeSpan NoPictureLimit = TimeSpan.FromSeconds(5);
+
+    public override int Width => mode.Width;
+    public override int Height => mode.Height;
+    public override TimeSpan? StallLimit => NoPictureLimit;
+
+    public override string? ProbeLost() =>
+        descriptor.DeviceType == DeviceTypes.V4L2 && descriptor.Identity is string path && !File.Exists(path)
+            ? $"{path} is gone"
+            : null;
+
+    public override async Task RunAsync(CaptureSession session)
+    {
+        var decoder = new WebcamFrameDecoder(mode.Width, mode.Height);
+        var skipReported = 0;
+
+        // FlashCap's worker thread; with a queue of one, frames that come while this runs are dropped.
+        void OnFrame(PixelBufferScope scope)
+        {
+            if (session.IsStopping) return;
+            try
+            {
+                decoder.Decode(scope.Buffer.ReferImage().AsSpan(), session.Slot.WriteBuffer);
+                session.Slot.Publish();
+            }
+            catch (FormatException e)
+            {
+                if (Interlocked.Exchange(ref skipReported, 1) == 0)
+                    Log.Warning("Camera \"{0}\": frames are skipped: {1}.", descriptor.Name, e.Message);
+            }
+            catch (Exception e)
+            {
+                session.Fail(e);
+            }
+        }
+
+        var device = await descriptor.OpenAsync(mode, TranscodeFormats.Auto, false, 1, OnFrame, session.Stopping).ConfigureAwait(false);
+        try
+        {
+            await device.StartAsync(session.Stopping).ConfigureAwait(false);
+            await WhenStopped(session.Stopping).ConfigureAwait(false);
+        }
+        finally
+        {
+            // An unplugged device cannot stop cleanly; that loss has been reported already.
+            try { await device.StopAsync().ConfigureAwait(false); }
+            catch (Exception) { }
+            try { await device.DisposeAsync().ConfigureAwait(false); }
+            catch (Exception) { }
+        }
+    }
+
+    private static Task WhenStopped(CancellationToken token)
+    {
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        token.Register(() => stopped.TrySetResult());
+        return stopped.Task;
+    }
+}

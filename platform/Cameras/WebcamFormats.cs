@@ -1,0 +1,55 @@
+using FlashCap;
+
+namespace Quorbel.Cameras;
+
+/// <summary>Which of a webcam's modes to open.</summary>
+internal static class WebcamFormats
+{
+    public const int MaxWidth = 1280;
+    public const int MaxHeight = 720;
+    public const double MinFramesPerSecond = 15;
+    private const double wantedFramesPerSecond = 30;
+
+    /// <summary>The formats we can turn into RGBA, cheapest first.</summary>
+    private static readonly PixelFormats[] preference =
+    [
+        PixelFormats.YUYV, PixelFormats.JPEG, PixelFormats.NV12, PixelFormats.UYVY,
+        PixelFormats.RGB24, PixelFormats.RGB32, PixelFormats.ARGB32, PixelFormats.PNG,
+    ];
+
+    public static bool IsSupported(PixelFormats format) => Array.IndexOf(preference, format) >= 0;
+
+    /// <summary>
+    /// The largest mode within 1280 × 720 (either orientation) that runs at 15 fps or more; among equals
+    /// the cheaper format, then the rate nearest 30 fps. Without such a mode: the largest within the
+    /// size at its best rate, else the smallest mode there is. Null when no format is supported.
+    /// </summary>
+    public static VideoCharacteristics? Choose(IEnumerable<VideoCharacteristics> modes)
+    {
+        var usable = modes.Where(m => IsSupported(m.PixelFormat) && m.Width > 0 && m.Height > 0).ToList();
+        if (usable.Count == 0) return null;
+
+        var fitting = usable.Where(Fits).ToList();
+        var fast = fitting.Where(m => Fps(m) >= MinFramesPerSecond).ToList();
+        if (fast.Count > 0)
+            return fast.OrderByDescending(Area)
+                .ThenBy(m => Array.IndexOf(preference, m.PixelFormat))
+                .ThenBy(m => Math.Abs(Fps(m) - wantedFramesPerSecond))
+                .First();
+        if (fitting.Count > 0)
+            return fitting.OrderByDescending(Area).ThenByDescending(Fps)
+                .ThenBy(m => Array.IndexOf(preference, m.PixelFormat)).First();
+        return usable.OrderBy(Area).ThenByDescending(Fps).First();
+    }
+
+    public static string Describe(VideoCharacteristics mode) =>
+        $"{mode.Width}x{mode.Height} {mode.PixelFormat} {Fps(mode):0.#} fps";
+
+    private static bool Fits(VideoCharacteristics m) =>
+        Math.Max(m.Width, m.Height) <= MaxWidth && Math.Min(m.Width, m.Height) <= MaxHeight;
+
+    private static long Area(VideoCharacteristics m) => (long)m.Width * m.Height;
+
+    private static double Fps(VideoCharacteristics m) =>
+        m.FramesPerSecond.Denominator == 0 ? 0 : (double)m.FramesPerSecond.Numerator / m.FramesPerSecond.Denominator;
+}

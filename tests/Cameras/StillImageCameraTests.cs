@@ -1,0 +1,104 @@
+using Quorbel.Cameras;
+using Quorbel.Tests.Support;
+using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.Metadata.Profiles.Exif;
+using SixLabors.ImageSharp.PixelFormats;
+
+namespace Quorbel.Tests.Cameras;
+
+public class StillImageCameraTests : IDisposable
+{
+    private static readonly Rgba32 red = new(220, 20, 20, 255);
+    private static readonly Rgba32 blue = new(20, 20, 220, 255);
+    private readonly string dir = CameraTestHost.TempDir();
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>32 × 16: the top half red, the bottom half blue.</summary>
+    private static Image<Rgba32> TopRedBottomBlue()
+    {
+        var image = new Image<Rgba32>(32, 16);
+        for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 32; x++)
+                image[x, y] = y < 8 ? red : blue;
+        return image;
+    }
+
+    private static void Near(Rgba32 expected, Quorbel.Graphics.Color actual)
+    {
+        var (r, g, b, a) = actual.ToBytes();
+        Assert.InRange(Math.Abs(r - expected.R) + Math.Abs(g - expected.G) + Math.Abs(b - expected.B), 0, 30);
+        Assert.Equal(255, a);
+    }
+
+    [Theory]
+    [InlineData("png", 0)]
+    [InlineData("jpg", 0)]
+    [InlineData("jpg", 6)] // stored sideways, to be turned a quarter clockwise
+    public void TheImageIsShownUprightRowsFromTheTop(string extension, int exifOrientation)
+    {
+        var path = Path.Combine(dir, $"upright.{extension}");
+        using (var image = TopRedBottomBlue())
+        {
+            if (exifOrientation != 0)
+            {
+                image.Metadata.ExifProfile = new ExifProfile();
+                image.Metadata.ExifProfile.SetValue(ExifTag.Orientation, (ushort)exifOrientation);
+            }
+            image.Save(path);
+        }
+
+        using var host = new TestHost();
+        var camera = new StillImageCamera(host.Engine, path);
+        var start = camera.StartAsync();
+        host.StepUntilReal(() => start.IsCompleted, "image shown");
+        var texture = CameraTestHost.ResultOf(start);
+
+        if (exifOrientation == 0)
+        {
+            Assert.Equal((32, 16), (texture.Width, texture.Height));
+            Near(red, texture.GetPixel(16, 2));
+            Near(blue, texture.GetPixel(16, 13));
+        }
+        else
+        {
+            // Turned clockwise, the stored top (red) is on the right.
+            Assert.Equal((16, 32), (texture.Width, texture.Height));
+            Near(red, texture.GetPixel(13, 16));
+            Near(blue, texture.GetPixel(2, 16));
+        }
+    }
+
+    public enum Damage { Missing, Truncated, NotAnImage, OtherFormat, Empty }
+
+    [Theory]
+    [InlineData(Damage.Missing, "does not exist")]
+    [InlineData(Damage.Truncated, "damaged")]
+    [InlineData(Damage.NotAnImage, "not a PNG or JPEG")]
+    [InlineData(Damage.OtherFormat, "only PNG and JPEG")]
+    [InlineData(Damage.Empty, "not a PNG or JPEG")]
+    public void AnUnusableFileIsAClearErrorWithPathAndReason(Damage damage, string reason)
+    {
+        var path = Path.Combine(dir, "broken.png");
+        using (var image = TopRedBottomBlue())
+        {
+            switch (damage)
+            {
+                case Damage.Truncated:
+                    var stream = new MemoryStream();
+                    image.SaveAsPng(stream);
+                    File.WriteAllBytes(path, stream.ToArray()[..60]);
+                    break;
+                case Damage.NotAnImage: File.WriteAllText(path, "these are not the pixels you are looking for"); break;
+                case Damage.OtherFormat: image.SaveAsGif(path); break;
+                case Damage.Empty: File.WriteAllBytes(path, []); break;
+            }
+        }
+
+        using var host = new TestHost();
+        var error = Assert.Throws<CameraImageException>(() => new StillImageCamera(host.Engine, path));
+        Assert.Equal(path, error.ImagePath);
+        Assert.Contains(reason, error.Reason);
+        Assert.Equal($"Cannot use the camera image \"{path}\": {error.Reason}.", error.Message);
+    }
+}
