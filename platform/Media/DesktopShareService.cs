@@ -51,7 +51,16 @@ public sealed class DesktopShareService : IShareService
             var baseName = JpegFileSaver.BaseName(clock.GetLocalNow());
             var targets = await Task.Run(() =>
             {
-                var files = images.Count == 0 ? [] : WriteImages(images, baseName);
+                string[] files = [];
+                try
+                {
+                    if (images.Count > 0) files = WriteImages(images, baseName);
+                }
+                catch (Exception e)
+                {
+                    // The text can still be shared without the image.
+                    Log.Error("Could not write the shared image: {0}", e.Message);
+                }
                 return ShareTargets.Find(folders.System, programs, environment, files, text);
             });
             if (targets.Count == 0) Log.Warning("No program on this computer can take the shared image or text.");

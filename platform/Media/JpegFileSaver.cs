@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Quorbel.Media;
@@ -13,6 +14,11 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     public const string TemporarySuffix = ".partial";
     private const int MaxSuffix = 100_000;
 
+    /// <summary>A temporary file this old is no write in progress but what a killed run left.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromHours(1);
+
+    private readonly ConcurrentDictionary<string, bool> swept = new(StringComparer.Ordinal);
+
     public IJpegEncoder Encoder => encoder;
 
     public static string BaseName(DateTimeOffset localTime) =>
@@ -22,6 +28,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     public string Save(ReadOnlyMemory<byte> rgba, int width, int height, string folder, string baseName)
     {
         writer.CreateDirectory(folder);
+        if (swept.TryAdd(folder, true)) RemoveLeftovers(folder);
         var temporary = Path.Join(folder, $".{baseName}.{Guid.NewGuid():N}{TemporarySuffix}");
         var created = false;
         try
@@ -45,6 +52,18 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
             TryDelete(temporary);
             throw;
         }
+    }
+
+    /// <summary>Once per folder and run: removes the temporary files of saves that were cut off by a kill or a crash.</summary>
+    private void RemoveLeftovers(string folder)
+    {
+        try
+        {
+            var limit = DateTime.UtcNow - LeftoverAge;
+            foreach (var file in Directory.EnumerateFiles(folder, ".Quorbel_*" + TemporarySuffix))
+                if (File.GetLastWriteTimeUtc(file) < limit) TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void TryDelete(string path)

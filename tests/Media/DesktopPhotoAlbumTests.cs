@@ -198,6 +198,30 @@ public class DesktopPhotoAlbumTests
         Assert.Empty(Directory.GetFiles(folder));
     }
 
+    [Fact]
+    public void TheFirstSaveIntoAFolderRemovesWhatAKilledSaveLeftThereLongAgo()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folder = Folders(temp).Pictures;
+        Directory.CreateDirectory(folder);
+        var old = Path.Join(folder, $".{ShotName}.0123.partial");
+        var recent = Path.Join(folder, $".{ShotName}.4567.partial");
+        var photo = Path.Join(folder, "Quorbel_20200101_000000_000.jpg");
+        foreach (var f in new[] { old, recent, photo }) File.WriteAllText(f, "x");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-2));
+        File.SetLastWriteTimeUtc(photo, DateTime.UtcNow.AddDays(-2000));
+
+        var save = Save(Album(temp));
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+
+        Assert.True(save.Outcome());
+        Assert.False(File.Exists(old));
+        // A recent one may be another program's save in progress.
+        Assert.True(File.Exists(recent));
+        Assert.True(File.Exists(photo));
+    }
+
     /// <summary>Permission bits do not stop root, so as root the folder is also made immutable.</summary>
     private static void MakeReadOnly(string folder)
     {

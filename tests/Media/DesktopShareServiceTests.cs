@@ -16,14 +16,14 @@ public class DesktopShareServiceTests
 
     private sealed class Fixture : IDisposable
     {
-        public Fixture(IProgramLocator? programs = null, IProcessStarter? starter = null, string homeName = "home")
+        public Fixture(IProgramLocator? programs = null, IProcessStarter? starter = null, string homeName = "home", IPhotoFileWriter? writer = null)
         {
             Host = new TestHost(Width, Height);
             Folders = new DesktopFolders(DesktopSystem.Linux, new DesktopEnvironment(Temp.Combine(homeName)));
             Starter = new RecordingStarter();
             Service = new DesktopShareService(Folders, new ImageSharpJpegEncoder(),
                 programs: programs ?? new FakePrograms(DesktopSystem.Linux, "xdg-open", "xclip"),
-                starter: starter ?? Starter, environment: new DesktopEnvironment(Temp.Combine(homeName)), clock: new FakeTimeProvider(now));
+                starter: starter ?? Starter, environment: new DesktopEnvironment(Temp.Combine(homeName)), clock: new FakeTimeProvider(now), writer: writer);
         }
 
         public TestHost Host { get; }
@@ -199,6 +199,16 @@ public class DesktopShareServiceTests
         {
             Directory.Delete(Path.GetDirectoryName(shared)!, recursive: true);
         }
+    }
+
+    [Fact]
+    public void WhenTheImageCannotBeWrittenTheTextCanStillBeCopied()
+    {
+        using var f = new Fixture(writer: new FailingWriter(1000));
+        f.Share();
+        Assert.Equal(["shareTarget_copy", "shareClose"], f.Sheet.Controls(Width, Height).Select(c => c.Name));
+        Assert.Contains("No space left on device", Assert.Single(f.Host.Errors()));
+        Assert.Empty(Directory.GetFiles(f.Folders.Share));
     }
 
     [Fact]
