@@ -25,12 +25,19 @@ public abstract class SingletonComponent<T> : Behaviour where T : Behaviour
         }
     }
 
-    /// <summary>The creation-time check: a component that is not the instance destroys itself (only itself).</summary>
+    /// <summary>
+    /// The creation-time check: a component that is not the instance destroys itself (only itself, its
+    /// object stays). A derived class that needs its own creation-time step overrides this and calls it
+    /// first, and does its own step only while it is still alive.
+    /// </summary>
     protected override void OnCreate()
     {
         var found = Instance;
         if (ReferenceEquals(found, this)) return;
+        // The search finds active components only: one created on a hidden object, with no other
+        // instance loaded, is not a duplicate of anything and stays (Instance finds it once shown).
+        if (found is null) return;
         GameEngine.Destroy(this);
-        Log.Error("Found {0}, name is {1}.", typeof(T).FullName, found?.GameObject.Name);
+        Log.Error("Found {0}, name is {1}.", typeof(T).FullName, found.GameObject.Name);
     }
 }
