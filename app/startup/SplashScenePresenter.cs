@@ -47,7 +47,7 @@ public sealed class SplashScenePresenter : ScenePresenterBase
         if (!IsAlive) return;
         if (granted)
         {
-            Application.LoadSceneAsync(MAIN_SCENE_NAME);
+            _ = Application.LoadSceneAsync(MAIN_SCENE_NAME);
         }
         else
         {

@@ -1,0 +1,135 @@
+using Lumivex;
+using Lumivex.UI;
+using Quorbel.Engine;
+using Quorbel.Tests.Support;
+using Quorbel.UI;
+
+namespace Quorbel.Tests.App;
+
+/// <summary>
+/// The app's real scenes on the headless engine with fake device services: a camera system with the
+/// given cameras, an album writing JPEGs into a temporary folder, a recording share sheet, ads that load
+/// at once, a review API and a shutter sound that count.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    private readonly string tempRoot;
+
+    public AppHarness(int cameraCount = 1, int width = 1080, int height = 1920,
+        SystemLanguage language = SystemLanguage.Japanese, bool debugBuild = true,
+        IPreferencesStore? preferences = null, bool nativeCameras = true, bool granted = true)
+    {
+        tempRoot = Path.Combine(Path.GetTempPath(), "quorbel-app-tests", Guid.NewGuid().ToString("N"));
+        Cameras = new FakeCameraSystem { Granted = granted };
+        Cameras.Devices.Add(new FakeMicrophone("Microphone"));
+        for (var i = 0; i < cameraCount; i++)
+            Cameras.Devices.Add(nativeCameras ? new FakeNativeCamera($"Camera {i}") : new FakeCamera($"Camera {i}"));
+        Album = new FakeAlbum(Path.Combine(tempRoot, "Pictures"));
+        var services = new PlatformServices
+        {
+            Cameras = Cameras,
+            Album = Album,
+            Share = Share,
+            Ads = Ads,
+            Review = Review,
+            CrashReporting = new FakeCrashReporting(),
+            ShutterSound = Sound,
+            Browser = Browser,
+        };
+        Host = new TestHost(width, height,
+            new RuntimeEnvironment(isDebugBuild: debugBuild, languageOverride: language),
+            preferences, services);
+        Host.Engine.UnhandledError += e => Unhandled.Add(e);
+        AppScenes.RegisterAll(Host.Engine);
+    }
+
+    public TestHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+    public FakeCameraSystem Cameras { get; }
+    public FakeAlbum Album { get; }
+    public FakeShare Share { get; } = new();
+    public FakeAds Ads { get; } = new();
+    public FakeReview Review { get; } = new();
+    public FakeShutterSound Sound { get; } = new();
+    public FakeBrowser Browser { get; } = new();
+    public List<Exception> Unhandled { get; } = new();
+
+    public IEnumerable<FakeCamera> CameraDevices => Cameras.Devices.OfType<FakeCamera>();
+
+    /// <summary>Loads the splash scene as the program does.</summary>
+    public void LoadSplash() => Engine.Scenes.LoadScene(AppScenes.SPLASH_SCENE);
+
+    /// <summary>From the splash to the camera screen with its bottom bar shown and input on.</summary>
+    public CameraScreenPresenter StartToCameraScreen()
+    {
+        LoadSplash();
+        Host.StepUntil(() => CameraScreen is not null && InputOn && CameraView.BottomView!.ActiveSelf, what: "camera screen ready");
+        return CameraScreen!;
+    }
+
+    public MainWindowPresenter? MainWindow => Engine.FindFirstActive<MainWindowPresenter>();
+    public CameraScreenPresenter? CameraScreen => Engine.FindFirstActive<CameraScreenPresenter>();
+    public ConfirmScreenPresenter? ConfirmScreen => Engine.FindFirstActive<ConfirmScreenPresenter>();
+    public CameraScreenView CameraView => CameraScreen!.View!;
+
+    public ScenePresenterBase ScenePresenter => Engine.FindFirstActive<ScenePresenterBase>()!;
+    public bool InputOn => ScenePresenter.InputRaycaster!.Enabled;
+
+    /// <summary>The first live object of the loaded scenes with this name, hidden ones included.</summary>
+    public GameObject Find(string name) =>
+        Engine.Scenes.Loaded.SelectMany(s => s.RootObjects).SelectMany(r => r.SelfAndDescendants())
+            .FirstOrDefault(o => o.IsAlive && o.Name == name)
+        ?? throw new InvalidOperationException($"No object named {name} is loaded.");
+
+    public T Find<T>(string name) where T : class =>
+        Find(name).GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}.");
+
+    /// <summary>A click on a button as the user makes it; it reaches the button only while the scene takes input.</summary>
+    public void Click(string buttonName)
+    {
+        var button = Find<Button>(buttonName);
+        if (InputOn) button.Click();
+        Host.Step();
+    }
+
+    /// <summary>Steps the clock well past every click throttle.</summary>
+    public void Wait(double milliseconds) => Host.Step((int)Math.Ceiling(milliseconds / TestHost.FrameMs));
+
+    /// <summary>Shutter to the confirm screen, shown and taking input.</summary>
+    public ConfirmScreenPresenter Shoot()
+    {
+        Click("shutterButton");
+        Host.StepUntil(() => ConfirmScreen is not null && InputOn, what: "confirm screen shown");
+        // Its buttons are wired when it starts, on the frame after its creation.
+        Host.Step();
+        return ConfirmScreen!;
+    }
+
+    /// <summary>Cancel back to the camera screen, until the back (resource unloading included) has finished.</summary>
+    public void Cancel()
+    {
+        Click("cancelButton");
+        Host.StepUntil(() => ConfirmScreen is null && InputOn, what: "back on the camera screen");
+        Host.Step(2);
+    }
+
+    /// <summary>The gate lines' counts in the order they were written.</summary>
+    public List<int> GateCounts() =>
+        Host.Log.Messages
+            .Select(m => System.Text.RegularExpressions.Regex.Match(m, @"^<color=yellow>InputRaycaster\[(True|False)\]:(-?\d+)</color>$"))
+            .Where(m => m.Success)
+            .Select(m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            if (Directory.Exists(tempRoot)) Directory.Delete(tempRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
