@@ -1,0 +1,75 @@
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.Reactive;
+using Quorbel.UI;
+using R3;
+
+namespace Lumivex.UI;
+
+/// <summary>
+/// The settings: the shutter-sound switch and the privacy-policy and licence pages. It keeps no state:
+/// the switch shows the stored preference each time the dialog opens.
+/// </summary>
+public sealed class SettingDialog : DialogBase
+{
+    private const string PRIVACY_POLICY_PATH = "/entry/2019/06/02/231446";
+    private const string LICENSE_PATH = "/entry/2019/05/26/213103";
+
+    /// <summary>The sound button while the shutter sound is on: a light blue.</summary>
+    public static readonly Color SOUND_ON_COLOR = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
+    /// <summary>The sound button while the shutter sound is off: a grey.</summary>
+    public static readonly Color SOUND_OFF_COLOR = new(0.6901961f, 0.6901961f, 0.6901961f, 1f);
+
+    private Button? closeButton;
+    private Button? soundButton;
+    private Text? soundButtonText;
+    private Button? privacyPolicyButton;
+    private Button? licenseButton;
+
+    public Button? CloseButton { internal get => closeButton; init => closeButton = value; }
+    public Button? SoundButton { internal get => soundButton; init => soundButton = value; }
+    public Text? SoundButtonText { internal get => soundButtonText; init => soundButtonText = value; }
+    public Button? PrivacyPolicyButton { internal get => privacyPolicyButton; init => privacyPolicyButton = value; }
+    public Button? LicenseButton { internal get => licenseButton; init => licenseButton = value; }
+
+    protected override void OnStart()
+    {
+        Wire(closeButton!, OnClickedCloseButton);
+        Wire(soundButton!, OnValueChangedSoundToggle);
+        Wire(privacyPolicyButton!, OnPrivacyPolicyButton);
+        Wire(licenseButton!, OnClickedLicenseButton);
+    }
+
+    private void Wire(Button button, Action action) =>
+        button.OnClickAsObservable()
+            .ThrottleFirstOnEngineClock(TimeSpan.FromMilliseconds(200))
+            .Subscribe(_ => action())
+            .AddTo(this);
+
+    public override void Open()
+    {
+        SetSoundButton(Preference.ShutterSound);
+        base.Open();
+    }
+
+    public void OnClickedCloseButton() => Close();
+
+    /// <summary>Takes effect at once: the next shutter press reads the stored value.</summary>
+    public void OnValueChangedSoundToggle()
+    {
+        var isOn = !Preference.ShutterSound;
+        Preference.ShutterSound = isOn;
+        SetSoundButton(isOn);
+    }
+
+    /// <summary>The dialog stays open; the browser's answer is not awaited.</summary>
+    public void OnPrivacyPolicyButton() => Application.OpenURL(AppSettings.WebPagesBaseAddress + PRIVACY_POLICY_PATH);
+
+    public void OnClickedLicenseButton() => Application.OpenURL(AppSettings.WebPagesBaseAddress + LICENSE_PATH);
+
+    public void SetSoundButton(bool isOn)
+    {
+        soundButton!.GetComponent<Image>()!.Color = isOn ? SOUND_ON_COLOR : SOUND_OFF_COLOR;
+        soundButtonText!.Value = isOn ? "ON" : "OFF";
+    }
+}
