@@ -28,6 +28,7 @@ public static class MainSceneLayout
         presenterObject.AddComponent(new MainScenePresenter { WindowPresenters = [MainWindowLayout.Create(mirror)] });
 
         var dialogs = UiKit.Stretched(canvas, "Dialogs");
+        DialogManagerLayout.Build(dialogs);
 
         var camera = new GameObject("UICamera");
         camera.AddComponent<Camera>();
@@ -38,7 +39,6 @@ public static class MainSceneLayout
         new GameObject("AdManager", managers).AddComponent<AdManager>();
         new GameObject("ReviewManager", managers).AddComponent<ReviewManager>();
         new GameObject("CrashlyticsManager", managers).AddComponent<CrashlyticsManager>();
-        _ = dialogs;
     }
 }
 
