@@ -98,6 +98,8 @@ public sealed class AppHarness : IDisposable
     /// <summary>Shutter to the confirm screen, shown and taking input.</summary>
     public ConfirmScreenPresenter Shoot()
     {
+        // A second shot within the shutter's one-second window would be dropped, as it is for a user.
+        Wait(1100);
         Click("shutterButton");
         Host.StepUntil(() => ConfirmScreen is not null && InputOn, what: "confirm screen shown");
         // Its buttons are wired when it starts, on the frame after its creation.

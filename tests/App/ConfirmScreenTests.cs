@@ -45,4 +45,183 @@ public class ConfirmScreenTests
         Assert.False(app.Find("bottomView").ActiveSelf);
         Assert.Contains("0[msec]", app.Host.Log.Messages);
     }
+
+    private static (string Title, string Message, bool Shown) ConfirmDialog(AppHarness app)
+    {
+        var dialog = app.Find("confirmDialog");
+        return (dialog.Find("frame/titleText")!.GetComponent<Text>()!.Value,
+            dialog.Find("frame/messageText")!.GetComponent<Text>()!.Value,
+            dialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void EntriesOneTwoAndFourShowTheInterstitialAndTheThirdAsksForTheReviewAcrossARestart()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "quorbel-app-tests", $"prefs-{Guid.NewGuid():N}.json");
+        try
+        {
+            using (var first = new AppHarness(preferences: new FilePreferencesStore(file)))
+            {
+                first.StartToCameraScreen();
+                first.Shoot();
+                first.Cancel();
+                first.Shoot();
+                Assert.Equal(2, first.Ads.InterstitialShows);
+                Assert.Equal(0, first.Review.Requests);
+                Assert.Equal("banner.show", first.Ads.Calls.SkipLast(1).Last());
+            }
+
+            using var second = new AppHarness(preferences: new FilePreferencesStore(file));
+            second.StartToCameraScreen();
+            second.Shoot();
+            Assert.Equal(3, Preference.NumberOfShot);
+            Assert.Equal(0, second.Ads.InterstitialShows);
+            Assert.Equal(1, second.Review.Requests);
+            second.Cancel();
+            second.Shoot();
+            Assert.Equal(4, Preference.NumberOfShot);
+            Assert.Equal(1, second.Ads.InterstitialShows);
+            Assert.Equal(1, second.Review.Requests);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "保存", "保存しました")]
+    [InlineData(SystemLanguage.English, "Save", "Saved")]
+    public void SaveWritesAJpegAndReportsItInTheDialog(SystemLanguage language, string title, string message)
+    {
+        using var app = new AppHarness(language: language);
+        app.StartToCameraScreen();
+        var shot = app.Shoot().Model!.OriginalTexture!;
+        Assert.Equal(title, app.Find("saveButton").Find("label")!.GetComponent<Text>()!.Value);
+
+        app.Click("saveButton");
+        app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
+
+        Assert.Equal((title, message, true), ConfirmDialog(app));
+        Assert.Same(shot, Assert.Single(app.Album.Saved));
+        Assert.Equal([null], app.Album.AlbumNames);
+        var jpeg = File.ReadAllBytes(Assert.Single(Directory.GetFiles(app.Album.Folder, "*.jpg")));
+        Assert.Equal([0xFF, 0xD8, 0xFF], jpeg.Take(3));
+        Assert.True(app.InputOn);
+        Assert.NotNull(app.ConfirmScreen);
+    }
+
+    [Theory]
+    [InlineData(AlbumBehaviour.ReportFailure)]
+    [InlineData(AlbumBehaviour.Throw)]
+    public void AFailedSaveUnblocksAndShowsTheFailureText(AlbumBehaviour behaviour)
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Shoot();
+        app.Album.Behaviour = behaviour;
+        app.Album.Gate = new TaskCompletionSource();
+
+        app.Click("saveButton");
+        Assert.False(app.InputOn);
+        app.Click("cancelButton");
+        app.Click("shareButton");
+        Assert.NotNull(app.ConfirmScreen);
+        Assert.Empty(app.Share.Committed);
+
+        app.Album.Gate.SetResult();
+        app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
+        Assert.Equal(("保存", "保存に失敗しました", true), ConfirmDialog(app));
+        Assert.True(app.InputOn);
+        Assert.Empty(Directory.Exists(app.Album.Folder) ? Directory.GetFiles(app.Album.Folder) : []);
+        var errors = app.Host.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("not writable", StringComparison.Ordinal));
+        Assert.Equal(behaviour == AlbumBehaviour.Throw ? 1 : 0, errors.Count());
+        Assert.Empty(app.Unhandled);
+    }
+
+    [Fact]
+    public void ShareHandsTheHashtagAndTheShotAndGivesInputBack()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var shot = app.Shoot().Model!.OriginalTexture!;
+        var gateLines = app.GateCounts().Count;
+
+        app.Click("shareButton");
+
+        var (texts, images) = Assert.Single(app.Share.Committed);
+        Assert.Equal(["#Quorbel"], texts);
+        Assert.Same(shot, Assert.Single(images));
+        Assert.Equal([1, 0], app.GateCounts().Skip(gateLines));
+        Assert.NotNull(app.ConfirmScreen);
+    }
+
+    [Fact]
+    public void CancelReturnsToTheRunningCameraAndTheShotsGpuCopyIsGoneAfterTheUnload()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var camera = app.CameraDevices.Single();
+        var gpu = app.Engine.Backend.Gpu;
+        var texturesBefore = gpu.LiveTextureCount;
+        var fitter = app.Find<AspectRatioFitter>("previewImage");
+        var fitting = (fitter.AspectMode, fitter.AspectRatio);
+
+        var confirm = app.Shoot();
+        var confirmObject = confirm.GameObject;
+        Assert.Equal(texturesBefore + 1, gpu.LiveTextureCount);
+        var previewLines = app.Host.Log.Messages.Count(m => m.StartsWith("Started camera preview", StringComparison.Ordinal));
+        var calls = app.Ads.Calls.Count;
+
+        app.Cancel();
+
+        Assert.False(confirmObject.IsAlive);
+        Assert.Equal([app.CameraScreen!], app.MainWindow!.ScreenPresenterStacks);
+        Assert.True(app.Find("bottomView").ActiveSelf);
+        Assert.Contains("banner.show", app.Ads.Calls.Skip(calls));
+        Assert.Equal(1, camera.StartCount);
+        Assert.True(camera.IsRunning);
+        Assert.Equal(fitting, (fitter.AspectMode, fitter.AspectRatio));
+        Assert.Equal(previewLines, app.Host.Log.Messages.Count(m => m.StartsWith("Started camera preview", StringComparison.Ordinal)));
+        Assert.Equal(texturesBefore, gpu.LiveTextureCount);
+    }
+
+    [Fact]
+    public void AFailingMoveToTheConfirmScreenIsReportedAndInputComesBack()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Ads.InterstitialError = new InvalidOperationException("interstitial exploded");
+
+        app.Click("shutterButton");
+        app.Host.Step(3);
+
+        var error = Assert.Single(app.Unhandled);
+        Assert.Equal("interstitial exploded", error.Message);
+        Assert.Contains(app.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("interstitial exploded", StringComparison.Ordinal));
+        Assert.True(app.InputOn);
+    }
+
+    [Fact]
+    public void TheSettingsDialogSwitchesTheShutterSoundWithItsColoursAndLabels()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var dialog = app.Find("settingDialog");
+        var soundImage = app.Find<Image>("soundButton");
+        var soundText = app.Find<Text>("soundButtonText");
+
+        app.Click("settingButton");
+        Assert.True(dialog.ActiveSelf);
+        Assert.Equal(("ON", SettingDialog.SOUND_ON_COLOR), (soundText.Value, soundImage.Color));
+
+        app.Click("soundButton");
+        Assert.Equal(("OFF", SettingDialog.SOUND_OFF_COLOR), (soundText.Value, soundImage.Color));
+        Assert.Equal(0, app.Engine.Preferences.GetInt("shutter_sound", -1));
+
+        app.Click("closeButton");
+        Assert.False(dialog.ActiveSelf);
+        app.Shoot();
+        Assert.Equal(0, app.Sound.Plays);
+    }
 }

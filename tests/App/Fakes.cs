@@ -140,6 +140,8 @@ public sealed class FakeAds : IAdsSdk
 {
     public List<string> Calls { get; } = new();
     public int InterstitialShows { get; private set; }
+    /// <summary>When set, showing the interstitial fails with it.</summary>
+    public Exception? InterstitialError { get; set; }
 
     public void Initialize(Action<AdInitStatus> onComplete) => onComplete(new AdInitStatus(true));
     public IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position) => new Banner(this, adUnitId);
@@ -161,6 +163,7 @@ public sealed class FakeAds : IAdsSdk
         public bool IsLoaded() => true;
         public void Show()
         {
+            if (ads.InterstitialError is { } e) throw e;
             ads.InterstitialShows++;
             ads.Calls.Add("interstitial.show");
         }
