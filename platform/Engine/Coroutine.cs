@@ -31,8 +31,11 @@ public sealed class Coroutine
 
     public void Stop() => IsFinished = true;
 
-    /// <summary>Runs one step; returns false when the routine has ended.</summary>
-    internal bool Step(long frame)
+    /// <summary>
+    /// Runs one step; returns false when the routine has ended. <paramref name="nextFrame"/> is the first
+    /// frame on which a yielded null lets it go on.
+    /// </summary>
+    internal bool Step(long nextFrame)
     {
         if (IsFinished || !Owner.IsAlive) { IsFinished = true; return false; }
         bool more;
@@ -48,19 +51,18 @@ public sealed class Coroutine
         }
         if (!more) { IsFinished = true; return false; }
         WaitingFor = routine.Current;
-        NotBeforeFrame = frame + 1;
+        NotBeforeFrame = nextFrame;
         return true;
     }
 
     internal bool ReadyToResume(long frame)
     {
-        if (frame < NotBeforeFrame && WaitingFor is null) return false;
         return WaitingFor switch
         {
-            null => true,
             IAsyncOperation op => op.IsDone,
             Task t => t.IsCompleted,
-            _ => true,
+            // null, and any other value, waits for the next frame
+            _ => frame >= NotBeforeFrame,
         };
     }
 }
@@ -75,9 +77,13 @@ public sealed class CoroutineRunner
 
     public int Count => running.Count;
 
+    // A step taken during frame N waits for frame N + 1; one taken between frames (a test, a callback
+    // from outside the loop) waits only for the frame that comes next, whose number is FrameCount.
+    private long NextFrame => engine.InFrame ? engine.FrameCount + 1 : engine.FrameCount;
+
     internal void Start(Coroutine coroutine)
     {
-        if (coroutine.Step(engine.FrameCount)) running.Add(coroutine);
+        if (coroutine.Step(NextFrame)) running.Add(coroutine);
         else coroutine.Owner.ForgetCoroutine(coroutine);
     }
 
@@ -88,7 +94,7 @@ public sealed class CoroutineRunner
         {
             if (c.IsFinished || !c.Owner.IsAlive) { Finish(c); continue; }
             if (!c.ReadyToResume(frame)) continue;
-            if (!c.Step(frame)) Finish(c);
+            if (!c.Step(NextFrame)) Finish(c);
         }
     }
 

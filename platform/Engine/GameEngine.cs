@@ -30,7 +30,8 @@ public sealed class GameEngine : IDisposable
 
     public GameEngine(EngineOptions options)
     {
-        Time = options.Time ?? TimeProvider.System;
+        var time = options.Time ?? TimeProvider.System;
+        Time = ReferenceEquals(time, TimeProvider.System) ? time : new EngineClock(time);
         Backend = options.Backend;
         Environment = options.Environment ?? new RuntimeEnvironment();
         Preferences = options.Preferences ?? new MemoryPreferencesStore();
@@ -212,8 +213,24 @@ public sealed class GameEngine : IDisposable
 
     // ---- the frame ---------------------------------------------------------------------------
 
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Runs one whole frame in the order the engine fixes; see the numbered steps.</summary>
     public void RunFrame()
+    {
+        InFrame = true;
+        try
+        {
+            RunFrameSteps();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunFrameSteps()
     {
         // 1. input: the backend polls, the UI routes events through the enabled raycasters
         Backend.PollInput();

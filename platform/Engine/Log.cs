@@ -36,10 +36,26 @@ public static class Log
     public static void Write(LogLevel level, string format, object?[] args)
     {
         if (!enabled) return;
-        var message = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+        var message = Format(format, args);
         ILogSink[] current;
         lock (gate) current = sinks;
         foreach (var s in current) s.Write(level, message);
+    }
+
+    // A line without arguments is written as it is, braces included. A format that does not fit its
+    // arguments must not make the caller fail: the line is written raw with its arguments appended.
+    private static string Format(string format, object?[]? args)
+    {
+        args ??= [null];
+        if (args.Length == 0) return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return $"{format} [{string.Join(", ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)))}]";
+        }
     }
 
     public static void AddSink(ILogSink sink)

@@ -38,6 +38,9 @@ public sealed class FilePreferencesStore : IPreferencesStore
     /// <summary>Where a damaged file was moved on load, or null.</summary>
     public string? DamagedCopyPath { get; private set; }
 
+    // A damaged file that could not be moved aside is never written over: what is set stays in memory.
+    private bool damagedInPlace;
+
     public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -62,6 +65,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
         {
             values.Clear();
             DamagedCopyPath = MoveAside();
+            damagedInPlace = DamagedCopyPath is null && File.Exists(FilePath);
             Log.Warning("Preferences file {0} is damaged ({1}); using defaults. The damaged file was kept as {2}.",
                 FilePath, e.Message, DamagedCopyPath ?? "(could not be moved)");
         }
@@ -84,11 +88,22 @@ public sealed class FilePreferencesStore : IPreferencesStore
 
     private void Save()
     {
+        if (damagedInPlace)
+        {
+            DamagedCopyPath = MoveAside();
+            damagedInPlace = DamagedCopyPath is null && File.Exists(FilePath);
+            if (damagedInPlace)
+            {
+                Log.Error("Preferences file {0} is damaged and could not be kept aside; the change is kept for this run only.", FilePath);
+                return;
+            }
+        }
+        string? temp = null;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = $"{FilePath}.tmp-{Environment.ProcessId}";
+            temp = $"{FilePath}.tmp-{Environment.ProcessId}";
             var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -96,11 +111,28 @@ public sealed class FilePreferencesStore : IPreferencesStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            temp = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the user is told through the log.
             Log.Error("Could not write preferences to {0}: {1}", FilePath, e.Message);
+        }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not remove the temporary preferences file {0}: {1}", path, e.Message);
         }
     }
 }

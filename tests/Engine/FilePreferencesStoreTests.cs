@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Quorbel.Engine;
+using Quorbel.Tests.Support;
+
+namespace Quorbel.Tests.Engine;
+
+public sealed class FilePreferencesStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), $"quorbel-prefs-{Guid.NewGuid():N}");
+
+    public FilePreferencesStoreTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string PrefsPath => Path.Combine(folder, "config", "prefs.json");
+
+    [Fact]
+    public void EveryWriteIsOnDiskWhenItReturnsWithoutATemporaryFileLeft()
+    {
+        using var host = new TestHost();
+        var store = new FilePreferencesStore(PrefsPath);
+        Assert.False(store.HasKey("shutter_sound"));
+        Assert.Equal(7, store.GetInt("shutter_sound", 7));
+
+        store.SetInt("shutter_sound", 0);
+        store.SetInt("number_of_shot", 3);
+        store.SetInt("number_of_shot", int.MaxValue);
+
+        // Nothing is flushed or closed by the caller: the bytes another process would read right now
+        // (after a kill of this one, say) already hold every value.
+        var onDisk = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(PrefsPath));
+        Assert.Equal(new Dictionary<string, int> { ["shutter_sound"] = 0, ["number_of_shot"] = int.MaxValue }, onDisk);
+        Assert.Equal([PrefsPath], Directory.GetFiles(Path.GetDirectoryName(PrefsPath)!));
+
+        var next = new FilePreferencesStore(PrefsPath);
+        Assert.Equal(0, next.GetInt("shutter_sound", 1));
+        Assert.Equal(int.MaxValue, next.GetInt("number_of_shot", 0));
+        Assert.Null(next.DamagedCopyPath);
+        Assert.Empty(host.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("{\"shutter_sound\": 0")]
+    [InlineData("{\"shutter_sound\": \"off\"}")]
+    [InlineData("{\"number_of_shot\": 99999999999}")]
+    [InlineData("[0, 1]")]
+    [InlineData("null")]
+    public void ADamagedFileGivesDefaultsOneWarningAndIsKeptAsideUntouched(string damaged)
+    {
+        using var host = new TestHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllText(PrefsPath, damaged);
+
+        var store = new FilePreferencesStore(PrefsPath);
+        Assert.Equal(1, store.GetInt("shutter_sound", 1));
+        Assert.False(store.HasKey("number_of_shot"));
+        var warning = Assert.Single(host.Log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(store.DamagedCopyPath!, warning.Message);
+        Assert.NotEqual(PrefsPath, store.DamagedCopyPath);
+        Assert.Equal(damaged, File.ReadAllText(store.DamagedCopyPath!));
+
+        store.SetInt("number_of_shot", 1);
+        Assert.Equal(damaged, File.ReadAllText(store.DamagedCopyPath!));
+        Assert.Equal(1, new FilePreferencesStore(PrefsPath).GetInt("number_of_shot", 0));
+    }
+
+    [Fact]
+    public void ASecondDamagedFileIsKeptUnderItsOwnName()
+    {
+        using var host = new TestHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        File.WriteAllText(PrefsPath, "first damage");
+        var first = new FilePreferencesStore(PrefsPath).DamagedCopyPath!;
+        File.WriteAllText(PrefsPath, "second damage");
+        var second = new FilePreferencesStore(PrefsPath).DamagedCopyPath!;
+
+        Assert.NotEqual(first, second);
+        Assert.Equal("first damage", File.ReadAllText(first));
+        Assert.Equal("second damage", File.ReadAllText(second));
+        Assert.Equal(2, host.Log.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeMovedAsideIsNeverWrittenOver()
+    {
+        using var host = new TestHost();
+        // Long enough that no aside name fits the file system's limit, short enough for a temporary file.
+        var path = Path.Combine(folder, new string('p', 240));
+        File.WriteAllText(path, "damaged");
+
+        var store = new FilePreferencesStore(path);
+        Assert.Null(store.DamagedCopyPath);
+        store.SetInt("shutter_sound", 0);
+
+        Assert.Equal("damaged", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(folder));
+        Assert.Equal(0, store.GetInt("shutter_sound", 1));
+        Assert.Equal([LogLevel.Warning, LogLevel.Error], host.Log.Lines.Select(l => l.Level));
+    }
+
+    [Fact]
+    public void AWriteThatFailsLeavesNoTemporaryFileAndKeepsTheValueForTheRun()
+    {
+        using var host = new TestHost();
+        var path = Path.Combine(folder, "prefs.json");
+        Directory.CreateDirectory(path); // a folder where the file should be: the rename fails
+
+        var store = new FilePreferencesStore(path);
+        store.SetInt("number_of_shot", 4);
+
+        Assert.Equal(4, store.GetInt("number_of_shot", 0));
+        Assert.Empty(Directory.GetFiles(folder));
+        var error = Assert.Single(host.Log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith($"Could not write preferences to {path}", error.Message);
+    }
+}
