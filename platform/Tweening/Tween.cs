@@ -8,11 +8,14 @@ public enum LoopType { Restart }
 
 /// <summary>
 /// An animation over time read from the engine clock (never a static frame delta), advanced once per frame
-/// by the engine's tween runner. A tween whose target object has been destroyed stops by itself.
+/// by the engine's <see cref="TweenRunner"/>. A tween whose target object has been destroyed stops by itself.
+/// Main thread only.
 /// </summary>
 public abstract class Tween
 {
+    private const double END_SLACK_SECONDS = 1e-6;
     private int loopsDone;
+    private bool started;
 
     protected Tween(float duration, GameObject? target)
     {
@@ -22,48 +25,43 @@ public abstract class Tween
 
     public float Duration { get; protected set; }
     public GameObject? Target { get; }
-    public Ease Ease { get; private set; } = Ease.Linear;
+    public Ease Ease { get; internal set; } = Ease.Linear;
     /// <summary>Number of loops; -1 loops without end.</summary>
-    public int Loops { get; private set; } = 1;
-    public LoopType LoopType { get; private set; } = LoopType.Restart;
+    public int Loops { get; internal set; } = 1;
+    public LoopType LoopType { get; internal set; } = LoopType.Restart;
     public bool IsPlaying { get; private set; }
     public bool IsComplete { get; private set; }
     /// <summary>Seconds into the current loop.</summary>
     public double Elapsed { get; private set; }
-    internal bool Killed { get; private set; }
-    internal Sequence? Parent { get; set; }
-    private bool started;
+    public bool IsKilled { get; private set; }
+    /// <summary>The sequence this tween was appended to; such a tween is driven by it, never by the runner.</summary>
+    public Sequence? Parent { get; internal set; }
+    public Action? OnComplete { get; set; }
 
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    /// <summary>The engine clock reading of the runner's last advance of this tween.</summary>
+    internal long LastTick { get; set; }
 
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
-    {
-        Loops = loops;
-        LoopType = type;
-        return this;
-    }
-
-    /// <summary>Plays from where it is.</summary>
+    /// <summary>Plays from where it is; a completed tween stays complete until restarted.</summary>
     public Tween Play()
     {
-        if (Killed) return this;
+        if (IsKilled || IsComplete || Parent is not null) return this;
         EnsureStarted();
         IsPlaying = true;
         TweenRunner.For(GameEngine.Current)?.Add(this);
         return this;
     }
 
-    /// <summary>Holds the current state.</summary>
+    /// <summary>Holds the current state until played again.</summary>
     public Tween Pause()
     {
         IsPlaying = false;
         return this;
     }
 
-    /// <summary>Back to the beginning (the values it started from) and plays.</summary>
+    /// <summary>Back to the beginning (the values it first started from) and plays.</summary>
     public Tween Restart()
     {
-        if (Killed) return this;
+        if (IsKilled) return this;
         EnsureStarted();
         Elapsed = 0;
         loopsDone = 0;
@@ -72,9 +70,19 @@ public abstract class Tween
         return Play();
     }
 
+    /// <summary>Jumps to the end state at once (for endless loops: the end of the current loop) and stops.</summary>
+    public void Complete()
+    {
+        if (IsKilled || IsComplete) return;
+        EnsureStarted();
+        Evaluate(1);
+        Finish();
+    }
+
+    /// <summary>Stops where it is; a killed tween never plays again.</summary>
     public void Kill()
     {
-        Killed = true;
+        IsKilled = true;
         IsPlaying = false;
     }
 
@@ -85,45 +93,50 @@ public abstract class Tween
         CaptureStart();
     }
 
-    internal bool TargetAlive => Target is null || Target.IsAlive;
+    internal virtual bool TargetAlive => Target is null || Target.IsAlive;
 
-    /// <summary>Advances by <paramref name="seconds"/>; returns false once it has finished or died.</summary>
+    /// <summary>Advances by <paramref name="seconds"/>; returns false once it has finished, died or paused.</summary>
     internal bool Advance(double seconds)
     {
-        if (Killed || !TargetAlive) { Kill(); return false; }
-        if (!IsPlaying) return !IsComplete;
+        if (IsKilled || !TargetAlive) { Kill(); return false; }
+        if (!IsPlaying) return false;
+        if (Duration <= 0)
+        {
+            Evaluate(1);
+            Finish();
+            return false;
+        }
         Elapsed += seconds;
-        while (Duration > 0 && Elapsed >= Duration)
+        // Durations are given as floats (0.2f is a hair above 0.2): a microsecond's slack lets a tween
+        // end on the frame where the clock reaches its duration.
+        while (Elapsed >= Duration - END_SLACK_SECONDS)
         {
             loopsDone++;
             if (Loops >= 0 && loopsDone >= Loops)
             {
+                Elapsed = Duration;
                 Evaluate(1);
-                Complete();
+                Finish();
                 return false;
             }
-            Elapsed -= Duration;
-        }
-        if (Duration <= 0)
-        {
-            Evaluate(1);
-            Complete();
-            return false;
+            Elapsed = Math.Max(0, Elapsed - Duration);
         }
         Evaluate((float)(Elapsed / Duration));
         return true;
     }
 
-    private void Complete()
+    private void Finish()
     {
         IsComplete = true;
         IsPlaying = false;
         OnComplete?.Invoke();
     }
 
-    public Action? OnComplete { get; set; }
-
-    internal void Evaluate(float linearProgress) => ApplyAt(linearProgress, EaseValue(Ease, Math.Clamp(linearProgress, 0f, 1f)));
+    internal void Evaluate(float linearProgress)
+    {
+        var p = Math.Clamp(linearProgress, 0f, 1f);
+        ApplyAt(p, EaseValue(Ease, p));
+    }
 
     /// <summary>Records the values the tween starts from.</summary>
     protected abstract void CaptureStart();
@@ -139,4 +152,27 @@ public abstract class Tween
         Ease.InOutQuad => t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2,
         _ => t,
     };
+}
+
+/// <summary>Settings that keep the tween's own type, so they chain after any constructor.</summary>
+public static class TweenSettings
+{
+    public static T SetEase<T>(this T tween, Ease ease) where T : Tween
+    {
+        tween.Ease = ease;
+        return tween;
+    }
+
+    public static T SetLoops<T>(this T tween, int loops, LoopType type = LoopType.Restart) where T : Tween
+    {
+        tween.Loops = loops;
+        tween.LoopType = type;
+        return tween;
+    }
+
+    public static T OnCompleted<T>(this T tween, Action action) where T : Tween
+    {
+        tween.OnComplete = action;
+        return tween;
+    }
 }

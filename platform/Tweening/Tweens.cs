@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quorbel.Engine;
 
 namespace Quorbel.Tweening;
@@ -14,6 +15,10 @@ public enum RotateMode
 /// <summary>Pushes the scale out by a punch and lets it spring back to where it started.</summary>
 public sealed class PunchScaleTween : Tween
 {
+    // The punch that currently owns each target's scale; a new punch completes it first, so the new one
+    // starts from the resting scale instead of a pushed-out one and repeated taps cannot drift the scale.
+    private static readonly ConditionalWeakTable<RectTransform, PunchScaleTween> running = new();
+
     private readonly RectTransform target;
     private readonly Vector3 punch;
     private readonly int vibrato;
@@ -29,25 +34,38 @@ public sealed class PunchScaleTween : Tween
         this.elasticity = Math.Clamp(elasticity, 0f, 1f);
     }
 
+    /// <summary>The scale the punch springs back to.</summary>
     public Vector3 StartScale => start;
 
-    protected override void CaptureStart() => start = target.LocalScale;
+    protected override void CaptureStart()
+    {
+        if (running.TryGetValue(target, out var previous) && previous != this && !previous.IsComplete && !previous.IsKilled)
+        {
+            previous.Complete();
+            previous.Kill();
+        }
+        running.AddOrUpdate(target, this);
+        start = target.LocalScale;
+    }
 
     protected override void ApplyAt(float progress, float eased)
     {
-        if (progress >= 1f) { target.LocalScale = start; return; }
-        target.LocalScale = start + punch * Offset(eased, vibrato, elasticity);
+        target.LocalScale = progress >= 1f ? start : start + punch * Offset(eased, vibrato, elasticity);
     }
 
     /// <summary>
-    /// The damped oscillation: <paramref name="vibrato"/> full swings that decay linearly to zero; the
-    /// swings back past the start are scaled by the elasticity.
+    /// The spring: <paramref name="vibrato"/> full swings. The first swing reaches the whole punch; from
+    /// there the swings decay linearly to zero at the end, and the swings back past the start are scaled
+    /// by the elasticity (1 overshoots as far as the decay allows, 0 never goes below the start).
     /// </summary>
     public static float Offset(float t, int vibrato, float elasticity)
     {
+        if (t <= 0f || t >= 1f) return 0f;
+        var firstPeak = 0.25f / vibrato;
+        var envelope = t <= firstPeak ? 1f : (1f - t) / (1f - firstPeak);
         var wave = MathF.Sin(2 * MathF.PI * vibrato * t);
         if (wave < 0) wave *= elasticity;
-        return wave * (1 - t);
+        return wave * envelope;
     }
 }
 
@@ -85,20 +103,36 @@ public sealed class RotateTween : Tween
     }
 }
 
-/// <summary>Tweens played one after the other as one.</summary>
+/// <summary>Tweens played one after the other as one. Paused until played (or restarted).</summary>
 public sealed class Sequence : Tween
 {
     private readonly List<Tween> items = new();
 
     internal Sequence() : base(0, null) { }
 
+    public IReadOnlyList<Tween> Items => items;
+
+    /// <summary>Adds a tween at the end; from then on only the sequence drives it.</summary>
     public Sequence Append(Tween tween)
     {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Parent is not null) throw new InvalidOperationException("The tween already belongs to a sequence.");
         tween.Pause();
         tween.Parent = this;
+        TweenRunner.For(GameEngine.Current)?.Remove(tween);
         items.Add(tween);
         Duration += tween.Duration;
         return this;
+    }
+
+    internal override bool TargetAlive
+    {
+        get
+        {
+            foreach (var t in items)
+                if (!t.TargetAlive) return false;
+            return true;
+        }
     }
 
     protected override void CaptureStart()
@@ -112,26 +146,32 @@ public sealed class Sequence : Tween
         foreach (var t in items)
         {
             if (t.Duration <= 0) { t.Evaluate(1); continue; }
-            var local = Math.Clamp((time) / t.Duration, 0f, 1f);
-            t.Evaluate(local);
+            t.Evaluate(time / t.Duration);
             time -= t.Duration;
             if (time < 0) break;
         }
     }
 }
 
-/// <summary>Constructors of the tweens the app uses.</summary>
+/// <summary>Constructors of the tweens the app uses. Main thread only.</summary>
 public static class Tweens
 {
+    /// <summary>
+    /// Punches the local scale and springs back to it within <paramref name="duration"/> seconds. A punch
+    /// still running on the same target is completed first.
+    /// </summary>
     public static PunchScaleTween PunchScale(this RectTransform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
     {
+        ArgumentNullException.ThrowIfNull(target);
         var tween = new PunchScaleTween(target, punch, duration, vibrato, elasticity);
         tween.Play();
         return tween;
     }
 
+    /// <summary>Turns the local Euler angles to <paramref name="endEulerAngles"/>; plays at once.</summary>
     public static RotateTween RotateTo(this RectTransform target, Vector3 endEulerAngles, float duration, RotateMode mode = RotateMode.Fast)
     {
+        ArgumentNullException.ThrowIfNull(target);
         var tween = new RotateTween(target, endEulerAngles, duration, mode);
         tween.Play();
         return tween;
@@ -139,43 +179,4 @@ public static class Tweens
 
     /// <summary>An empty sequence, paused until played.</summary>
     public static Sequence Sequence() => new();
-}
-
-/// <summary>Advances the tweens of one engine once per frame on the engine clock.</summary>
-public sealed class TweenRunner
-{
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, TweenRunner> runners = new();
-    private readonly GameEngine engine;
-    private readonly List<Tween> active = new();
-    private long lastTimestamp;
-
-    private TweenRunner(GameEngine engine)
-    {
-        this.engine = engine;
-        lastTimestamp = engine.Time.GetTimestamp();
-        engine.OnPhase(FramePhase.LateUpdate, Advance);
-    }
-
-    public static TweenRunner? For(GameEngine? engine) =>
-        engine is null ? null : runners.GetValue(engine, e => new TweenRunner(e));
-
-    public int ActiveCount => active.Count;
-
-    internal void Add(Tween tween)
-    {
-        if (tween.Parent is not null) return;
-        if (!active.Contains(tween)) active.Add(tween);
-    }
-
-    private void Advance()
-    {
-        var now = engine.Time.GetTimestamp();
-        var seconds = engine.Time.GetElapsedTime(lastTimestamp, now).TotalSeconds;
-        lastTimestamp = now;
-        foreach (var t in active.ToArray())
-        {
-            var keep = t.Advance(seconds);
-            if (!keep && !t.IsPlaying) active.Remove(t);
-        }
-    }
 }

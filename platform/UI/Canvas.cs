@@ -19,8 +19,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen pixels per canvas unit, as of the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>
+    /// Screen pixels per canvas unit. A screen or reference without area (a minimised window) keeps 1,
+    /// so no rectangle becomes infinite or not a number.
+    /// </summary>
     public static float ComputeScaleFactor(Vector2 reference, float match, int screenWidth, int screenHeight)
     {
+        if (screenWidth <= 0 || screenHeight <= 0 || !(reference.X > 0) || !(reference.Y > 0)) return 1f;
+        match = Math.Clamp(match, 0f, 1f);
         var logW = MathF.Log2(screenWidth / reference.X);
         var logH = MathF.Log2(screenHeight / reference.Y);
         return MathF.Pow(2, logW + (logH - logW) * match);

@@ -42,4 +42,24 @@ public static class RectTransformUtility
         worldPoint = new Vector3(screenPoint.X, screenPoint.Y, 0);
         return true;
     }
+
+    /// <summary>
+    /// Whether a screen point (pixels, origin lower-left) lies on the rectangle as drawn, with its
+    /// scale and rotation about the pivot as of the last layout pass. A rectangle scaled to nothing
+    /// contains no point.
+    /// </summary>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var scale = rect.WorldScale;
+        if (scale.X == 0 || scale.Y == 0 || !float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return false;
+        var pivot = rect.WorldPivot;
+        var d = screenPoint - pivot;
+        if (rect.WorldRotationZ != 0)
+        {
+            var (sin, cos) = MathF.SinCos(-rect.WorldRotationZ * MathF.PI / 180f);
+            d = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        return rect.WorldRect.Contains(pivot + d / scale);
+    }
 }

@@ -1,0 +1,219 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel.UI;
+
+/// <summary>
+/// Hands a frame's pointer events and keys to the service overlays first (topmost first), then, unless
+/// an overlay blocks the app, to the app's controls through the input gates: a control receives nothing
+/// while its scene has no enabled <see cref="InputRaycaster"/>. Events are handled in arrival order, so a
+/// press and release within one frame make one click. Main thread only.
+/// </summary>
+internal sealed class UiInputRouter
+{
+    private readonly GameEngine engine;
+    private readonly UiLayout layout;
+    private readonly ConcurrentQueue<PointerInput> injectedPointer = new();
+    private readonly ConcurrentQueue<Key> injectedKeys = new();
+    private readonly List<InputRaycaster> raycasters = new();
+
+    // The current press: the control that took the pointer-down, where it began.
+    private Button? pressedButton;
+    private PointerHandler? pressedHandler;
+    private GameObject? pressedObject;
+    private Vector2 pressPosition;
+
+    public UiInputRouter(GameEngine engine, UiLayout layout)
+    {
+        this.engine = engine;
+        this.layout = layout;
+    }
+
+    public Button? PressedButton => pressedButton;
+
+    public void InjectPointer(PointerInput input) => injectedPointer.Enqueue(input);
+    public void InjectKey(Key key) => injectedKeys.Enqueue(key);
+
+    public void Handle(InputFrame frame)
+    {
+        raycasters.Clear();
+        raycasters.AddRange(engine.FindAll<InputRaycaster>(includeInactive: true));
+        DropStalePress();
+
+        for (var i = 0; i < frame.Pointer.Count; i++) HandlePointer(frame.Pointer[i]);
+        while (injectedPointer.TryDequeue(out var p)) HandlePointer(p);
+        for (var i = 0; i < frame.KeysPressed.Count; i++) HandleKey(frame.KeysPressed[i]);
+        while (injectedKeys.TryDequeue(out var k)) HandleKey(k);
+    }
+
+    /// <summary>True when the scene's gate is open: it has an input raycaster and every one of them is enabled.</summary>
+    public bool SceneTakesInput(Scene scene)
+    {
+        var found = false;
+        foreach (var r in raycasters)
+        {
+            if (!r.IsAlive || r.GameObject.Scene != scene) continue;
+            if (!r.IsActiveAndEnabled) return false;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Refreshes the gate list outside the input phase (for the inspection interface).</summary>
+    public void RefreshGates()
+    {
+        raycasters.Clear();
+        raycasters.AddRange(engine.FindAll<InputRaycaster>(includeInactive: true));
+    }
+
+    public bool OverlayBlocks()
+    {
+        var overlays = engine.Services.Overlays;
+        for (var i = 0; i < overlays.Count; i++)
+            if (overlays[i].Visible && overlays[i].BlocksAppInput) return true;
+        return false;
+    }
+
+    private bool OfferToOverlays(Func<IOverlay, bool> offer)
+    {
+        var overlays = engine.Services.Overlays;
+        for (var i = overlays.Count - 1; i >= 0; i--)
+        {
+            if (i >= overlays.Count) continue;
+            var o = overlays[i];
+            if (o.Visible && offer(o)) return true;
+        }
+        return false;
+    }
+
+    private void HandlePointer(PointerInput input)
+    {
+        var width = engine.Backend.ScreenWidth;
+        var height = engine.Backend.ScreenHeight;
+        if (OfferToOverlays(o => o.HandlePointer(input, width, height)) || OverlayBlocks())
+        {
+            // A release taken by an overlay still ends the app's press, without a click.
+            if (input.Phase == PointerPhase.Up) CancelPress();
+            return;
+        }
+        if (input.Button != 0) return;
+        var point = new Vector2(input.Position.X, height - input.Position.Y);
+        switch (input.Phase)
+        {
+            case PointerPhase.Down:
+                PointerDown(point);
+                break;
+            case PointerPhase.Up:
+                PointerUp(point);
+                break;
+        }
+    }
+
+    private void PointerDown(Vector2 point)
+    {
+        CancelPress();
+        var hit = HitTest(point);
+        if (hit is null) return;
+        var (target, button, handler) = Receiver(hit.GameObject);
+        if (target is null) return;
+        if (button is not null && button.Interactable)
+        {
+            pressedButton = button;
+            button.IsPressed = true;
+        }
+        pressedHandler = handler;
+        pressedObject = target;
+        pressPosition = point;
+        handler?.OnPointerDown.Invoke(EventData(target, point, point));
+    }
+
+    private void PointerUp(Vector2 point)
+    {
+        if (pressedObject is null) return;
+        var button = pressedButton;
+        var handler = pressedHandler;
+        var target = pressedObject;
+        var start = pressPosition;
+        CancelPress();
+        if (!target.IsAlive || !SceneTakesInput(target.Scene)) return;
+        var hit = HitTest(point);
+        if (hit is null) return;
+        var (released, _, _) = Receiver(hit.GameObject);
+        if (released != target) return;
+        if (handler is { IsActiveAndEnabled: true }) handler.OnPointerClick.Invoke(EventData(target, start, point));
+        if (button is not null && Usable(button)) button.Click();
+    }
+
+    /// <summary>The topmost raycast-target graphic under the point whose scene takes input.</summary>
+    public Graphic? HitTest(Vector2 point)
+    {
+        var list = layout.DrawList;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var g = list[i].Graphic;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled || !SceneTakesInput(g.GameObject.Scene)) continue;
+            if (RectTransformUtility.RectangleContainsScreenPoint(g.Transform, point)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest object, from the hit one up through its ancestors, with a button or pointer handler.</summary>
+    private static (GameObject? Target, Button? Button, PointerHandler? Handler) Receiver(GameObject hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            var button = o.GetComponent<Button>() is { IsActiveAndEnabled: true } b ? b : null;
+            var handler = o.GetComponent<PointerHandler>() is { IsActiveAndEnabled: true } h ? h : null;
+            if (button is not null || handler is not null) return (o, button, handler);
+        }
+        return (null, null, null);
+    }
+
+    private PointerEventData EventData(GameObject target, Vector2 pressPoint, Vector2 point) => new()
+    {
+        PointerPress = target,
+        PressPosition = pressPoint,
+        Position = point,
+        PressEventCamera = SceneCamera(target.Scene),
+    };
+
+    private Camera? SceneCamera(Scene scene)
+    {
+        foreach (var c in engine.FindAll<Camera>())
+            if (c.GameObject.Scene == scene) return c;
+        return null;
+    }
+
+    private void HandleKey(Key key)
+    {
+        if (OfferToOverlays(o => o.HandleKey(key)) || OverlayBlocks()) return;
+        var buttons = layout.Buttons;
+        for (var i = buttons.Count - 1; i >= 0; i--)
+        {
+            var b = buttons[i];
+            if (!b.Shortcuts.Contains(key) || !Usable(b)) continue;
+            b.Click();
+            return;
+        }
+    }
+
+    private bool Usable(Button b) => b.IsActiveAndEnabled && b.Interactable && SceneTakesInput(b.GameObject.Scene);
+
+    /// <summary>A held button that was hidden, switched off or gated since the press is no longer pressed.</summary>
+    private void DropStalePress()
+    {
+        if (pressedObject is null) return;
+        if (!pressedObject.IsAlive || !pressedObject.ActiveInHierarchy || !SceneTakesInput(pressedObject.Scene) || OverlayBlocks()
+            || (pressedButton is not null && !Usable(pressedButton)))
+            CancelPress();
+    }
+
+    private void CancelPress()
+    {
+        if (pressedButton is not null) pressedButton.IsPressed = false;
+        pressedButton = null;
+        pressedHandler = null;
+        pressedObject = null;
+    }
+}
