@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumivex;
 using Lumivex.UI;
 using Quorbel.Engine;
@@ -40,10 +41,12 @@ public sealed class AppHarness : IDisposable
             new RuntimeEnvironment(isDebugBuild: debugBuild, languageOverride: language),
             preferences, services);
         Host.Engine.UnhandledError += e => Unhandled.Add(e);
+        Ui = UiSystem.Install(Host.Engine);
         AppScenes.RegisterAll(Host.Engine);
     }
 
     public TestHost Host { get; }
+    public UiSystem Ui { get; }
     public GameEngine Engine => Host.Engine;
     public FakeCameraSystem Cameras { get; }
     public FakeAlbum Album { get; }
@@ -84,11 +87,30 @@ public sealed class AppHarness : IDisposable
     public T Find<T>(string name) where T : class =>
         Find(name).GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}.");
 
-    /// <summary>A click on a button as the user makes it; it reaches the button only while the scene takes input.</summary>
-    public void Click(string buttonName)
+    /// <summary>
+    /// A tap (press and release within one frame) at the middle of the named control as it is laid out
+    /// now, through the real input path: whatever is topmost there and takes input receives it.
+    /// </summary>
+    public void Click(string name)
     {
-        var button = Find<Button>(buttonName);
-        if (InputOn) button.Click();
+        Ui.Layout();
+        var rect = Find(name).Transform.WorldRect;
+        Tap(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+    }
+
+    /// <summary>A tap at a screen point (pixels, origin lower-left), then one frame.</summary>
+    public void Tap(Vector2 yUp)
+    {
+        var topLeft = new Vector2(yUp.X, Host.Backend.ScreenHeight - yUp.Y);
+        Host.Backend.InjectPointer(new PointerInput(PointerPhase.Down, topLeft));
+        Host.Backend.InjectPointer(new PointerInput(PointerPhase.Up, topLeft));
+        Host.Step();
+    }
+
+    /// <summary>A key press, then one frame.</summary>
+    public void Press(Key key)
+    {
+        Host.Backend.InjectKey(key);
         Host.Step();
     }
 
