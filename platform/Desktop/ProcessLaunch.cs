@@ -1,0 +1,83 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Quorbel.Engine;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// A helper program to start: the program and each argument apart, never one command line, so nothing in
+/// an argument (a file name, an address) can turn into another option or command.
+/// </summary>
+/// <param name="StandardInput">Bytes written to the program's standard input, which is then closed; null leaves it alone.</param>
+public sealed record ProcessLaunch(string Program, IReadOnlyList<string> Arguments, byte[]? StandardInput = null)
+{
+    public override string ToString() => string.Join(' ', [Program, .. Arguments]);
+}
+
+/// <summary>Starts helper programs without waiting for them.</summary>
+public interface IProcessStarter
+{
+    /// <summary>Returns once the program has started; throws when it cannot be started.</summary>
+    void Start(ProcessLaunch launch);
+}
+
+/// <summary>
+/// Starts real processes: no shell, an argument list, standard output drained so a helper's chatter stays out
+/// of ours (it carries the automation protocol). A helper that ends with a non-zero code is logged as an error.
+/// </summary>
+public sealed class ProcessStarter : IProcessStarter
+{
+    public void Start(ProcessLaunch launch)
+    {
+        Process? process;
+        try
+        {
+            process = Process.Start(CreateStartInfo(launch));
+        }
+        catch (Win32Exception e)
+        {
+            throw new IOException($"{launch.Program} could not be started: {e.Message}", e);
+        }
+        if (process is null) throw new IOException($"{launch.Program} could not be started.");
+        _ = FollowAsync(process, launch);
+    }
+
+    internal static ProcessStartInfo CreateStartInfo(ProcessLaunch launch)
+    {
+        var info = new ProcessStartInfo(launch.Program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = launch.StandardInput is not null,
+            RedirectStandardOutput = true,
+        };
+        foreach (var argument in launch.Arguments) info.ArgumentList.Add(argument);
+        return info;
+    }
+
+    private static async Task FollowAsync(Process process, ProcessLaunch launch)
+    {
+        var name = Path.GetFileName(launch.Program);
+        try
+        {
+            process.OutputDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            if (launch.StandardInput is { } input)
+            {
+                // Closing the stream is the end of input the program waits for.
+                await using var stdin = process.StandardInput.BaseStream;
+                await stdin.WriteAsync(input).ConfigureAwait(false);
+            }
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode != 0) Log.Error("{0} ended with exit code {1}.", name, process.ExitCode);
+        }
+        catch (Exception e)
+        {
+            // Nobody awaits this: everything ends here as a log line.
+            Log.Error("{0} failed: {1}", name, e.Message);
+        }
+        finally
+        {
+            process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Quorbel.Desktop;
+using Quorbel.Engine;
+
+namespace Quorbel.Media;
+
+/// <summary>
+/// Opens web addresses with the system's opener (xdg-open, open, the Windows shell) without waiting. Only
+/// absolute https: and http: addresses are passed on, so an address can never name a local file, run
+/// script or be read by the opener as an option.
+/// </summary>
+public sealed class DesktopBrowser : IBrowser
+{
+    private readonly DesktopSystem system;
+    private readonly IProcessStarter starter;
+
+    public DesktopBrowser(DesktopSystem? system = null, IProcessStarter? starter = null)
+    {
+        this.system = system ?? DesktopSystem.Current;
+        this.starter = starter ?? new ProcessStarter();
+    }
+
+    public void Open(string url)
+    {
+        if (Check(url) is not { } address)
+        {
+            Log.Error("Refused to open \"{0}\" in the browser: only absolute https: and http: addresses are opened.", url);
+            return;
+        }
+        var launch = LaunchFor(address);
+        try
+        {
+            starter.Start(launch);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not open {0} in the browser: {1}", address, e.Message);
+        }
+    }
+
+    /// <summary>The address as it is handed on (normalised by <see cref="Uri"/>), or null when it is refused.</summary>
+    public static string? Check(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-')) return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) return null;
+        if (string.IsNullOrEmpty(uri.Host)) return null;
+        return uri.AbsoluteUri;
+    }
+
+    private ProcessLaunch LaunchFor(string address) => system switch
+    {
+        DesktopSystem.Windows => new ProcessLaunch("explorer.exe", [address]),
+        DesktopSystem.MacOS => new ProcessLaunch("open", [address]),
+        _ => new ProcessLaunch("xdg-open", [address]),
+    };
+}

@@ -1,0 +1,104 @@
+using Quorbel.Desktop;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Quorbel.Media;
+
+/// <summary>
+/// The photo album on the desktop: JPEG files in the user's pictures folder, by default in its "Quorbel"
+/// folder; a named album is a folder of that name beside it. Encoding and writing run off the main thread;
+/// the commit completes on the caller's synchronization context (the main thread when called from it).
+/// </summary>
+public sealed class DesktopPhotoAlbum : IPhotoAlbum
+{
+    private readonly DesktopFolders folders;
+    private readonly JpegFileSaver saver;
+    private readonly TimeProvider clock;
+
+    /// <param name="quality">JPEG quality, 1 to 100.</param>
+    /// <param name="clock">Gives the local time the file names are made from.</param>
+    /// <param name="writer">The file operations; the disk unless a test puts in another.</param>
+    public DesktopPhotoAlbum(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DefaultQuality,
+        TimeProvider? clock = null, IPhotoFileWriter? writer = null)
+    {
+        if (quality is < 1 or > 100) throw new ArgumentOutOfRangeException(nameof(quality), $"JPEG quality {quality} is outside 1 to 100.");
+        this.folders = folders;
+        this.clock = clock ?? TimeProvider.System;
+        saver = new JpegFileSaver(encoder, quality, writer ?? new DiskPhotoFileWriter());
+    }
+
+    public IJpegEncoder Encoder => saver.Encoder;
+
+    public IAlbumSaveRequest CreateSaveRequest(string? albumName = null) => new SaveRequest(this, albumName);
+
+    /// <summary>
+    /// The folder an album's photos go to, or null with the reason when the name would leave the pictures
+    /// folder or is no usable folder name.
+    /// </summary>
+    public string? FolderFor(string? albumName, out string refusal)
+    {
+        refusal = "";
+        if (albumName is null) return folders.Pictures;
+        if (AlbumNameProblem(albumName) is { } problem)
+        {
+            refusal = $"The album name \"{albumName}\" is refused: {problem}.";
+            return null;
+        }
+        return folders.System.JoinPath(folders.UserPictures, albumName);
+    }
+
+    private static string? AlbumNameProblem(string name)
+    {
+        if (name.Trim().Length == 0) return "it is empty";
+        if (name.Trim('.').Length == 0) return "it names no folder of its own";
+        if (name.Contains('/') || name.Contains('\\')) return "it contains a path separator";
+        if (name.Contains(':')) return "it contains a drive separator";
+        if (name.Any(char.IsControl)) return "it contains a control character";
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return "it contains a character file names cannot hold";
+        if (name != name.Trim()) return "it starts or ends with a space";
+        return null;
+    }
+
+    private sealed class SaveRequest(DesktopPhotoAlbum album, string? albumName) : IAlbumSaveRequest
+    {
+        private readonly List<Texture2D> images = new();
+        private bool committed;
+
+        public void AddImage(Texture2D image) => images.Add(image ?? throw new ArgumentNullException(nameof(image)));
+
+        public async Task<bool> CommitAsync()
+        {
+            if (committed)
+            {
+                Log.Error("This save request was committed already; make a new one for another save.");
+                return false;
+            }
+            committed = true;
+            if (album.FolderFor(albumName, out var refusal) is not { } folder)
+            {
+                Log.Error("Could not save the photo: {0}", refusal);
+                return false;
+            }
+            if (images.Count == 0)
+            {
+                Log.Error("Could not save the photo into {0}: the save request holds no image.", folder);
+                return false;
+            }
+
+            var baseName = JpegFileSaver.BaseName(album.clock.GetLocalNow());
+            // The pixels are read, not copied: the texture is not written to while its save runs.
+            var work = images.Select(i => (Pixels: (ReadOnlyMemory<byte>)i.Pixels, i.Width, i.Height)).ToArray();
+            try
+            {
+                var saved = await Task.Run(() => work.Select(w => album.saver.Save(w.Pixels, w.Width, w.Height, folder, baseName)).ToArray());
+                foreach (var path in saved) Log.Info("Saved the photo {0}", path);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("Could not save the photo into {0}: {1}", folder, e.Message);
+                return false;
+            }
+        }
+    }
+}

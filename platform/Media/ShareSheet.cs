@@ -1,0 +1,156 @@
+using System.Numerics;
+using Quorbel.Desktop;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Quorbel.Media;
+
+/// <summary>
+/// The share sheet: a bottom sheet over a dim backdrop with one row per share target and a Close row.
+/// Drawn by the render backend above the app; while shown it takes every pointer event and key, so the
+/// app underneath receives none. A target runs when pressed and released on its row, and the sheet closes;
+/// Close, Escape or a tap on the backdrop close it. Main thread only.
+/// </summary>
+public sealed class ShareSheet(IProcessStarter starter) : IOverlay
+{
+    public const string TargetControlPrefix = "shareTarget_";
+    public const string CloseControlName = "shareClose";
+
+    private static readonly Color backdropColor = new(0, 0, 0, 0.55f);
+    private static readonly Color panelColor = new(0.98f, 0.98f, 0.98f);
+    private static readonly Color pressedColor = new(0.88f, 0.90f, 0.94f);
+    private static readonly Color dividerColor = new(0.85f, 0.85f, 0.85f);
+    private static readonly Color titleColor = new(0.35f, 0.35f, 0.38f);
+    private static readonly Color textColor = new(0.1f, 0.1f, 0.12f);
+    private static readonly Color closeColor = new(0.15f, 0.35f, 0.75f);
+
+    private const int Backdrop = -1;
+    private const int Panel = -2;
+    private const int Nothing = -3;
+
+    private IReadOnlyList<ShareTarget> targets = [];
+    private int pressed = Nothing;
+
+    public bool Visible { get; private set; }
+    public bool BlocksAppInput => Visible;
+    public IReadOnlyList<ShareTarget> Targets => targets;
+
+    public void Show(IReadOnlyList<ShareTarget> shareTargets)
+    {
+        targets = shareTargets;
+        pressed = Nothing;
+        Visible = true;
+    }
+
+    public void Close()
+    {
+        Visible = false;
+        pressed = Nothing;
+    }
+
+    /// <summary>Runs a target as if its row were clicked; a start failure is one error line.</summary>
+    public void Choose(ShareTarget target)
+    {
+        Close();
+        try
+        {
+            starter.Start(target.Launch);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Could not share through {0}: {1}", target.Launch.Program, e.Message);
+        }
+    }
+
+    public void Draw(IOverlayPainter painter, int screenWidth, int screenHeight)
+    {
+        if (!Visible) return;
+        var layout = Layout(screenWidth, screenHeight);
+        painter.FillRect(0, 0, screenWidth, screenHeight, backdropColor);
+        // The panel runs past the bottom edge so only its top corners show rounded.
+        painter.FillRect(layout.PanelX, layout.PanelY, layout.PanelWidth, layout.PanelHeight + layout.Corner, panelColor, layout.Corner);
+        painter.DrawText(ShareSheetTexts.Title, layout.PanelX + layout.Padding * 2, layout.PanelY + (layout.TitleHeight - layout.TitleSize) / 2 + layout.Padding, layout.TitleSize, titleColor);
+        if (targets.Count == 0)
+            painter.DrawText(ShareSheetTexts.NothingToShareWith, layout.PanelX + layout.Padding * 2, layout.PanelY + layout.Padding + layout.TitleHeight, layout.TextSize * 0.85f, titleColor);
+        for (var i = 0; i < layout.Rows.Count; i++)
+        {
+            var row = layout.Rows[i];
+            if (pressed == i) painter.FillRect(row.X, row.Y, row.Width, row.Height, pressedColor, layout.Corner / 2);
+            painter.FillRect(row.X, row.Y, row.Width, Math.Max(1, layout.Unit), dividerColor);
+            var isClose = i == layout.Rows.Count - 1;
+            painter.DrawText(row.Text, row.X + layout.Padding, row.Y + (row.Height - layout.TextSize) / 2, layout.TextSize, isClose ? closeColor : textColor);
+        }
+    }
+
+    public bool HandlePointer(PointerInput input, int screenWidth, int screenHeight)
+    {
+        if (!Visible) return false;
+        var layout = Layout(screenWidth, screenHeight);
+        var hit = layout.HitTest(input.Position);
+        switch (input.Phase)
+        {
+            case PointerPhase.Down:
+                pressed = hit;
+                break;
+            case PointerPhase.Up:
+                var wasPressed = pressed;
+                pressed = Nothing;
+                if (hit != wasPressed) break;
+                if (hit == Backdrop) Close();
+                else if (hit >= 0 && hit < targets.Count) Choose(targets[hit]);
+                else if (hit == targets.Count) Close();
+                break;
+        }
+        return true;
+    }
+
+    public bool HandleKey(Key key)
+    {
+        if (!Visible) return false;
+        if (key == Key.Escape) Close();
+        return true;
+    }
+
+    public IEnumerable<OverlayControl> Controls(int screenWidth, int screenHeight)
+    {
+        if (!Visible) return [];
+        var layout = Layout(screenWidth, screenHeight);
+        return layout.Rows.Select((row, i) => new OverlayControl(
+            i < targets.Count ? TargetControlPrefix + targets[i].Id : CloseControlName,
+            "Button", row.X, row.Y, row.Width, row.Height, row.Text)).ToArray();
+    }
+
+    private SheetLayout Layout(int screenWidth, int screenHeight)
+    {
+        // One unit is a pixel of a 360 × 640 phone screen, so the sheet keeps its proportions on any window.
+        var unit = Math.Max(1f, Math.Min(screenWidth / 360f, screenHeight / 640f));
+        var padding = 12 * unit;
+        var titleHeight = targets.Count == 0 ? 72 * unit : 44 * unit;
+        var rowHeight = 52 * unit;
+        var panelWidth = Math.Min(screenWidth, 480 * unit);
+        var panelX = (screenWidth - panelWidth) / 2;
+        var rowTexts = targets.Select(t => t.Text).Append(ShareSheetTexts.Close).ToArray();
+        var panelHeight = padding * 2 + titleHeight + rowTexts.Length * rowHeight;
+        var panelY = screenHeight - panelHeight;
+        var rows = rowTexts.Select((text, i) => new SheetRow(panelX + padding, panelY + padding + titleHeight + i * rowHeight,
+            panelWidth - padding * 2, rowHeight, text)).ToArray();
+        return new SheetLayout(unit, padding, titleHeight, 18 * unit, 16 * unit, 16 * unit, panelX, panelY, panelWidth, panelHeight, rows);
+    }
+
+    private sealed record SheetRow(float X, float Y, float Width, float Height, string Text)
+    {
+        public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+    }
+
+    private sealed record SheetLayout(float Unit, float Padding, float TitleHeight, float TextSize, float TitleSize, float Corner,
+        float PanelX, float PanelY, float PanelWidth, float PanelHeight, IReadOnlyList<SheetRow> Rows)
+    {
+        public int HitTest(Vector2 p)
+        {
+            for (var i = 0; i < Rows.Count; i++)
+                if (Rows[i].Contains(p)) return i;
+            var inPanel = p.X >= PanelX && p.X < PanelX + PanelWidth && p.Y >= PanelY;
+            return inPanel ? Panel : Backdrop;
+        }
+    }
+}

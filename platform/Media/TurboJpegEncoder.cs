@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+
+namespace Quorbel.Media;
+
+/// <summary>
+/// libjpeg-turbo through its TurboJPEG API (the system's libturbojpeg, with SIMD): about three times faster
+/// than the managed encoder. Loaded at run time, so a machine without the library is told apart from a
+/// broken one instead of crashing at the first call.
+/// </summary>
+public sealed unsafe class TurboJpegEncoder : IJpegEncoder
+{
+    // TurboJPEG constants (pixel formats, chroma subsampling) as documented for its API.
+    private const int PixelFormatRgba = 7;
+    private const int Subsampling420 = 2;
+    private const int NoFlags = 0;
+
+    private readonly delegate* unmanaged[Cdecl]<nint> initCompress;
+    private readonly delegate* unmanaged[Cdecl]<nint, byte*, int, int, int, int, byte**, CULong*, int, int, int, int> compress2;
+    private readonly delegate* unmanaged[Cdecl]<nint, int> destroy;
+    private readonly delegate* unmanaged[Cdecl]<byte*, void> free;
+    private readonly delegate* unmanaged[Cdecl]<nint, byte*> errorText;
+
+    private TurboJpegEncoder(string libraryName, nint library)
+    {
+        LibraryName = libraryName;
+        initCompress = (delegate* unmanaged[Cdecl]<nint>)NativeLibrary.GetExport(library, "tjInitCompress");
+        compress2 = (delegate* unmanaged[Cdecl]<nint, byte*, int, int, int, int, byte**, CULong*, int, int, int, int>)NativeLibrary.GetExport(library, "tjCompress2");
+        destroy = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(library, "tjDestroy");
+        free = (delegate* unmanaged[Cdecl]<byte*, void>)NativeLibrary.GetExport(library, "tjFree");
+        errorText = (delegate* unmanaged[Cdecl]<nint, byte*>)NativeLibrary.GetExport(library, "tjGetErrorStr2");
+    }
+
+    /// <summary>The names tried, in order, for this system.</summary>
+    public static IReadOnlyList<string> DefaultLibraryNames { get; } =
+        OperatingSystem.IsWindows() ? ["turbojpeg.dll", "turbojpeg"]
+        : OperatingSystem.IsMacOS() ? ["libturbojpeg.dylib", "libturbojpeg.0.dylib", "/opt/homebrew/opt/jpeg-turbo/lib/libturbojpeg.dylib", "/usr/local/opt/jpeg-turbo/lib/libturbojpeg.dylib"]
+        : ["libturbojpeg.so.0", "libturbojpeg.so"];
+
+    public string LibraryName { get; }
+    public string Name => $"libjpeg-turbo ({LibraryName})";
+
+    /// <summary>
+    /// Loads the first library of <paramref name="libraryNames"/> that exists and has the TurboJPEG entry
+    /// points; null, with the reason, when none does. The library stays loaded for the rest of the run.
+    /// </summary>
+    public static TurboJpegEncoder? TryLoad(out string failure, IEnumerable<string>? libraryNames = null)
+    {
+        var tried = new List<string>();
+        foreach (var name in libraryNames ?? DefaultLibraryNames)
+        {
+            if (!NativeLibrary.TryLoad(name, typeof(TurboJpegEncoder).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.System32, out var handle))
+            {
+                tried.Add($"{name}: not found");
+                continue;
+            }
+            try
+            {
+                failure = "";
+                return new TurboJpegEncoder(name, handle);
+            }
+            catch (EntryPointNotFoundException e)
+            {
+                tried.Add($"{name}: {e.Message}");
+                NativeLibrary.Free(handle);
+            }
+        }
+        failure = string.Join("; ", tried);
+        return null;
+    }
+
+    public void Encode(ReadOnlyMemory<byte> rgba, int width, int height, int quality, Stream output)
+    {
+        JpegEncoderExtensions.CheckArguments(rgba, width, height, quality);
+        // A handle per call keeps concurrent encodes apart; creating one costs microseconds next to the encode.
+        var handle = initCompress();
+        if (handle == 0) throw new JpegEncodingException("libjpeg-turbo could not create a compressor.");
+        byte* jpeg = null;
+        try
+        {
+            CULong size = default;
+            int status;
+            fixed (byte* source = rgba.Span)
+                status = compress2(handle, source, width, width * 4, height, PixelFormatRgba, &jpeg, &size, Subsampling420, quality, NoFlags);
+            if (status != 0) throw new JpegEncodingException($"libjpeg-turbo could not encode the image: {ErrorText(handle)}");
+            output.Write(new ReadOnlySpan<byte>(jpeg, checked((int)size.Value)));
+        }
+        finally
+        {
+            if (jpeg is not null) free(jpeg);
+            destroy(handle);
+        }
+    }
+
+    private string ErrorText(nint handle)
+    {
+        var text = errorText(handle);
+        return text is null ? "unknown error" : Marshal.PtrToStringUTF8((nint)text) ?? "unknown error";
+    }
+}
+
+public sealed class JpegEncodingException(string message) : Exception(message);

@@ -1,0 +1,73 @@
+using Quorbel.Desktop;
+using Quorbel.Media;
+using Quorbel.Tests.Desktop;
+using Quorbel.Tests.Support;
+
+namespace Quorbel.Tests.Media;
+
+public class DesktopBrowserTests
+{
+    [Theory]
+    [InlineData(DesktopSystem.Linux, "xdg-open")]
+    [InlineData(DesktopSystem.MacOS, "open")]
+    [InlineData(DesktopSystem.Windows, "explorer.exe")]
+    public void AnHttpsOrHttpAddressGoesToTheSystemsOpenerAsItsOnlyArgument(DesktopSystem system, string program)
+    {
+        using var host = new TestHost();
+        var starter = new RecordingStarter();
+        var browser = new DesktopBrowser(system, starter);
+
+        browser.Open("https://example.com/entry/2019/06/02/231446");
+        browser.Open("http://example.com/entry/2019/05/26/213103?a=1&b=two words");
+
+        Assert.Equal([program, program], starter.Started.Select(s => s.Program));
+        Assert.Equal(["https://example.com/entry/2019/06/02/231446"], starter.Started[0].Arguments);
+        // Handed on as the parsed address, escaped: one argument, nothing a shell or the opener could split.
+        Assert.Equal(["http://example.com/entry/2019/05/26/213103?a=1&b=two%20words"], starter.Started[1].Arguments);
+        Assert.Empty(host.Errors());
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("JavaScript:alert(document.cookie)")]
+    [InlineData("/entry/2019/06/02/231446")]
+    [InlineData("example.com/entry")]
+    [InlineData("--help")]
+    [InlineData("-https://example.com")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("https://")]
+    [InlineData("")]
+    public void AnythingElseIsRefusedWithAnErrorLineAndNothingIsStarted(string url)
+    {
+        using var host = new TestHost();
+        var starter = new RecordingStarter();
+        new DesktopBrowser(DesktopSystem.Linux, starter).Open(url);
+
+        Assert.Empty(starter.Started);
+        Assert.Contains("Refused to open", Assert.Single(host.Errors()));
+    }
+
+    [Fact]
+    public void AnOpenerThatCannotStartIsOneErrorLineNotAnException()
+    {
+        using var host = new TestHost();
+        new DesktopBrowser(DesktopSystem.Linux, new RecordingStarter("xdg-open could not be started: No such file or directory")).Open("https://example.com/");
+        Assert.Contains("No such file or directory", Assert.Single(host.Errors()));
+    }
+
+    [Fact]
+    public void TheRealStarterRunsNoShellAndReportsAMissingProgramAsAnIOException()
+    {
+        var info = ProcessStarter.CreateStartInfo(new ProcessLaunch("/usr/bin/xdg-open", ["https://example.com/a b", "x;y"]));
+        Assert.False(info.UseShellExecute);
+        Assert.Equal("/usr/bin/xdg-open", info.FileName);
+        Assert.Equal(["https://example.com/a b", "x;y"], info.ArgumentList);
+        Assert.True(info.RedirectStandardOutput);
+
+        using var temp = new TempFolder();
+        var e = Assert.Throws<IOException>(() => new ProcessStarter().Start(new ProcessLaunch(temp.Combine("no-such-opener"), [])));
+        Assert.Contains("no-such-opener", e.Message);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
+using Quorbel.Desktop;
+using Quorbel.Media;
+using Quorbel.Tests.Desktop;
+using Quorbel.Tests.Support;
+using SixLabors.ImageSharp;
+
+namespace Quorbel.Tests.Media;
+
+public class DesktopPhotoAlbumTests
+{
+    // 05:06:07.089 UTC is 14:06:07.089 at +09:00: names use the local time.
+    private static readonly DateTimeOffset shotTime = new(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero);
+    private const string ShotName = "Quorbel_20260304_140607_089";
+
+    private static FakeTimeProvider FixedClock()
+    {
+        var clock = new FakeTimeProvider(shotTime);
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Test+9", TimeSpan.FromHours(9), "Test+9", "Test+9"));
+        return clock;
+    }
+
+    private static DesktopFolders Folders(TempFolder temp) =>
+        new(DesktopSystem.Current, new DesktopEnvironment(temp.Combine("home")));
+
+    private static DesktopPhotoAlbum Album(TempFolder temp, IJpegEncoder? encoder = null, IPhotoFileWriter? writer = null) =>
+        new(Folders(temp), encoder ?? new ImageSharpJpegEncoder(), clock: FixedClock(), writer: writer);
+
+    private static Task<bool> Save(DesktopPhotoAlbum album, string? albumName = null)
+    {
+        var request = album.CreateSaveRequest(albumName);
+        request.AddImage(TestImages.Texture());
+        return request.CommitAsync();
+    }
+
+    [Fact]
+    public void SavesInTheSameMillisecondGetSuffixesAndNeverReplaceAPhoto()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folder = Folders(temp).Pictures;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Join(folder, ShotName + ".jpg"), "an earlier photo");
+        var album = Album(temp, JpegEncoderTests.Create("turbojpeg"));
+
+        var saves = Enumerable.Range(0, 4).Select(_ => Save(album)).ToArray();
+        host.StepUntilDone(() => saves.All(s => s.IsCompleted), "the saves");
+
+        Assert.All(saves, s => Assert.True(s.Outcome()));
+        Assert.Equal(
+            [$"{ShotName}.jpg", $"{ShotName}_1.jpg", $"{ShotName}_2.jpg", $"{ShotName}_3.jpg", $"{ShotName}_4.jpg"],
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("an earlier photo", File.ReadAllText(Path.Join(folder, ShotName + ".jpg")));
+        for (var i = 1; i <= 4; i++)
+        {
+            using var photo = Image.Load(Path.Join(folder, $"{ShotName}_{i}.jpg"));
+            Assert.Equal((64, 48), (photo.Width, photo.Height));
+        }
+        Assert.Empty(host.Errors());
+        Assert.Equal(4, host.Log.Messages.Count(m => m.StartsWith("Saved the photo ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheCommitCompletesOnTheMainThreadAfterTheWorkIsDoneOffIt()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var album = Album(temp);
+        var photo = Path.Join(Folders(temp).Pictures, ShotName + ".jpg");
+
+        var save = Save(album);
+        // The file appears while no frame runs, so the work is not on the main thread; the task completes
+        // only when a frame drains the main thread's queue.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(photo), TimeSpan.FromSeconds(20)), "the photo was not written");
+        Thread.Sleep(50);
+        Assert.False(save.IsCompleted);
+        host.Step();
+        Assert.True(save.IsCompleted);
+        Assert.True(save.Outcome());
+    }
+
+    public static TheoryData<string> Failures => new() { "folder-not-creatable", "read-only-folder", "disk-full", "encoder-error", "no-image" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedSaveCompletesFalseWithOneErrorLineAndLeavesNoFile(string failure)
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folders = Folders(temp);
+        FailingWriter? writer = null;
+        IJpegEncoder? encoder = null;
+        string reason;
+        switch (failure)
+        {
+            case "folder-not-creatable":
+                Directory.CreateDirectory(temp.Combine("home"));
+                File.WriteAllText(folders.UserPictures, "a file where the pictures folder should be");
+                reason = folders.Pictures;
+                break;
+            case "read-only-folder":
+                Directory.CreateDirectory(folders.Pictures);
+                MakeReadOnly(folders.Pictures);
+                reason = folders.Pictures;
+                break;
+            case "disk-full":
+                writer = new FailingWriter(bytesBeforeFailure: 1000);
+                reason = "No space left on device";
+                break;
+            case "encoder-error":
+                encoder = new BrokenEncoder();
+                reason = "the encoder ran out of memory";
+                break;
+            default:
+                reason = "no image";
+                break;
+        }
+        var before = temp.Files();
+        try
+        {
+            var album = Album(temp, encoder, writer);
+            var request = album.CreateSaveRequest();
+            if (failure != "no-image") request.AddImage(TestImages.Texture());
+            var save = request.CommitAsync();
+            host.StepUntilDone(() => save.IsCompleted, "the save");
+
+            Assert.False(save.Outcome());
+            var error = Assert.Single(host.Errors());
+            Assert.Contains(reason, error);
+            Assert.Equal(before, temp.Files());
+            if (writer is not null) Assert.Equal([true], writer.ExistedAtFailure);
+        }
+        finally
+        {
+            if (failure == "read-only-folder") MakeWritable(folders.Pictures);
+        }
+    }
+
+    [Theory]
+    [InlineData("../Outside")]
+    [InlineData("..")]
+    [InlineData("Nested/Album")]
+    [InlineData("/tmp/quorbel-album-escape")]
+    [InlineData(@"..\Outside")]
+    [InlineData("C:Outside")]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void AnAlbumNameThatWouldLeaveThePicturesFolderIsRefused(string albumName)
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var save = Save(Album(temp), albumName);
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+
+        Assert.False(save.Outcome());
+        Assert.Contains("refused", Assert.Single(host.Errors()));
+        Assert.Empty(temp.Files());
+        Assert.False(Directory.Exists("/tmp/quorbel-album-escape"));
+    }
+
+    [Fact]
+    public void ANamedAlbumIsAFolderOfThatNameInThePicturesFolder()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var save = Save(Album(temp), "Holidays 2026");
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+
+        Assert.True(save.Outcome());
+        Assert.Equal([Path.Join("home", "Pictures", "Holidays 2026", ShotName + ".jpg")], temp.Files());
+    }
+
+    [Fact]
+    public void APhotoCutOffMidWriteIsOnlyAHiddenPartialFileAndIsRemovedWhenTheWriteFails()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var writer = new InterruptedWriter();
+        var folder = Folders(temp).Pictures;
+        var save = Save(Album(temp, writer: writer));
+        try
+        {
+            Assert.True(writer.Stopped.Wait(TimeSpan.FromSeconds(20)), "the write did not start");
+            // What a kill at this moment leaves: one hidden, unfinished file no photo listing picks up.
+            var name = Path.GetFileName(Assert.Single(Directory.GetFiles(folder)));
+            Assert.StartsWith(".", name);
+            Assert.EndsWith(".partial", name);
+            Assert.Empty(Directory.GetFiles(folder, "*.jpg"));
+            Assert.Equal(1000, new FileInfo(Path.Join(folder, name)).Length);
+        }
+        finally
+        {
+            writer.Release.Set();
+        }
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+        Assert.False(save.Outcome());
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void TheFirstSaveIntoAFolderRemovesWhatAKilledSaveLeftThereLongAgo()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folder = Folders(temp).Pictures;
+        Directory.CreateDirectory(folder);
+        var old = Path.Join(folder, $".{ShotName}.0123.partial");
+        var recent = Path.Join(folder, $".{ShotName}.4567.partial");
+        var photo = Path.Join(folder, "Quorbel_20200101_000000_000.jpg");
+        foreach (var f in new[] { old, recent, photo }) File.WriteAllText(f, "x");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-2));
+        File.SetLastWriteTimeUtc(photo, DateTime.UtcNow.AddDays(-2000));
+
+        var save = Save(Album(temp));
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+
+        Assert.True(save.Outcome());
+        Assert.False(File.Exists(old));
+        // A recent one may be another program's save in progress.
+        Assert.True(File.Exists(recent));
+        Assert.True(File.Exists(photo));
+    }
+
+    /// <summary>Permission bits do not stop root, so as root the folder is also made immutable.</summary>
+    private static void MakeReadOnly(string folder)
+    {
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (CanWrite(folder)) RunTool("chattr", "+i", folder);
+        Assert.False(CanWrite(folder), $"Could not make {folder} read-only for this user.");
+    }
+
+    private static void MakeWritable(string folder)
+    {
+        if (Environment.IsPrivilegedProcess) RunTool("chattr", "-i", folder);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        var probe = Path.Join(folder, ".probe");
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void RunTool(string program, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        try
+        {
+            using var process = Process.Start(info)!;
+            process.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // Without the tool the check that follows says what went wrong.
+        }
+    }
+}

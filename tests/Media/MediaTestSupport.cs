@@ -1,0 +1,112 @@
+using Quorbel.Engine;
+using Quorbel.Media;
+using Quorbel.Tests.Support;
+
+namespace Quorbel.Tests.Media;
+
+internal static class MediaTestSupport
+{
+    /// <summary>Steps frames, giving worker threads real time in between, until the condition holds.</summary>
+    public static void StepUntilDone(this TestHost host, Func<bool> condition, string what, int timeoutMs = 20_000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline) throw new TimeoutException($"Not reached within {timeoutMs} ms: {what}.");
+            Thread.Sleep(2);
+            host.Step();
+        }
+    }
+
+    /// <summary>The result of a task that must have completed already.</summary>
+    public static T Outcome<T>(this Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"The task is {task.Status}.");
+        return task.Result;
+    }
+
+    public static string[] Errors(this TestHost host) =>
+        host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+}
+
+/// <summary>The disk, except that a file being created fails after a number of bytes, like a full disk.</summary>
+internal class FailingWriter(long bytesBeforeFailure, string failure = "No space left on device") : DiskPhotoFileWriter
+{
+    public List<string> Created { get; } = new();
+    public List<bool> ExistedAtFailure { get; } = new();
+
+    public override Stream CreateNew(string path)
+    {
+        Created.Add(path);
+        return new QuotaStream(base.CreateNew(path), bytesBeforeFailure, () =>
+        {
+            ExistedAtFailure.Add(File.Exists(path));
+            OnFailure(path);
+            return new IOException(failure);
+        });
+    }
+
+    protected virtual void OnFailure(string path) { }
+
+    private sealed class QuotaStream(Stream inner, long quota, Func<Exception> fail) : Stream
+    {
+        private long written;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => written;
+        public override long Position { get => written; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            var allowed = (int)Math.Min(buffer.Length, Math.Max(0, quota - written));
+            inner.Write(buffer[..allowed]);
+            written += allowed;
+            if (allowed < buffer.Length)
+            {
+                inner.Flush();
+                throw fail();
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+}
+
+/// <summary>
+/// Stops in the middle of writing a photo until released, as a process killed mid-write stops: what is on
+/// disk at that moment is what a kill would leave.
+/// </summary>
+internal sealed class InterruptedWriter() : FailingWriter(1000, "interrupted")
+{
+    public ManualResetEventSlim Stopped { get; } = new();
+    public ManualResetEventSlim Release { get; } = new();
+
+    protected override void OnFailure(string path)
+    {
+        Stopped.Set();
+        Release.Wait(TimeSpan.FromSeconds(30));
+    }
+}
+
+internal sealed class BrokenEncoder : IJpegEncoder
+{
+    public string Name => "broken";
+
+    public void Encode(ReadOnlyMemory<byte> rgba, int width, int height, int quality, Stream output)
+    {
+        output.Write(new byte[] { 0xFF, 0xD8, 0xFF });
+        throw new JpegEncodingException("the encoder ran out of memory");
+    }
+}
