@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lumivex;
 using Lumivex.UI;
+using Quorbel.Desktop;
 using Quorbel.Engine;
+using Quorbel.Media;
 using Quorbel.Tests.Support;
 using Quorbel.UI;
 
@@ -9,8 +11,8 @@ namespace Quorbel.Tests.App;
 
 /// <summary>
 /// The app's real scenes on the headless engine with fake device services: a camera system with the
-/// given cameras, an album writing JPEGs into a temporary folder, a recording share sheet, ads that load
-/// at once, a review API and a shutter sound that count.
+/// given cameras, a recording album (or the desktop's own in a temporary home), a recording share sheet,
+/// ads that load at once, a review API and a shutter sound that count.
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
@@ -18,18 +20,23 @@ public sealed class AppHarness : IDisposable
 
     public AppHarness(int cameraCount = 1, int width = 1080, int height = 1920,
         SystemLanguage language = SystemLanguage.Japanese, bool debugBuild = true,
-        IPreferencesStore? preferences = null, bool nativeCameras = true, bool granted = true)
+        IPreferencesStore? preferences = null, bool nativeCameras = true, bool granted = true, bool desktopAlbum = false)
     {
         tempRoot = Path.Combine(Path.GetTempPath(), "quorbel-app-tests", Guid.NewGuid().ToString("N"));
         Cameras = new FakeCameraSystem { Granted = granted };
         Cameras.Devices.Add(new FakeMicrophone("Microphone"));
         for (var i = 0; i < cameraCount; i++)
             Cameras.Devices.Add(nativeCameras ? new FakeNativeCamera($"Camera {i}") : new FakeCamera($"Camera {i}"));
-        Album = new FakeAlbum(Path.Combine(tempRoot, "Pictures"));
+        Album = new FakeAlbum();
+        if (desktopAlbum)
+        {
+            Folders = new DesktopFolders(DesktopSystem.Current, new DesktopEnvironment(Path.Combine(tempRoot, "home")));
+            DesktopAlbum = new DesktopPhotoAlbum(Folders, JpegEncoders.CreateDefault());
+        }
         var services = new PlatformServices
         {
             Cameras = Cameras,
-            Album = Album,
+            Album = (IPhotoAlbum?)DesktopAlbum ?? Album,
             Share = Share,
             Ads = Ads,
             Review = Review,
@@ -50,6 +57,9 @@ public sealed class AppHarness : IDisposable
     public GameEngine Engine => Host.Engine;
     public FakeCameraSystem Cameras { get; }
     public FakeAlbum Album { get; }
+    /// <summary>The desktop's own album in a temporary home, when asked for; it then replaces the fake.</summary>
+    public DesktopPhotoAlbum? DesktopAlbum { get; }
+    public DesktopFolders? Folders { get; }
     public FakeShare Share { get; } = new();
     public FakeAds Ads { get; } = new();
     public FakeReview Review { get; } = new();

@@ -94,19 +94,24 @@ public class ConfirmScreenTests
     [InlineData(SystemLanguage.English, "Save", "Saved")]
     public void SaveWritesAJpegAndReportsItInTheDialog(SystemLanguage language, string title, string message)
     {
-        using var app = new AppHarness(language: language);
+        using var app = new AppHarness(language: language, desktopAlbum: true);
         app.StartToCameraScreen();
-        var shot = app.Shoot().Model!.OriginalTexture!;
+        app.Host.Backend.ClearColor = new Color(0.8f, 0.2f, 0.1f, 1f);
+        app.Shoot();
         Assert.Equal(title, app.Find("saveButton").Find("label")!.GetComponent<Text>()!.Value);
 
         app.Click("saveButton");
-        app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
+        app.Host.StepUntil(() => ConfirmDialog(app).Shown, maxFrames: 600, what: "result dialog");
 
         Assert.Equal((title, message, true), ConfirmDialog(app));
-        Assert.Same(shot, Assert.Single(app.Album.Saved));
-        Assert.Equal([null], app.Album.AlbumNames);
-        var jpeg = File.ReadAllBytes(Assert.Single(Directory.GetFiles(app.Album.Folder, "*.jpg")));
-        Assert.Equal([0xFF, 0xD8, 0xFF], jpeg.Take(3));
+        var file = Assert.Single(Directory.GetFiles(app.Folders!.Pictures, "*.jpg"));
+        using (var jpeg = SixLabors.ImageSharp.Image.Load<SixLabors.ImageSharp.PixelFormats.Rgba32>(file))
+        {
+            Assert.Equal((1080, 1920), (jpeg.Width, jpeg.Height));
+            var pixel = jpeg[540, 960];
+            Assert.InRange(pixel.R, 190, 220);
+            Assert.InRange(pixel.G, 40, 65);
+        }
         Assert.True(app.InputOn);
         Assert.NotNull(app.ConfirmScreen);
     }
@@ -133,7 +138,7 @@ public class ConfirmScreenTests
         app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
         Assert.Equal(("保存", "保存に失敗しました", true), ConfirmDialog(app));
         Assert.True(app.InputOn);
-        Assert.Empty(Directory.Exists(app.Album.Folder) ? Directory.GetFiles(app.Album.Folder) : []);
+        Assert.Empty(app.Album.Saved);
         var errors = app.Host.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("not writable", StringComparison.Ordinal));
         Assert.Equal(behaviour == AlbumBehaviour.Throw ? 1 : 0, errors.Count());
         Assert.Empty(app.Unhandled);

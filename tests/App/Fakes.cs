@@ -74,21 +74,15 @@ public sealed class FakeCameraSystem : ICameraSystem
 
 public enum AlbumBehaviour { Write, ReportFailure, Throw }
 
-/// <summary>Writes each image as a JPEG into a folder, or reports failure, or fails with an error.</summary>
-public sealed class FakeAlbum(string folder) : IPhotoAlbum
+/// <summary>An album that records what it was given, or reports failure, or fails with an error.</summary>
+public sealed class FakeAlbum : IPhotoAlbum
 {
-    public string Folder { get; } = folder;
     public AlbumBehaviour Behaviour { get; set; } = AlbumBehaviour.Write;
     public List<Texture2D> Saved { get; } = new();
-    public List<string?> AlbumNames { get; } = new();
     /// <summary>When set, commits wait for it (to look at the screen while a save runs).</summary>
     public TaskCompletionSource? Gate { get; set; }
 
-    public IAlbumSaveRequest CreateSaveRequest(string? albumName = null)
-    {
-        AlbumNames.Add(albumName);
-        return new Request(this);
-    }
+    public IAlbumSaveRequest CreateSaveRequest(string? albumName = null) => new Request(this);
 
     private sealed class Request(FakeAlbum album) : IAlbumSaveRequest
     {
@@ -106,14 +100,7 @@ public sealed class FakeAlbum(string folder) : IPhotoAlbum
                 case AlbumBehaviour.Throw:
                     throw new IOException("The pictures folder is not writable.");
             }
-            Directory.CreateDirectory(album.Folder);
-            foreach (var image in images)
-            {
-                using var picture = SixLabors.ImageSharp.Image.LoadPixelData<SixLabors.ImageSharp.PixelFormats.Rgba32>(image.Pixels, image.Width, image.Height);
-                var path = Path.Combine(album.Folder, $"shot-{album.Saved.Count + 1}.jpg");
-                await SixLabors.ImageSharp.ImageExtensions.SaveAsJpegAsync(picture, path);
-                album.Saved.Add(image);
-            }
+            album.Saved.AddRange(images);
             return true;
         }
     }
