@@ -205,4 +205,26 @@ public class CameraScreenTests
         app.Shoot();
         Assert.Equal(plays, app.Sound.Plays);
     }
+
+    [Fact]
+    public void WhenTheCameraScreenIsRefusedThePermissionNothingStartsAndTheCameraOperationsDoNothing()
+    {
+        using var app = new AppHarness(cameraCount: 2);
+        app.LoadSplash();
+        app.Cameras.Granted = false;
+        app.Host.StepUntil(() => app.CameraScreen is not null && app.InputOn, what: "camera screen");
+        var view = app.CameraView;
+
+        Assert.Single(app.Host.Log.Messages, m => m == "User did not grant camera permissions");
+        Assert.Null(view.Query);
+        Assert.False(app.Find("bottomView").ActiveSelf);
+        Assert.All(app.CameraDevices, d => Assert.Equal(0, d.StartCount));
+        Assert.True(view.StartRunning().IsCompletedSuccessfully);
+        view.StopRunning();
+        view.OnFocusCamera(new PointerEventData { PointerPress = app.Find("previewImage") });
+        app.Host.Step(3);
+        Assert.All(app.CameraDevices, d => Assert.Equal((0, 0), (d.StartCount, d.StopCount)));
+        Assert.DoesNotContain(app.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message != "User did not grant camera permissions");
+        Assert.Empty(app.Unhandled);
+    }
 }
