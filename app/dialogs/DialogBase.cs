@@ -10,7 +10,7 @@ namespace Lumivex.UI;
 /// </summary>
 public class DialogBase : Behaviour
 {
-    private static readonly Vector3 OPEN_PUNCH = new(0.1f, 0.1f, 0.1f);
+    private static readonly Vector3 OpenPunch = new(0.1f, 0.1f, 0.1f);
 
     private GameObject? frame;
     private PunchScaleTween? punch;
@@ -33,7 +33,7 @@ public class DialogBase : Behaviour
                 running.Kill();
                 frame.Transform.LocalScale = running.StartScale;
             }
-            punch = Tweens.PunchScale(frame.Transform, OPEN_PUNCH, 0.2f, 10, 1);
+            punch = Tweens.PunchScale(frame.Transform, OpenPunch, 0.2f, 10, 1);
         }
         GameObject.SetActive(true);
     }

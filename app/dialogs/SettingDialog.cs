@@ -16,9 +16,9 @@ public sealed class SettingDialog : DialogBase
     private const string LICENSE_PATH = "/entry/2019/05/26/213103";
 
     /// <summary>The sound button while the shutter sound is on: a light blue.</summary>
-    public static readonly Color SOUND_ON_COLOR = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
+    public static readonly Color SoundOnColor = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
     /// <summary>The sound button while the shutter sound is off: a grey.</summary>
-    public static readonly Color SOUND_OFF_COLOR = new(0.6901961f, 0.6901961f, 0.6901961f, 1f);
+    public static readonly Color SoundOffColor = new(0.6901961f, 0.6901961f, 0.6901961f, 1f);
 
     private Button? closeButton;
     private Button? soundButton;
@@ -69,7 +69,7 @@ public sealed class SettingDialog : DialogBase
 
     public void SetSoundButton(bool isOn)
     {
-        soundButton!.GetComponent<Image>()!.Color = isOn ? SOUND_ON_COLOR : SOUND_OFF_COLOR;
+        soundButton!.GetComponent<Image>()!.Color = isOn ? SoundOnColor : SoundOffColor;
         soundButtonText!.Value = isOn ? "ON" : "OFF";
     }
 }

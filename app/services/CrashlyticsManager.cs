@@ -6,10 +6,13 @@ namespace Lumivex.Manager;
 /// <summary>Brings up the crash-reporting SDK when it starts; from then on the SDK records crashes by itself.</summary>
 public sealed class CrashlyticsManager : Behaviour
 {
+    /// <summary>The continuation of the last check, so tests can wait for it; nothing in the app waits.</summary>
+    internal Task? DependencyCheck { get; private set; }
+
     protected override void OnStart()
     {
         var crashReporting = PlatformServices.Require(Engine.Services.CrashReporting, "crash reporting");
-        crashReporting.CheckAndFixDependenciesAsync().ContinueWith(
+        DependencyCheck = crashReporting.CheckAndFixDependenciesAsync().ContinueWith(
             task => OnDependenciesChecked(crashReporting, task),
             CancellationToken.None,
             TaskContinuationOptions.None,
