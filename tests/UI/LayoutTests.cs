@@ -192,6 +192,9 @@ public class LayoutTests
         hidden.GameObject.SetActive(false);
         var switchedOff = UiFixture.Image(main.GameObject, "switchedOff", 0, 0, 10, 10);
         switchedOff.Enabled = false;
+        var offCanvas = UiFixture.Canvas("off", sortingOrder: 20);
+        UiFixture.Image(offCanvas.GameObject, "onAnOffCanvas", 0, 0, 10, 10);
+        offCanvas.Enabled = false;
         host.Step();
         Assert.Equal(["panel", "panelChild", "afterPanel", "hudImage", "dialog"],
             UiSystem.DrawOrder(host.Engine).Select(i => i.Graphic.GameObject.Name));
