@@ -227,4 +227,27 @@ public class CameraScreenTests
         Assert.DoesNotContain(app.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message != "User did not grant camera permissions");
         Assert.Empty(app.Unhandled);
     }
+
+    [Fact]
+    public void TheSettingsDialogSwitchesTheShutterSoundWithItsColoursAndLabels()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var dialog = app.Find("settingDialog");
+        var soundImage = app.Find<Image>("soundButton");
+        var soundText = app.Find<Text>("soundButtonText");
+
+        app.Click("settingButton");
+        Assert.True(dialog.ActiveSelf);
+        Assert.Equal(("ON", new Color(0.2156863f, 0.7176471f, 0.8745099f, 1f)), (soundText.Value, soundImage.Color));
+
+        app.Click("soundButton");
+        Assert.Equal(("OFF", new Color(0.6901961f, 0.6901961f, 0.6901961f, 1f)), (soundText.Value, soundImage.Color));
+        Assert.Equal(0, app.Engine.Preferences.GetInt("shutter_sound", -1));
+
+        app.Click("closeButton");
+        Assert.False(dialog.ActiveSelf);
+        app.Shoot();
+        Assert.Equal(0, app.Sound.Plays);
+    }
 }

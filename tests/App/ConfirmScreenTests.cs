@@ -206,27 +206,4 @@ public class ConfirmScreenTests
         Assert.Contains(app.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("interstitial exploded", StringComparison.Ordinal));
         Assert.True(app.InputOn);
     }
-
-    [Fact]
-    public void TheSettingsDialogSwitchesTheShutterSoundWithItsColoursAndLabels()
-    {
-        using var app = new AppHarness();
-        app.StartToCameraScreen();
-        var dialog = app.Find("settingDialog");
-        var soundImage = app.Find<Image>("soundButton");
-        var soundText = app.Find<Text>("soundButtonText");
-
-        app.Click("settingButton");
-        Assert.True(dialog.ActiveSelf);
-        Assert.Equal(("ON", SettingDialog.SOUND_ON_COLOR), (soundText.Value, soundImage.Color));
-
-        app.Click("soundButton");
-        Assert.Equal(("OFF", SettingDialog.SOUND_OFF_COLOR), (soundText.Value, soundImage.Color));
-        Assert.Equal(0, app.Engine.Preferences.GetInt("shutter_sound", -1));
-
-        app.Click("closeButton");
-        Assert.False(dialog.ActiveSelf);
-        app.Shoot();
-        Assert.Equal(0, app.Sound.Plays);
-    }
 }
