@@ -1,0 +1,105 @@
+using Lumivex.Common;
+using Lumivex.Manager;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Lumivex.UI;
+
+/// <summary>
+/// The confirm screen: shows the shot, counts it, shows the banner and either the interstitial or (on the
+/// third shot ever) the store review, and offers Cancel, Save and Share. A new one is made for every shot
+/// and destroyed by the back move. Main thread only.
+/// </summary>
+public sealed class ConfirmScreenPresenter : ScreenPresenterBase
+{
+    private const string SHARE_TEXT = "#Quorbel";
+
+    private ConfirmScreenView? view;
+    private ConfirmScreenModel? model;
+
+    internal ConfirmScreenView? View { get => view; init => view = value; }
+    internal ConfirmScreenModel? Model => model;
+
+    public void SetOriginalTexture2D(Texture2D texture) => model!.SetOriginalTexture(texture);
+
+    public override async Task OnInitialize()
+    {
+        model = new ConfirmScreenModel();
+        view!.OnClickedCancelButtonListener = OnClickedCancelButton;
+        view.OnClickedSaveButtonListener = OnClickedSaveButton;
+        view.OnClickedShareButtonListener = OnClickedShareButton;
+        await EngineTask.Delay(0);
+    }
+
+    public override async Task OnBeforeMoveIn()
+    {
+        Ad.ShowBanner();
+        Preference.NumberOfShot = Preference.NumberOfShot + 1;
+        if (Preference.NumberOfShot == 3) ReviewManager.Instance?.RequestReview();
+        else Ad.ShowInterstitial();
+
+        var start = Engine.Time.GetLocalNow();
+        view!.SetPreview(model!.OriginalTexture);
+        var elapsed = Engine.Time.GetLocalNow() - start;
+        Log.Info("{0}[msec]", elapsed.Milliseconds);
+        await EngineTask.Delay(0);
+    }
+
+    public void OnClickedCancelButton() => WindowPresenter!.BackAsync().Forget();
+
+    public void OnClickedSaveButton() => SaveAsync().Forget();
+
+    public async Task SaveAsync()
+    {
+        Blocking();
+        bool success;
+        try
+        {
+            var request = PlatformServices.Require(Engine.Services.Album, "photo album").CreateSaveRequest(null);
+            request.AddImage(model?.OriginalTexture ?? throw new InvalidOperationException("The confirm screen holds no shot to save."));
+            success = await request.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            // The user sees the failure dialog below; the cause goes to the log.
+            Log.Error("Saving the photo failed: {0}", e);
+            success = false;
+        }
+        finally
+        {
+            UnBlocking();
+        }
+        var title = L10N.Convert("保存");
+        var message = L10N.Convert(success ? "保存しました" : "保存に失敗しました");
+        Dialog.ConfirmOpen(title, message, null);
+    }
+
+    public void OnClickedShareButton()
+    {
+        Blocking();
+        try
+        {
+            var request = PlatformServices.Require(Engine.Services.Share, "share").CreateShareRequest();
+            request.AddText(SHARE_TEXT);
+            request.AddImage(model?.OriginalTexture ?? throw new InvalidOperationException("The confirm screen holds no shot to share."));
+            request.Commit();
+        }
+        catch (Exception e)
+        {
+            // Sharing reports nothing to the user; the cause goes to the log.
+            Log.Error("Sharing the photo failed: {0}", e);
+        }
+        finally
+        {
+            UnBlocking();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The back move may still hold this presenter while it unloads unused resources; the shot must
+        // already be unreachable by then.
+        model = null;
+    }
+}

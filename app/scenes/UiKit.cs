@@ -1,0 +1,86 @@
+using System.Numerics;
+using Lumivex.UI;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.UI;
+
+namespace Lumivex;
+
+/// <summary>
+/// Small builders for the layouts' controls. Sizes and positions are canvas units of the 1080 × 1920
+/// reference canvas; anchors keep controls where they belong when the window is resized.
+/// </summary>
+internal static class UiKit
+{
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    /// <summary>The root canvas of a scene: 1080 × 1920 reference, matching width and height equally.</summary>
+    public static GameObject Canvas(string name, int sortingOrder = 0)
+    {
+        var root = new GameObject(name);
+        root.AddComponent(new Canvas { ReferenceResolution = ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = sortingOrder });
+        return root;
+    }
+
+    /// <summary>An object stretched over its parent with insets (left, bottom, right, top).</summary>
+    public static GameObject Stretched(GameObject parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var o = new GameObject(name, parent);
+        o.Transform.Stretch(left, bottom, right, top);
+        return o;
+    }
+
+    /// <summary>A filled rectangle stretched over its parent; it takes no pointer input unless asked to.</summary>
+    public static Image Panel(GameObject parent, string name, Color color, bool raycastTarget = false)
+    {
+        var o = Stretched(parent, name);
+        return o.AddComponent(new Image { Color = color, RaycastTarget = raycastTarget });
+    }
+
+    /// <summary>A bar along the bottom edge of its parent, full width, <paramref name="height"/> units high.</summary>
+    public static GameObject BottomBar(GameObject parent, string name, float height)
+    {
+        var o = new GameObject(name, parent);
+        o.Transform.AnchorMin = new Vector2(0, 0);
+        o.Transform.AnchorMax = new Vector2(1, 0);
+        o.Transform.Pivot = new Vector2(0.5f, 0);
+        o.Transform.OffsetMin = Vector2.Zero;
+        o.Transform.OffsetMax = new Vector2(0, height);
+        return o;
+    }
+
+    /// <summary>A round icon button centred at a fraction of its parent's width.</summary>
+    public static Button IconButton(GameObject parent, string name, Icon icon, float anchorX, float size,
+        Color background, Color iconColor, params Key[] shortcuts)
+    {
+        var o = new GameObject(name, parent);
+        o.Transform.Anchor(new Vector2(anchorX, 0.5f), new Vector2(size, size), pivot: new Vector2(0.5f, 0.5f));
+        var image = o.AddComponent(new Image { Color = background, CornerRadius = size / 2, Icon = icon, IconColor = iconColor });
+        var button = o.AddComponent(new Button { TargetGraphic = image });
+        button.Shortcuts.AddRange(shortcuts);
+        return button;
+    }
+
+    /// <summary>A rounded button with a label authored in Japanese and converted when it starts.</summary>
+    public static Button TextButton(GameObject parent, string name, string jaLabel, float anchorX, Vector2 size,
+        Color background, Color textColor, params Key[] shortcuts)
+    {
+        var o = new GameObject(name, parent);
+        o.Transform.Anchor(new Vector2(anchorX, 0.5f), size, pivot: new Vector2(0.5f, 0.5f));
+        var image = o.AddComponent(new Image { Color = background, CornerRadius = size.Y / 2 });
+        var button = o.AddComponent(new Button { TargetGraphic = image });
+        button.Shortcuts.AddRange(shortcuts);
+        Label(o, "label", jaLabel, 48, textColor, bold: true);
+        return button;
+    }
+
+    /// <summary>A text stretched over its parent, authored in Japanese and converted when it starts.</summary>
+    public static Text Label(GameObject parent, string name, string jaText, float fontSize, Color color, bool bold = false,
+        float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var o = Stretched(parent, name, left, bottom, right, top);
+        var text = o.AddComponent(new Text { Value = jaText, FontSize = fontSize, Color = color, Bold = bold, Alignment = TextAlignment.MiddleCenter });
+        o.AddComponent<ConvertText>();
+        return text;
+    }
+}

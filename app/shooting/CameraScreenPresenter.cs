@@ -1,0 +1,75 @@
+using Lumivex.Common;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Lumivex.UI;
+
+/// <summary>
+/// The camera screen, the bottom screen of the main window: initialises the view, runs the shutter
+/// (sound, capture of the next rendered frame, move to the confirm screen with the shot) and resumes the
+/// camera with its bottom bar and banner when the user comes back. Main thread only.
+/// </summary>
+public sealed class CameraScreenPresenter : ScreenPresenterBase
+{
+    private CameraScreenView? view;
+    private CameraScreenModel? model;
+
+    internal CameraScreenView? View { get => view; init => view = value; }
+    internal CameraScreenModel? Model => model;
+
+    public override async Task OnInitialize()
+    {
+        model = new CameraScreenModel();
+        await view!.OnInitialize();
+        SetEvents();
+        await EngineTask.Delay(0);
+    }
+
+    public override async Task OnBeforeMoveIn()
+    {
+        await EngineTask.Delay(0);
+    }
+
+    public override async Task OnBeforeBackIn()
+    {
+        await view!.StartRunning();
+        view.OnButtonView(true);
+        await EngineTask.Delay(0);
+    }
+
+    public override async Task OnBeforeBackOut()
+    {
+        view!.StopRunning();
+        await base.OnBeforeBackOut();
+    }
+
+    public void OnClickedSwitchViewButton() => view!.OnChangeView();
+
+    public void OnClickedShutterButton()
+    {
+        if (Preference.ShutterSound) NativePlugin.PlayShutterSound();
+        UICamera.Capture(texture => MoveConfrimScreenAsync(texture));
+    }
+
+    private void SetEvents()
+    {
+        view!.OnClickedSwitchViewButtonListener = OnClickedSwitchViewButton;
+        view.OnClickedShutterButtonListener = OnClickedShutterButton;
+    }
+
+    /// <summary>
+    /// Started from the capture callback and awaited by nobody; an error of the move is handed to the
+    /// engine, which logs it and records it through crash reporting.
+    /// </summary>
+    private async void MoveConfrimScreenAsync(Texture2D texture)
+    {
+        try
+        {
+            await WindowPresenter!.MoveAsync<ConfirmScreenPresenter>(ScreenState.Confirm, presenter => presenter.SetOriginalTexture2D(texture));
+        }
+        catch (Exception e)
+        {
+            UnawaitedTask.Report(e);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using Lumivex.Manager;
+using Quorbel.Graphics;
+using Quorbel.UI;
+
+namespace Lumivex;
+
+/// <summary>The capture of the next rendered frame, through the scene's <see cref="UICameraManager"/>.</summary>
+public static class UICamera
+{
+    /// <summary>Asks for the next rendered frame; <paramref name="callback"/> receives it as a new texture.</summary>
+    public static void Capture(UIAction<Texture2D>? callback) => UICameraManager.Instance!.Capture(callback);
+}

@@ -1,0 +1,41 @@
+using Lumivex.Localization;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.UI;
+
+namespace Lumivex;
+
+/// <summary>
+/// The splash scene: the app's name on a dark background and the message for a refused camera
+/// permission, authored in Japanese and converted by the scene's own text table.
+/// </summary>
+public static class SplashSceneLayout
+{
+    public const string NAME = "SplashScene";
+
+    /// <summary>The refusal message as authored; its English form comes from the text table.</summary>
+    public const string PERMISSION_MESSAGE = "カメラの使用が許可されていません。\n設定からカメラへのアクセスを許可してください。";
+
+    private static readonly Color Background = new(0.08f, 0.08f, 0.09f, 1f);
+
+    public static void Build(TextAsset? langText)
+    {
+        var canvas = UiKit.Canvas("Canvas");
+        canvas.AddComponent<InputRaycaster>();
+        UiKit.Panel(canvas, "background", Background);
+
+        var title = UiKit.Stretched(canvas, "title", top: 0, bottom: 0);
+        title.AddComponent(new Text { Value = "Quorbel", FontSize = 110, Bold = true, Color = Color.White, Alignment = TextAlignment.MiddleCenter });
+
+        var messageText = UiKit.Label(canvas, "messageText", PERMISSION_MESSAGE, 44, Color.White, left: 80, bottom: 300, right: 80, top: 1300);
+
+        var view = canvas.AddComponent(new SplashSceneView { MessageText = messageText });
+        canvas.AddComponent(new SplashScenePresenter { View = view });
+
+        var camera = new GameObject("UICamera");
+        camera.AddComponent<Camera>();
+
+        var managers = new GameObject("Managers");
+        LocalizationLayout.Build(managers, langText);
+    }
+}

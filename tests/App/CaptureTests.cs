@@ -1,0 +1,60 @@
+using Lumivex;
+using Lumivex.Manager;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.Tests.Support;
+
+namespace Quorbel.Tests.App;
+
+public class CaptureTests
+{
+    [Fact]
+    public void TwoRequestsBeforeAFrameGiveOneScreenSizedTextureToTheSecondCallback()
+    {
+        using var host = new TestHost(1080, 2340);
+        var camera = new GameObject("UICamera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<UICameraManager>();
+        host.Backend.ClearColor = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var first = new List<Texture2D>();
+        var second = new List<Texture2D>();
+
+        UICamera.Capture(first.Add);
+        UICamera.Capture(second.Add);
+        Assert.Empty(second);
+        host.Step();
+
+        Assert.Empty(first);
+        var texture = Assert.Single(second);
+        Assert.Equal((1080, 2340), (texture.Width, texture.Height));
+        Assert.Equal(host.Backend.ClearColor, texture.GetPixel(540, 1170));
+        Assert.True(texture.HasGpuCopy);
+        Assert.Equal(1, host.Backend.Gpu.LiveTextureCount);
+
+        host.Step(3);
+        Assert.Single(second);
+        Assert.Equal(1, host.Backend.Gpu.LiveTextureCount);
+    }
+
+    [Fact]
+    public void ARequestWithoutCallbackStillReadsAFrameAndAFailingReceiverDoesNotRepeatTheCapture()
+    {
+        using var host = new TestHost();
+        var camera = new GameObject("UICamera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<UICameraManager>();
+        UICamera.Capture(null);
+        host.Step();
+        Assert.Equal(1, host.Backend.Gpu.LiveTextureCount);
+
+        var calls = 0;
+        UICamera.Capture(_ =>
+        {
+            calls++;
+            throw new InvalidOperationException("receiver failed");
+        });
+        host.Step(3);
+        Assert.Equal(1, calls);
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("receiver failed", StringComparison.Ordinal));
+    }
+}

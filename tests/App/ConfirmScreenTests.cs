@@ -1,0 +1,209 @@
+using System.Reflection;
+using Lumivex;
+using Lumivex.Manager;
+using Lumivex.UI;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.UI;
+
+namespace Quorbel.Tests.App;
+
+public class ConfirmScreenTests
+{
+    /// <summary>Wraps the pending capture's callback so the test sees the texture the capture made.</summary>
+    private static List<Texture2D> RecordPendingCapture(AppHarness app)
+    {
+        var manager = app.Find<UICameraManager>("UICamera");
+        var field = typeof(UICameraManager).GetField("captureCallback", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var original = (UIAction<Texture2D>)field.GetValue(manager)!;
+        var seen = new List<Texture2D>();
+        field.SetValue(manager, (UIAction<Texture2D>)(t =>
+        {
+            seen.Add(t);
+            original(t);
+        }));
+        return seen;
+    }
+
+    [Fact]
+    public void TheConfirmScreenGetsTheCapturedTextureItselfFittedToItsRatio()
+    {
+        using var app = new AppHarness(width: 1080, height: 2340);
+        app.StartToCameraScreen();
+        var camera = app.CameraScreen!;
+        app.Find<Button>("shutterButton").Click();
+        var captured = RecordPendingCapture(app);
+        app.Host.StepUntil(() => app.ConfirmScreen is not null && app.InputOn, what: "confirm screen");
+
+        var texture = Assert.Single(captured);
+        var confirm = app.ConfirmScreen!;
+        Assert.Same(texture, confirm.Model!.OriginalTexture);
+        Assert.Same(texture, app.Find("previewArea").Find("previewImage")!.GetComponent<RawImage>()!.Texture);
+        Assert.Equal((1080, 2340), (texture.Width, texture.Height));
+        Assert.Equal(1080f / 2340f, app.ConfirmScreen!.View!.PreviewAspectFitter!.AspectRatio);
+        Assert.Equal([camera, confirm], app.MainWindow!.ScreenPresenterStacks);
+        Assert.False(app.Find("bottomView").ActiveSelf);
+        Assert.Contains("0[msec]", app.Host.Log.Messages);
+    }
+
+    private static (string Title, string Message, bool Shown) ConfirmDialog(AppHarness app)
+    {
+        var dialog = app.Find("confirmDialog");
+        return (dialog.Find("frame/titleText")!.GetComponent<Text>()!.Value,
+            dialog.Find("frame/messageText")!.GetComponent<Text>()!.Value,
+            dialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void EntriesOneTwoAndFourShowTheInterstitialAndTheThirdAsksForTheReviewAcrossARestart()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "quorbel-app-tests", $"prefs-{Guid.NewGuid():N}.json");
+        try
+        {
+            using (var first = new AppHarness(preferences: new FilePreferencesStore(file)))
+            {
+                first.StartToCameraScreen();
+                first.Shoot();
+                first.Cancel();
+                first.Shoot();
+                Assert.Equal(2, first.Ads.InterstitialShows);
+                Assert.Equal(0, first.Review.Requests);
+                Assert.Equal("banner.show", first.Ads.Calls.SkipLast(1).Last());
+            }
+
+            using var second = new AppHarness(preferences: new FilePreferencesStore(file));
+            second.StartToCameraScreen();
+            second.Shoot();
+            Assert.Equal(3, Preference.NumberOfShot);
+            Assert.Equal(0, second.Ads.InterstitialShows);
+            Assert.Equal(1, second.Review.Requests);
+            second.Cancel();
+            second.Shoot();
+            Assert.Equal(4, Preference.NumberOfShot);
+            Assert.Equal(1, second.Ads.InterstitialShows);
+            Assert.Equal(1, second.Review.Requests);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "保存", "保存しました")]
+    [InlineData(SystemLanguage.English, "Save", "Saved")]
+    public void SaveWritesAJpegAndReportsItInTheDialog(SystemLanguage language, string title, string message)
+    {
+        using var app = new AppHarness(language: language, desktopAlbum: true);
+        app.StartToCameraScreen();
+        app.Host.Backend.ClearColor = new Color(0.8f, 0.2f, 0.1f, 1f);
+        app.Shoot();
+        Assert.Equal(title, app.Find("saveButton").Find("label")!.GetComponent<Text>()!.Value);
+
+        app.Click("saveButton");
+        app.Host.StepUntil(() => ConfirmDialog(app).Shown, maxFrames: 600, what: "result dialog");
+
+        Assert.Equal((title, message, true), ConfirmDialog(app));
+        var file = Assert.Single(Directory.GetFiles(app.Folders!.Pictures, "*.jpg"));
+        using (var jpeg = SixLabors.ImageSharp.Image.Load<SixLabors.ImageSharp.PixelFormats.Rgba32>(file))
+        {
+            Assert.Equal((1080, 1920), (jpeg.Width, jpeg.Height));
+            var pixel = jpeg[540, 960];
+            Assert.InRange(pixel.R, 190, 220);
+            Assert.InRange(pixel.G, 40, 65);
+        }
+        Assert.True(app.InputOn);
+        Assert.NotNull(app.ConfirmScreen);
+    }
+
+    [Theory]
+    [InlineData(AlbumBehaviour.ReportFailure)]
+    [InlineData(AlbumBehaviour.Throw)]
+    public void AFailedSaveUnblocksAndShowsTheFailureText(AlbumBehaviour behaviour)
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Shoot();
+        app.Album.Behaviour = behaviour;
+        app.Album.Gate = new TaskCompletionSource();
+
+        app.Click("saveButton");
+        Assert.False(app.InputOn);
+        app.Click("cancelButton");
+        app.Click("shareButton");
+        Assert.NotNull(app.ConfirmScreen);
+        Assert.Empty(app.Share.Committed);
+
+        app.Album.Gate.SetResult();
+        app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
+        Assert.Equal(("保存", "保存に失敗しました", true), ConfirmDialog(app));
+        Assert.True(app.InputOn);
+        Assert.Empty(app.Album.Saved);
+        var errors = app.Host.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("not writable", StringComparison.Ordinal));
+        Assert.Equal(behaviour == AlbumBehaviour.Throw ? 1 : 0, errors.Count());
+        Assert.Empty(app.Unhandled);
+    }
+
+    [Fact]
+    public void ShareHandsTheHashtagAndTheShotAndGivesInputBack()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var shot = app.Shoot().Model!.OriginalTexture!;
+        var gateLines = app.GateCounts().Count;
+
+        app.Click("shareButton");
+
+        var (texts, images) = Assert.Single(app.Share.Committed);
+        Assert.Equal(["#Quorbel"], texts);
+        Assert.Same(shot, Assert.Single(images));
+        Assert.Equal([1, 0], app.GateCounts().Skip(gateLines));
+        Assert.NotNull(app.ConfirmScreen);
+    }
+
+    [Fact]
+    public void CancelReturnsToTheRunningCameraAndTheShotsGpuCopyIsGoneAfterTheUnload()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var camera = app.CameraDevices.Single();
+        var gpu = app.Engine.Backend.Gpu;
+        var texturesBefore = gpu.LiveTextureCount;
+        var fitter = app.Find<AspectRatioFitter>("previewImage");
+        var fitting = (fitter.AspectMode, fitter.AspectRatio);
+
+        var confirm = app.Shoot();
+        var confirmObject = confirm.GameObject;
+        Assert.Equal(texturesBefore + 1, gpu.LiveTextureCount);
+        var previewLines = app.Host.Log.Messages.Count(m => m.StartsWith("Started camera preview", StringComparison.Ordinal));
+        var calls = app.Ads.Calls.Count;
+
+        app.Cancel();
+
+        Assert.False(confirmObject.IsAlive);
+        Assert.Equal([app.CameraScreen!], app.MainWindow!.ScreenPresenterStacks);
+        Assert.True(app.Find("bottomView").ActiveSelf);
+        Assert.Contains("banner.show", app.Ads.Calls.Skip(calls));
+        Assert.Equal(1, camera.StartCount);
+        Assert.True(camera.IsRunning);
+        Assert.Equal(fitting, (fitter.AspectMode, fitter.AspectRatio));
+        Assert.Equal(previewLines, app.Host.Log.Messages.Count(m => m.StartsWith("Started camera preview", StringComparison.Ordinal)));
+        Assert.Equal(texturesBefore, gpu.LiveTextureCount);
+    }
+
+    [Fact]
+    public void AFailingMoveToTheConfirmScreenIsReportedAndInputComesBack()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Ads.InterstitialError = new InvalidOperationException("interstitial exploded");
+
+        app.Click("shutterButton");
+        app.Host.Step(3);
+
+        var error = Assert.Single(app.Unhandled);
+        Assert.Equal("interstitial exploded", error.Message);
+        Assert.Contains(app.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("interstitial exploded", StringComparison.Ordinal));
+        Assert.True(app.InputOn);
+    }
+}

@@ -1,0 +1,201 @@
+using Quorbel.Ads;
+using Quorbel.Cameras;
+using Quorbel.Diagnostics;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.Media;
+using Quorbel.Native;
+
+namespace Quorbel.Tests.App;
+
+/// <summary>A camera whose start completes at once with a texture of its own size, filled with one colour.</summary>
+public class FakeCamera(string name, int width = 720, int height = 1280) : ICameraDevice
+{
+    private Texture2D? texture;
+
+    public string Name { get; } = name;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public bool IsRunning { get; private set; }
+    public int StartCount { get; private set; }
+    public int StopCount { get; private set; }
+    /// <summary>When set, the next start fails with it.</summary>
+    public Exception? StartError { get; set; }
+    public Texture2D? Texture => texture;
+
+    public Task<Texture2D> StartAsync()
+    {
+        StartCount++;
+        if (StartError is { } e) return Task.FromException<Texture2D>(e);
+        IsRunning = true;
+        if (texture is null)
+        {
+            texture = new Texture2D(Width, Height) { Name = Name };
+            texture.Apply();
+        }
+        return Task.FromResult(texture);
+    }
+
+    public void Stop()
+    {
+        StopCount++;
+        IsRunning = false;
+    }
+}
+
+/// <summary>The platform's own camera kind: it takes a focus point.</summary>
+public sealed class FakeNativeCamera(string name, int width = 720, int height = 1280) : FakeCamera(name, width, height), INativeCameraDevice
+{
+    public (float X, float Y)? FocusPoint { get; private set; }
+    public void SetFocusPoint(float x, float y) => FocusPoint = (x, y);
+}
+
+public sealed class FakeMicrophone(string name) : IMicrophoneDevice
+{
+    public string Name { get; } = name;
+}
+
+public sealed class FakeCameraSystem : ICameraSystem
+{
+    public List<IMediaDevice> Devices { get; } = new();
+    public bool Granted { get; set; } = true;
+    /// <summary>When set, requests wait for it instead of answering at once.</summary>
+    public TaskCompletionSource<bool>? PendingAnswer { get; set; }
+    public int PermissionRequests { get; private set; }
+
+    public Task<bool> RequestPermissionAsync()
+    {
+        PermissionRequests++;
+        return PendingAnswer?.Task ?? Task.FromResult(Granted);
+    }
+
+    public IReadOnlyList<IMediaDevice> EnumerateDevices() => Devices;
+}
+
+public enum AlbumBehaviour { Write, ReportFailure, Throw }
+
+/// <summary>An album that records what it was given, or reports failure, or fails with an error.</summary>
+public sealed class FakeAlbum : IPhotoAlbum
+{
+    public AlbumBehaviour Behaviour { get; set; } = AlbumBehaviour.Write;
+    public List<Texture2D> Saved { get; } = new();
+    /// <summary>When set, commits wait for it (to look at the screen while a save runs).</summary>
+    public TaskCompletionSource? Gate { get; set; }
+
+    public IAlbumSaveRequest CreateSaveRequest(string? albumName = null) => new Request(this);
+
+    private sealed class Request(FakeAlbum album) : IAlbumSaveRequest
+    {
+        private readonly List<Texture2D> images = new();
+
+        public void AddImage(Texture2D image) => images.Add(image);
+
+        public async Task<bool> CommitAsync()
+        {
+            if (album.Gate is { } gate) await gate.Task;
+            switch (album.Behaviour)
+            {
+                case AlbumBehaviour.ReportFailure:
+                    return false;
+                case AlbumBehaviour.Throw:
+                    throw new IOException("The pictures folder is not writable.");
+            }
+            album.Saved.AddRange(images);
+            return true;
+        }
+    }
+}
+
+public sealed class FakeShare : IShareService
+{
+    public List<(List<string> Texts, List<Texture2D> Images)> Committed { get; } = new();
+
+    public IShareRequest CreateShareRequest() => new Request(this);
+
+    private sealed class Request(FakeShare share) : IShareRequest
+    {
+        private readonly List<string> texts = new();
+        private readonly List<Texture2D> images = new();
+        public void AddText(string text) => texts.Add(text);
+        public void AddImage(Texture2D image) => images.Add(image);
+        public void Commit() => share.Committed.Add((texts, images));
+    }
+}
+
+/// <summary>An SDK that initialises at once; its interstitial loads at once and can be shown any number of times.</summary>
+public sealed class FakeAds : IAdsSdk
+{
+    public List<string> Calls { get; } = new();
+    public int InterstitialShows { get; private set; }
+    /// <summary>When set, showing the interstitial fails with it.</summary>
+    public Exception? InterstitialError { get; set; }
+
+    public void Initialize(Action<AdInitStatus> onComplete) => onComplete(new AdInitStatus(true));
+    public IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position) => new Banner(this, adUnitId);
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this, adUnitId);
+    public AdRequest BuildRequest() => new();
+
+    private sealed class Banner(FakeAds ads, string id) : IBannerAd
+    {
+        public string AdUnitId { get; } = id;
+        public void Load(AdRequest request) { }
+        public void Show() => ads.Calls.Add("banner.show");
+        public void Hide() => ads.Calls.Add("banner.hide");
+    }
+
+    private sealed class Interstitial(FakeAds ads, string id) : IInterstitialAd
+    {
+        public string AdUnitId { get; } = id;
+        public void Load(AdRequest request) { }
+        public bool IsLoaded() => true;
+        public void Show()
+        {
+            if (ads.InterstitialError is { } e) throw e;
+            ads.InterstitialShows++;
+            ads.Calls.Add("interstitial.show");
+        }
+    }
+}
+
+public sealed class FakeReview : IReviewApi
+{
+    public int Requests { get; private set; }
+
+    public IReviewClient CreateClient() => new Client(this);
+
+    private sealed class Done<T>(T? result) : IReviewOperation<T>
+    {
+        public bool IsDone => true;
+        public ReviewErrorCode Error => ReviewErrorCode.NoError;
+        public T? Result { get; } = result;
+    }
+
+    private sealed class Client(FakeReview review) : IReviewClient
+    {
+        public IReviewOperation<ReviewInfo> RequestReviewFlow()
+        {
+            review.Requests++;
+            return new Done<ReviewInfo>(new ReviewInfo());
+        }
+
+        public IReviewOperation LaunchReviewFlow(ReviewInfo info) => new Done<ReviewInfo>(info);
+    }
+}
+
+public sealed class FakeCrashReporting : ICrashReporting
+{
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+    public object DefaultInstance { get; } = new();
+}
+
+public sealed class FakeShutterSound : IShutterSound
+{
+    public int Plays { get; private set; }
+    public void Play() => Plays++;
+}
+
+public sealed class FakeBrowser : IBrowser
+{
+    public List<string> Opened { get; } = new();
+    public void Open(string url) => Opened.Add(url);
+}
