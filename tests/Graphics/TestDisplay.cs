@@ -13,6 +13,7 @@ internal static partial class TestDisplay
 
     private static readonly Lazy<string?> reason = new(Prepare);
     private static Process? server;
+    private static nint keepAlive;
 
     /// <summary>Null when a display can be used; otherwise the reason to skip.</summary>
     public static string? Unavailable => reason.Value;
@@ -20,7 +21,29 @@ internal static partial class TestDisplay
     private static string? Prepare()
     {
         if (!OperatingSystem.IsLinux()) return null; // other desktops always have a display
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? StartServer() : null;
+        return problem ?? HoldConnection();
+    }
+
+    /// <summary>
+    /// An X server resets when its last client disconnects and refuses connections meanwhile; each test
+    /// closes its window, so without a connection of our own the next window may find no display.
+    /// </summary>
+    private static string? HoldConnection()
+    {
+        try
+        {
+            keepAlive = XOpenDisplay(0);
+        }
+        catch (DllNotFoundException)
+        {
+            return "No display: libX11 is not installed.";
+        }
+        return keepAlive == 0 ? $"No display: cannot connect to DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}." : null;
+    }
+
+    private static string? StartServer()
+    {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return "No display: DISPLAY is unset and Xvfb is not installed (run the tests under xvfb-run).";
 
@@ -28,7 +51,7 @@ internal static partial class TestDisplay
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", ScreenGeometry, "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", ScreenGeometry, "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
             var process = Process.Start(start);
             if (process is null) continue;
             process.ErrorDataReceived += (_, _) => { };
@@ -62,6 +85,9 @@ internal static partial class TestDisplay
         }
         return null;
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);

@@ -46,12 +46,13 @@ public sealed class RaylibBackend : IEngineBackend
 
         fonts = new FontLibrary();
         RaylibTrace.Route();
+        RaylibTrace.ClearRecent();
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             fonts.Dispose();
-            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3); see the raylib lines in the log.");
+            throw new InvalidOperationException($"The window could not be opened (no display or no OpenGL 3.3): {RaylibTrace.Recent()}");
         }
         open = this;
         try

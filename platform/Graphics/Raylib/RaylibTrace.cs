@@ -11,6 +11,19 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 internal static unsafe class RaylibTrace
 {
+    private static readonly Queue<string> recent = new();
+
+    /// <summary>The last few warning and error lines, for the message of a failure to open the window.</summary>
+    public static string Recent()
+    {
+        lock (recent) return string.Join(" | ", recent);
+    }
+
+    public static void ClearRecent()
+    {
+        lock (recent) recent.Clear();
+    }
+
     public static void Route()
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -23,6 +36,11 @@ internal static unsafe class RaylibTrace
         try
         {
             var message = Logging.GetLogMessage((nint)format, (nint)args);
+            lock (recent)
+            {
+                recent.Enqueue(message);
+                while (recent.Count > 10) recent.Dequeue();
+            }
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: {0}", message);
             else if (level == (int)TraceLogLevel.Warning) Log.Warning("raylib: {0}", message);
         }
