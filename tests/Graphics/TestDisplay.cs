@@ -75,6 +75,10 @@ internal static partial class TestDisplay
         return "No display: DISPLAY is unset and no Xvfb server could be started.";
     }
 
+    /// <summary>Why a tool cannot be used, or null when it is on the PATH (or none is needed).</summary>
+    public static string? Missing(string? tool) =>
+        tool is null || FindOnPath(tool) is not null ? null : $"{tool} is not installed (the test command installs it).";
+
     public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -93,20 +97,27 @@ internal static partial class TestDisplay
     private static partial int setenv(string name, string value, int overwrite);
 }
 
-/// <summary>A test that needs a real window; skipped with the reason when no display can be had.</summary>
+/// <summary>
+/// A test that needs a real window, and optionally a tool (<see cref="Needs"/>, such as xdotool);
+/// skipped with the reason when either cannot be had.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public string? Needs { get; set; }
+
+    public override string? Skip
     {
-        if (TestDisplay.Unavailable is { } reason) Skip = reason;
+        get => base.Skip ?? TestDisplay.Unavailable ?? TestDisplay.Missing(Needs);
+        set => base.Skip = value;
     }
 }
 
 /// <summary>A table of cases that need a real window; skipped with the reason when no display can be had.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public override string? Skip
     {
-        if (TestDisplay.Unavailable is { } reason) Skip = reason;
+        get => base.Skip ?? TestDisplay.Unavailable;
+        set => base.Skip = value;
     }
 }

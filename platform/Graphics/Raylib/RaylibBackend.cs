@@ -200,7 +200,17 @@ public sealed class RaylibBackend : IEngineBackend
             completed(new ArgumentException("The screenshot path is empty.", nameof(path)));
             return;
         }
-        screenshots.Add((Path.GetFullPath(path), completed));
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            completed(e);
+            return;
+        }
+        screenshots.Add((fullPath, completed));
     }
 
     public void EndFrame()
