@@ -1,0 +1,193 @@
+using System.Text;
+using Quorbel.Engine;
+using Raylib_cs;
+
+namespace Quorbel.Graphics.Raylib;
+
+/// <summary>One loaded raylib font at one pixel size, with the advance of each loaded codepoint.</summary>
+internal sealed unsafe class FontFace
+{
+    private readonly Dictionary<int, float> advances;
+    private readonly float fallbackAdvance;
+
+    public FontFace(Font font, float drawSize, float spacing, bool owned)
+    {
+        Font = font;
+        DrawSize = drawSize;
+        Spacing = spacing;
+        Owned = owned;
+        var scale = drawSize / font.BaseSize;
+        advances = new Dictionary<int, float>(font.GlyphCount);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+            advances[glyph.Value] = advance * scale;
+        }
+        fallbackAdvance = advances.TryGetValue('?', out var q) ? q : drawSize * 0.5f;
+    }
+
+    public Font Font { get; }
+    /// <summary>The size raylib draws at (its line height).</summary>
+    public float DrawSize { get; }
+    public float Spacing { get; }
+    public float LineHeight => DrawSize;
+    /// <summary>False for raylib's built-in font, which must not be unloaded.</summary>
+    public bool Owned { get; }
+
+    public float Advance(int codepoint) => (advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance) + Spacing;
+
+    public float Measure(ReadOnlySpan<int> codepoints)
+    {
+        var width = 0f;
+        foreach (var c in codepoints) width += Advance(c);
+        return codepoints.Length > 0 ? width - Spacing : 0;
+    }
+}
+
+/// <summary>
+/// The Japanese-capable fonts of the window, found through fontconfig, loaded per pixel size so text is
+/// rasterized at the size it is drawn (crisp at any canvas scale). Only the codepoints that texts have
+/// used (and ASCII) are loaded; a text with new codepoints reloads the atlases. Fonts replaced while a
+/// frame is being drawn are unloaded only after that frame has been presented, because raylib's batch
+/// may still refer to their textures. Main thread only.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    public const string Family = "Noto Sans CJK JP";
+
+    private readonly Task<(FontSource? Regular, FontSource? Bold, string? Problem)> sources;
+    private readonly HashSet<int> codepoints = new();
+    private int[] codepointArray = [];
+    private readonly Dictionary<(int Size, bool Bold), FontFace> faces = new();
+    private readonly List<FontFace> retired = new();
+    private FontSource? regular, bold;
+    private bool resolved, usingDefault;
+
+    public FontLibrary()
+    {
+        for (var c = 32; c < 127; c++) codepoints.Add(c);
+        codepointArray = codepoints.Order().ToArray();
+        // fontconfig and reading a 20 MB collection take tens of milliseconds: do it while the window opens
+        sources = Task.Run(LocateSources);
+    }
+
+    /// <summary>Bumped whenever the loaded fonts change; text layouts made before are stale.</summary>
+    public int Generation { get; private set; }
+
+    public bool UsingDefaultFont
+    {
+        get { Resolve(); return usingDefault; }
+    }
+
+    public string? RegularPath
+    {
+        get { Resolve(); return regular?.Path; }
+    }
+
+    /// <summary>Makes sure every codepoint of the text will be in the next fonts handed out.</summary>
+    public void AddCodepoints(string text)
+    {
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value < 32) continue;
+            added |= codepoints.Add(rune.Value);
+        }
+        if (!added) return;
+        codepointArray = codepoints.Order().ToArray();
+        foreach (var face in faces.Values) retired.Add(face);
+        faces.Clear();
+        Generation++;
+    }
+
+    /// <summary>The font for an em size in pixels.</summary>
+    public FontFace Get(float emSize, bool wantBold)
+    {
+        Resolve();
+        var source = wantBold ? bold ?? regular : regular;
+        var drawSize = Math.Max(1, (int)MathF.Round(emSize * (source?.LineHeightPerEm ?? 1f)));
+        var key = (drawSize, source is not null && source == bold);
+        if (faces.TryGetValue(key, out var face)) return face;
+        face = source is null ? DefaultFace(drawSize) : LoadFace(source, drawSize) ?? DefaultFace(drawSize);
+        faces[key] = face;
+        return face;
+    }
+
+    /// <summary>Unloads the fonts replaced during the frame just presented.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var face in retired)
+            if (face.Owned) Raylib_cs.Raylib.UnloadFont(face.Font);
+        retired.Clear();
+    }
+
+    private FontFace? LoadFace(FontSource source, int drawSize)
+    {
+        Font font;
+        var type = Encoding.ASCII.GetBytes(source.FileType + "\0");
+        fixed (byte* t = type)
+        fixed (byte* data = source.Data)
+        fixed (int* cps = codepointArray)
+            font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)t, data, source.Data.Length, drawSize, cps, codepointArray.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
+        {
+            WarnDefault($"the font {source.Path} did not load");
+            if (source == regular) regular = null;
+            if (source == bold) bold = null;
+            return null;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontFace(font, drawSize, 0, owned: true);
+    }
+
+    private static FontFace DefaultFace(int drawSize)
+    {
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        // raylib spaces its built-in font by one pixel per ten of size
+        return new FontFace(font, drawSize, drawSize / 10f, owned: false);
+    }
+
+    private void Resolve()
+    {
+        if (resolved) return;
+        resolved = true;
+        var (r, b, problem) = sources.GetAwaiter().GetResult();
+        regular = r;
+        bold = b;
+        if (regular is null) WarnDefault(problem ?? $"fc-match found no font for \"{Family}\"");
+    }
+
+    private void WarnDefault(string reason)
+    {
+        if (usingDefault) return;
+        usingDefault = true;
+        Log.Warning("No Japanese font: {0}; texts are drawn in raylib's default font without Japanese glyphs (install fonts-noto-cjk).", reason);
+    }
+
+    private static (FontSource?, FontSource?, string?) LocateSources()
+    {
+        try
+        {
+            var regularMatch = FontSource.Locate($"{Family}:style=Regular") ?? FontSource.Locate(":lang=ja");
+            if (regularMatch is null) return (null, null, $"fc-match found no Japanese font for \"{Family}\"");
+            var regular = FontSource.Load(regularMatch.Value.Path, regularMatch.Value.Index);
+            var boldMatch = FontSource.Locate($"{Family}:style=Bold");
+            FontSource? bold = null;
+            if (boldMatch is { } m && (m.Path != regularMatch.Value.Path || m.Index != regularMatch.Value.Index))
+                bold = FontSource.Load(m.Path, m.Index);
+            return (regular, bold, null);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            return (null, null, $"reading the font failed ({e.Message})");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in faces.Values) retired.Add(face);
+        faces.Clear();
+        ReleaseRetired();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Quorbel.UI;
+using Raylib_cs;
+
+namespace Quorbel.Graphics.Raylib;
+
+/// <summary>
+/// The vector icons, drawn with raylib shapes in one colour, centred in a rectangle and sized by its
+/// smaller side. Angles follow raylib: degrees, clockwise on screen from the right.
+/// </summary>
+internal static class IconPainter
+{
+    public static void Draw(Icon icon, Rectangle rect, Raylib_cs.Color color)
+    {
+        var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var u = MathF.Min(rect.Width, rect.Height) / 2; // half of the icon's square
+        if (u <= 0 || color.A == 0) return;
+        switch (icon)
+        {
+            case Icon.Shutter: Shutter(c, u, color); break;
+            case Icon.Close: Close(c, u, color); break;
+            case Icon.Settings: Settings(c, u, color); break;
+            case Icon.Spinner: Spinner(c, u, color); break;
+            case Icon.Mirror: Mirror(c, u, color); break;
+            case Icon.SwitchCamera: SwitchCamera(c, u, color); break;
+        }
+    }
+
+    /// <summary>The classic shutter button: a ring with a filled disc inside.</summary>
+    private static void Shutter(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        Raylib_cs.Raylib.DrawRing(c, 0.80f * u, 0.96f * u, 0, 360, Segments(u), color);
+        Raylib_cs.Raylib.DrawCircleSector(c, 0.68f * u, 0, 360, Segments(u), color);
+    }
+
+    private static void Close(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        var d = 0.5f * u;
+        var thick = 0.14f * u;
+        RoundLine(c + new Vector2(-d, -d), c + new Vector2(d, d), thick, color);
+        RoundLine(c + new Vector2(-d, d), c + new Vector2(d, -d), thick, color);
+    }
+
+    /// <summary>A gear: a ring with eight square teeth.</summary>
+    private static void Settings(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        Raylib_cs.Raylib.DrawRing(c, 0.24f * u, 0.60f * u, 0, 360, Segments(u), color);
+        var toothWidth = 0.30f * u;
+        var inner = 0.50f * u;
+        var outer = 0.84f * u;
+        for (var i = 0; i < 8; i++)
+        {
+            var tooth = new Rectangle(c.X, c.Y, toothWidth, outer - inner);
+            Raylib_cs.Raylib.DrawRectanglePro(tooth, new Vector2(toothWidth / 2, outer), i * 45f, color);
+        }
+    }
+
+    /// <summary>Twelve spokes fading round the circle; the loading indicator turns the whole object.</summary>
+    private static void Spinner(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        const int spokes = 12;
+        var thick = 0.15f * u;
+        for (var i = 0; i < spokes; i++)
+        {
+            var angle = i * MathF.Tau / spokes;
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var alpha = (byte)(color.A * (0.15f + 0.85f * i / (spokes - 1)));
+            // no round caps: their overlap with the translucent spoke would show as darker dots
+            Raylib_cs.Raylib.DrawLineEx(c + direction * (0.45f * u), c + direction * (0.88f * u), thick, color with { A = alpha });
+        }
+    }
+
+    /// <summary>Two mirrored triangles about a dashed axis: the filled one is the kept half.</summary>
+    private static void Mirror(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        var top = c.Y - 0.62f * u;
+        var bottom = c.Y + 0.62f * u;
+        var near = 0.16f * u;
+        var far = 0.86f * u;
+        Raylib_cs.Raylib.DrawTriangle(new Vector2(c.X - near, top), new Vector2(c.X - far, bottom), new Vector2(c.X - near, bottom), color);
+        var thick = 0.09f * u;
+        var a = new Vector2(c.X + near, top);
+        var b = new Vector2(c.X + near, bottom);
+        var d = new Vector2(c.X + far, bottom);
+        RoundLine(a, b, thick, color);
+        RoundLine(b, d, thick, color);
+        RoundLine(d, a, thick, color);
+        var dash = 0.16f * u;
+        for (var y = c.Y - 0.86f * u; y < c.Y + 0.86f * u; y += dash * 2)
+            Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(c.X - thick / 2, y, thick, dash), color);
+    }
+
+    /// <summary>A camera body with two turning arrows inside.</summary>
+    private static void SwitchCamera(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        var thick = 0.10f * u;
+        var body = new Rectangle(c.X - 0.86f * u, c.Y - 0.50f * u, 1.72f * u, 1.14f * u);
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(Inset(body, thick), 0.3f, 0, thick, color);
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(c.X - 0.28f * u, c.Y - 0.70f * u, 0.56f * u, 0.22f * u), color);
+
+        var centre = c + new Vector2(0, 0.07f * u);
+        var radius = 0.34f * u;
+        var arcThick = 0.09f * u;
+        Arrow(centre, radius, arcThick, 200, 330, color);
+        Arrow(centre, radius, arcThick, 20, 150, color);
+    }
+
+    private static void Arrow(Vector2 centre, float radius, float thick, float from, float to, Raylib_cs.Color color)
+    {
+        Raylib_cs.Raylib.DrawRing(centre, radius - thick / 2, radius + thick / 2, from, to, Segments(radius), color);
+        var a = to * MathF.PI / 180f;
+        var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var tangent = new Vector2(-normal.Y, normal.X); // clockwise on screen
+        var tip = centre + normal * radius + tangent * (thick * 2.2f);
+        var side = normal * (thick * 2.0f);
+        var basePoint = centre + normal * radius;
+        Raylib_cs.Raylib.DrawTriangle(basePoint + side, tip, basePoint - side, color);
+    }
+
+    private static void RoundLine(Vector2 from, Vector2 to, float thick, Raylib_cs.Color color)
+    {
+        Raylib_cs.Raylib.DrawLineEx(from, to, thick, color);
+        Raylib_cs.Raylib.DrawCircleV(from, thick / 2, color);
+        Raylib_cs.Raylib.DrawCircleV(to, thick / 2, color);
+    }
+
+    private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 16, 96);
+}

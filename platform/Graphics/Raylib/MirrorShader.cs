@@ -1,0 +1,70 @@
+using Raylib_cs;
+
+namespace Quorbel.Graphics.Raylib;
+
+/// <summary>
+/// The mirror effect on raylib's GL 3.3 default pipeline: raylib's default vertex shader, and a fragment
+/// shader that folds the texture coordinate about the middle so the kept half is also shown reflected
+/// onto the other. Texture coordinates run from the top-left of the texture as drawn, so "top" is the
+/// top the user sees.
+/// </summary>
+internal sealed unsafe class MirrorShader : IDisposable
+{
+    public const string DirectionProperty = "_Direction";
+
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int direction;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // half a texel short of the middle, so bilinear filtering never blends in the discarded half
+            vec2 edge = 0.5 / vec2(textureSize(texture0, 0));
+            if (direction == 0) uv.x = min(min(uv.x, 1.0 - uv.x), 0.5 - edge.x);       // keep the left half
+            else if (direction == 1) uv.y = min(min(uv.y, 1.0 - uv.y), 0.5 - edge.y);  // keep the top half
+            else if (direction == 2) uv.x = max(max(uv.x, 1.0 - uv.x), 0.5 + edge.x);  // keep the right half
+            else if (direction == 3) uv.y = max(max(uv.y, 1.0 - uv.y), 0.5 + edge.y);  // keep the bottom half
+            finalColor = texture(texture0, uv) * colDiffuse * fragColor;
+        }
+        """;
+
+    private readonly int directionLocation;
+    private int? uploadedDirection;
+
+    public MirrorShader()
+    {
+        var fragment = System.Text.Encoding.UTF8.GetBytes(FragmentSource + "\0");
+        fixed (byte* fs = fragment) Shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The mirror shader did not compile; see the raylib lines in the log.");
+        directionLocation = Raylib_cs.Raylib.GetShaderLocation(Shader, "direction");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>
+    /// Starts drawing through the shader with a direction. Raylib batches draws and a uniform applies to
+    /// the whole batch when it is flushed, so entering the shader mode flushes what came before, and
+    /// <see cref="End"/> flushes this draw before the next one may change the uniform.
+    /// </summary>
+    public void Begin(int direction)
+    {
+        Raylib_cs.Raylib.BeginShaderMode(Shader);
+        if (uploadedDirection != direction)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.SetShaderValue(Shader, directionLocation, direction, ShaderUniformDataType.Int);
+            uploadedDirection = direction;
+        }
+    }
+
+    public void End() => Raylib_cs.Raylib.EndShaderMode();
+
+    public void Dispose() => Raylib_cs.Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,24 @@
+using Quorbel.Engine;
+using Raylib_cs;
+
+namespace Quorbel.Graphics.Raylib;
+
+internal static class RaylibKeys
+{
+    public static Key Map(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.M => Key.M,
+        KeyboardKey.C => Key.C,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Backspace => Key.Backspace,
+        _ => Key.None,
+    };
+}

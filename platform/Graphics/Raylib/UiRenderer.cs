@@ -1,0 +1,204 @@
+using System.Numerics;
+using Quorbel.Engine;
+using Quorbel.UI;
+using Raylib_cs;
+using QColor = Quorbel.Graphics.Color;
+using RlColor = Raylib_cs.Color;
+using Image = Quorbel.UI.Image;
+
+namespace Quorbel.Graphics.Raylib;
+
+/// <summary>
+/// Draws the UI of the loaded scenes: every active canvas in sorting order (then creation order), each
+/// depth first, parents before children. World space is screen pixels with the origin at the lower-left;
+/// raylib draws from the top-left, so rectangles are flipped here, and scale and rotation are applied
+/// about each control's pivot through rlgl's matrix (the batch transforms vertices as they are added).
+/// Sizes a layout gives in canvas units (text, corner radius, outline) are multiplied by the canvas's
+/// scale factor. Main thread only.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly RaylibGpuDevice gpu;
+    private readonly MirrorShader mirror;
+    private readonly TextRenderer text;
+    private readonly List<Canvas> canvases = new();
+    private readonly HashSet<Graphic> pressed = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> unknownShaders = new(StringComparer.Ordinal);
+    private float screenHeight;
+
+    public UiRenderer(RaylibGpuDevice gpu, MirrorShader mirror, TextRenderer text)
+    {
+        this.gpu = gpu;
+        this.mirror = mirror;
+        this.text = text;
+    }
+
+    public void Render(GameEngine engine, int height)
+    {
+        screenHeight = height;
+        pressed.Clear();
+        foreach (var button in engine.FindAll<Button>())
+            if (button.IsPressed && button.TargetGraphic is { } g) pressed.Add(g);
+
+        canvases.Clear();
+        foreach (var canvas in engine.FindAll<Canvas>())
+            if (!HasCanvasAbove(canvas.GameObject)) canvases.Add(canvas);
+        canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.CreationIndex.CompareTo(b.CreationIndex));
+
+        foreach (var canvas in canvases)
+        {
+            // one failing control costs its canvas this frame, not the whole frame
+            try
+            {
+                DrawObject(canvas.GameObject, canvas.ScaleFactor);
+            }
+            catch (Exception e)
+            {
+                engine.ReportUnhandled(e);
+            }
+        }
+    }
+
+    /// <summary>A canvas inside another active canvas is drawn as part of that one's tree.</summary>
+    private static bool HasCanvasAbove(GameObject obj)
+    {
+        for (var p = obj.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private void DrawObject(GameObject obj, float scaleFactor)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Canvas { IsActiveAndEnabled: true } nested) scaleFactor = nested.ScaleFactor;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) DrawGraphic(graphic, scaleFactor);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], scaleFactor);
+    }
+
+    private void DrawGraphic(Graphic graphic, float scaleFactor)
+    {
+        var t = graphic.Transform;
+        var world = t.WorldRect;
+        if (world.Width <= 0 || world.Height <= 0) return;
+        var scale = t.WorldScale;
+        if (scale.X == 0 || scale.Y == 0) return;
+        var rect = new Rectangle(world.X, screenHeight - world.Y - world.Height, world.Width, world.Height);
+        var tint = pressed.Contains(graphic) ? Button.PressedTint : QColor.White;
+
+        var transformed = scale != Vector2.One || t.WorldRotationZ != 0;
+        if (transformed)
+        {
+            var pivot = t.WorldPivot;
+            var px = pivot.X;
+            var py = screenHeight - pivot.Y;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(px, py, 0);
+            Rlgl.Rotatef(-t.WorldRotationZ, 0, 0, 1); // counter-clockwise in the y-up world is clockwise-negative on screen
+            Rlgl.Scalef(scale.X, scale.Y, 1);
+            Rlgl.Translatef(-px, -py, 0);
+        }
+        try
+        {
+            switch (graphic)
+            {
+                case Image image: DrawImage(image, rect, scaleFactor, tint); break;
+                case RawImage raw: DrawRawImage(raw, rect, scale, tint); break;
+                case Text label: text.Draw(label, rect, scaleFactor, ToRaylib(label.Color, tint)); break;
+            }
+        }
+        finally
+        {
+            if (transformed) Rlgl.PopMatrix();
+        }
+    }
+
+    private static void DrawImage(Image image, Rectangle rect, float scaleFactor, QColor tint)
+    {
+        var radius = image.CornerRadius * scaleFactor;
+        var fill = ToRaylib(image.Color, tint);
+        if (fill.A > 0) FillRect(rect, radius, fill);
+        var outline = image.OutlineWidth * scaleFactor;
+        var outlineColor = ToRaylib(image.OutlineColor, tint);
+        if (outline > 0 && outlineColor.A > 0) OutlineRect(rect, radius, outline, outlineColor);
+        if (image.Icon != Icon.None) IconPainter.Draw(image.Icon, rect, ToRaylib(image.IconColor, tint));
+    }
+
+    private void DrawRawImage(RawImage raw, Rectangle rect, Vector2 scale, QColor tint)
+    {
+        var color = ToRaylib(raw.Color, tint);
+        if (raw.Texture?.GpuHandle is not { } handle || gpu.Get(handle) is not { } texture)
+        {
+            if (color.A > 0) Raylib_cs.Raylib.DrawRectangleRec(rect, color);
+            return;
+        }
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var material = raw.Material;
+        if (material is null)
+        {
+            Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
+            return;
+        }
+        if (material.Shader != Shaders.Mirror)
+        {
+            if (unknownShaders.Add(material.Shader)) Log.Warning("No shader named \"{0}\": {1} is drawn without it.", material.Shader, raw.GameObject.Path);
+            Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
+            return;
+        }
+        mirror.Begin(AsSeen(material.GetInt(MirrorShader.DirectionProperty), scale));
+        try
+        {
+            Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
+        }
+        finally
+        {
+            mirror.End();
+        }
+    }
+
+    /// <summary>
+    /// The direction in texture space that shows the asked-for half as the user sees it: a control
+    /// flipped by a negative scale shows its texture's left half on the right.
+    /// </summary>
+    internal static int AsSeen(int direction, Vector2 scale)
+    {
+        if (scale.X < 0 && direction is 0 or 2) return 2 - direction;
+        if (scale.Y < 0 && direction is 1 or 3) return 4 - direction;
+        return direction;
+    }
+
+    internal static void FillRect(Rectangle rect, float radius, RlColor color)
+    {
+        var roundness = Roundness(rect, radius);
+        if (roundness <= 0) Raylib_cs.Raylib.DrawRectangleRec(rect, color);
+        else Raylib_cs.Raylib.DrawRectangleRounded(rect, roundness, 0, color);
+    }
+
+    /// <summary>An outline inside the rectangle (raylib draws its outlines outside).</summary>
+    internal static void OutlineRect(Rectangle rect, float radius, float thickness, RlColor color)
+    {
+        thickness = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) / 2);
+        var inner = new Rectangle(rect.X + thickness, rect.Y + thickness, rect.Width - 2 * thickness, rect.Height - 2 * thickness);
+        var roundness = inner.Width > 0 && inner.Height > 0 ? Roundness(inner, MathF.Max(0, radius - thickness)) : 0;
+        if (roundness <= 0) Raylib_cs.Raylib.DrawRectangleLinesEx(rect, thickness, color);
+        else Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 0, thickness, color);
+    }
+
+    private static float Roundness(Rectangle rect, float radius)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0 || shorter <= 0) return 0;
+        return MathF.Min(1f, 2 * radius / shorter);
+    }
+
+    internal static RlColor ToRaylib(QColor color, QColor tint)
+    {
+        var (r, g, b, a) = new QColor(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A).ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}

@@ -1,0 +1,75 @@
+using Quorbel.Graphics;
+using Quorbel.UI;
+
+namespace Quorbel.Tests.Graphics;
+
+public class MirrorShaderTests
+{
+    private const int Left = 70, Width = 400, Height = 300, Scale = 10; // 40 × 30 texels drawn 10 × 10 each
+    private static readonly int[] Tops = [10, 330, 650];
+
+    /// <summary>Every texel differs from every other, so any symmetry in the output comes from the mirror.</summary>
+    private static Color Asymmetric(int x, int y) =>
+        Color.FromBytes((byte)(x * 6), (byte)(y * 8), (byte)((x < 20) == (y < 15) ? 220 : 30));
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EachDirectionShowsItsHalfReflectedOntoTheOther(int direction)
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var texture = WindowHost.Texture(40, 30, Asymmetric);
+        var other = (direction + 1) % 4;
+        var first = new Material(Shaders.Mirror);
+        first.SetInt("_Direction", direction);
+        var second = new Material(Shaders.Mirror);
+        second.SetInt("_Direction", other);
+        // two mirrored draws with different directions in one frame: each must keep its own
+        host.Place<RawImage>(canvas.GameObject, "a", Left, Tops[0], Width, Height).Material = first;
+        host.Place<RawImage>(canvas.GameObject, "b", Left, Tops[1], Width, Height).Material = second;
+        var plain = host.Place<RawImage>(canvas.GameObject, "plain", Left, Tops[2], Width, Height);
+        foreach (var raw in canvas.GameObject.GetComponentsInChildren<RawImage>()) raw.Texture = texture;
+
+        var frame = host.Capture();
+        AssertMirrored(frame, Tops[0], direction);
+        AssertMirrored(frame, Tops[1], other);
+
+        // the material is read at each draw: a new direction shows in the next frame
+        first.SetInt("_Direction", (direction + 2) % 4);
+        AssertMirrored(host.Capture(), Tops[0], (direction + 2) % 4);
+        Assert.NotNull(plain);
+    }
+
+    /// <summary>
+    /// The region at <paramref name="top"/> is symmetric about its axis and equals the plain drawing
+    /// (at the last top) on the kept half. The texel next to the axis is left out of the comparison:
+    /// there the mirror samples the kept texel alone where the plain drawing blends in its neighbour.
+    /// </summary>
+    private static void AssertMirrored(Frame frame, int top, int direction)
+    {
+        var plainTop = Tops[2];
+        var vertical = direction is 0 or 2;
+        var keepFirst = direction is 0 or 1; // left or top
+        var asymmetricPixels = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var p = frame[Left + x, top + y];
+                var (mx, my) = vertical ? (Width - 1 - x, y) : (x, Height - 1 - y);
+                var mirrored = frame[Left + mx, top + my];
+                Assert.True(Frame.Near(p, mirrored), $"direction {direction}: ({x},{y}) {p} differs from its reflection ({mx},{my}) {mirrored}");
+
+                var along = vertical ? x : y;
+                var half = (vertical ? Width : Height) / 2;
+                var kept = keepFirst ? along < half - Scale : along >= half + Scale;
+                if (!kept) continue;
+                var reference = frame[Left + x, plainTop + y];
+                Assert.True(Frame.Near(p, reference), $"direction {direction}: kept pixel ({x},{y}) {p} differs from the texture's {reference}");
+                if (!Frame.Near(reference, frame[Left + mx, plainTop + my], 8)) asymmetricPixels++;
+            }
+        Assert.True(asymmetricPixels > Width * Height / 4, "the test texture should not be symmetric itself");
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Quorbel.Tests.Graphics;
+
+/// <summary>
+/// Makes sure window tests have an X display: the one in DISPLAY, or an Xvfb started for this test
+/// process (and stopped when it exits). <see cref="Unavailable"/> says why there is none.
+/// </summary>
+internal static partial class TestDisplay
+{
+    public const string ScreenGeometry = "1280x2400x24";
+
+    private static readonly Lazy<string?> reason = new(Prepare);
+    private static Process? server;
+    private static nint keepAlive;
+
+    /// <summary>Null when a display can be used; otherwise the reason to skip.</summary>
+    public static string? Unavailable => reason.Value;
+
+    private static string? Prepare()
+    {
+        if (!OperatingSystem.IsLinux()) return null; // other desktops always have a display
+        var problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? StartServer() : null;
+        return problem ?? HoldConnection();
+    }
+
+    /// <summary>
+    /// An X server resets when its last client disconnects and refuses connections meanwhile; each test
+    /// closes its window, so without a connection of our own the next window may find no display.
+    /// </summary>
+    private static string? HoldConnection()
+    {
+        try
+        {
+            keepAlive = XOpenDisplay(0);
+        }
+        catch (DllNotFoundException)
+        {
+            return "No display: libX11 is not installed.";
+        }
+        return keepAlive == 0 ? $"No display: cannot connect to DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}." : null;
+    }
+
+    private static string? StartServer()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) return "No display: DISPLAY is unset and Xvfb is not installed (run the tests under xvfb-run).";
+
+        for (var n = 91; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", ScreenGeometry, "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
+            var process = Process.Start(start);
+            if (process is null) continue;
+            process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = Stopwatch.StartNew();
+            while (deadline.ElapsedMilliseconds < 5000 && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (process.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (!process.HasExited) process.Kill();
+                continue;
+            }
+            server = process;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { server.Kill(); } catch (InvalidOperationException) { } };
+            // native code (GLFW) reads the C environment, which .NET's own copy does not update
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            setenv("DISPLAY", $":{n}", 1);
+            return null;
+        }
+        return "No display: DISPLAY is unset and no Xvfb server could be started.";
+    }
+
+    /// <summary>Why a tool cannot be used, or null when it is on the PATH (or none is needed).</summary>
+    public static string? Missing(string? tool) =>
+        tool is null || FindOnPath(tool) is not null ? null : $"{tool} is not installed (the test command installs it).";
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}
+
+/// <summary>
+/// A test that needs a real window, and optionally a tool (<see cref="Needs"/>, such as xdotool);
+/// skipped with the reason when either cannot be had.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public string? Needs { get; set; }
+
+    public override string? Skip
+    {
+        get => base.Skip ?? TestDisplay.Unavailable ?? TestDisplay.Missing(Needs);
+        set => base.Skip = value;
+    }
+}
+
+/// <summary>A table of cases that need a real window; skipped with the reason when no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public override string? Skip
+    {
+        get => base.Skip ?? TestDisplay.Unavailable;
+        set => base.Skip = value;
+    }
+}

@@ -1,0 +1,148 @@
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.UI;
+
+namespace Quorbel.Tests.Graphics;
+
+public class TextRenderingTests
+{
+    [WindowFact]
+    public void JapaneseGlyphsAreLoadedAndNewOnesAppearWhenATextChanges()
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var japanese = host.Place<Text>(canvas.GameObject, "ja", 0, 0, 540, 100);
+        japanese.Value = "日本語";
+        var unknown = host.Place<Text>(canvas.GameObject, "q", 0, 100, 540, 100);
+        unknown.Value = "???";
+        var frame = host.Capture();
+        Assert.True(host.Backend.HasJapaneseFont, "fonts-noto-cjk should be installed for these tests");
+        Assert.DoesNotContain(host.Log.Messages, m => m.Contains("No Japanese font"));
+        Assert.NotNull(frame.Ink(0, 0, 540, 100));
+        // a glyph that was not loaded draws as '?': then both rows would look alike
+        Assert.NotEqual(Convert.ToBase64String(frame.Region(0, 0, 540, 100)), Convert.ToBase64String(frame.Region(0, 100, 540, 100)));
+
+        japanese.Value = "写真";
+        unknown.Value = "??";
+        host.Step(); // the replaced atlases are released after the frame that still used them
+        frame = host.Capture();
+        Assert.NotEqual(Convert.ToBase64String(frame.Region(0, 0, 540, 100)), Convert.ToBase64String(frame.Region(0, 100, 540, 100)));
+    }
+
+    [WindowFact]
+    public void TextIsSizedInCanvasUnitsAlignedAndWrappedInsideItsRectangle()
+    {
+        using var host = new WindowHost();
+        var small = host.NewCanvas("small", scaleFactor: 1);
+        var large = host.NewCanvas("large", scaleFactor: 2);
+        var a = host.Place<Text>(small.GameObject, "a", 0, 0, 540, 100);
+        a.Value = "日";
+        a.FontSize = 30;
+        var b = host.Place<Text>(large.GameObject, "b", 0, 100, 540, 100);
+        b.Value = "日";
+        b.FontSize = 30;
+
+        var left = host.Place<Text>(small.GameObject, "left", 100, 250, 300, 100);
+        left.Value = "Save";
+        left.Alignment = TextAlignment.UpperLeft;
+        var centre = host.Place<Text>(small.GameObject, "centre", 100, 400, 300, 100);
+        centre.Value = "Save";
+
+        var wrapped = host.Place<Text>(small.GameObject, "wrapped", 100, 550, 200, 400);
+        wrapped.Value = "写真をアルバムに保存しました。Saved to the album.";
+        wrapped.FontSize = 30;
+        wrapped.Alignment = TextAlignment.UpperCenter;
+
+        var frame = host.Capture();
+        var inkA = frame.Ink(0, 0, 540, 100)!.Value;
+        var inkB = frame.Ink(0, 100, 540, 100)!.Value;
+        var heightA = inkA.Bottom - inkA.Top + 1;
+        var heightB = inkB.Bottom - inkB.Top + 1;
+        Assert.InRange(heightA, 22, 32); // a 30 px em
+        Assert.InRange(heightB, 2 * heightA - 3, 2 * heightA + 3);
+
+        var inkLeft = frame.Ink(100, 250, 300, 100)!.Value;
+        Assert.InRange(inkLeft.Left, 100, 106);
+        Assert.InRange(inkLeft.Top, 250, 270); // the line box starts at the ascender, above the capitals
+        var inkCentre = frame.Ink(100, 400, 300, 100)!.Value;
+        Assert.InRange((inkCentre.Left + inkCentre.Right) / 2, 247, 253);
+        Assert.InRange((inkCentre.Top + inkCentre.Bottom) / 2, 443, 457);
+
+        var inkWrapped = frame.Ink(0, 550, 540, 410)!.Value;
+        Assert.True(inkWrapped.Left >= 100 && inkWrapped.Right < 300, $"wrapped text left its rectangle: {inkWrapped}");
+        Assert.True(inkWrapped.Bottom - inkWrapped.Top > 4 * 30, $"expected at least five lines: {inkWrapped}");
+    }
+
+    [WindowFact]
+    public void OverlaysAreDrawnAfterTheReadBackAndAppearInTheScreenshot()
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        host.Place<Image>(canvas.GameObject, "app", 0, 0, 540, 960).Color = new Color(0, 0, 1);
+        var overlay = new TestOverlay();
+        host.Engine.Services.Overlays.Add(overlay);
+        var path = Path.Combine(Path.GetTempPath(), $"quorbel-shot-{Guid.NewGuid():N}.png");
+        Exception? result = new("not called");
+        host.Backend.RequestScreenshot(path, e => result = e);
+        var frame = host.Capture();
+        for (var i = 0; i < 200 && result?.Message == "not called"; i++)
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
+
+        try
+        {
+            Assert.Null(result);
+            Assert.Equal((0, 0, 255, 255), frame[50, 50]); // the app's frame has no overlay
+            using var png = SixLabors.ImageSharp.Image.Load<SixLabors.ImageSharp.PixelFormats.Rgba32>(path);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.Equal(new SixLabors.ImageSharp.PixelFormats.Rgba32(255, 0, 255, 255), png[50, 50]);
+            Assert.Equal(new SixLabors.ImageSharp.PixelFormats.Rgba32(0, 0, 255, 255), png[300, 500]);
+            Assert.True(overlay.TextWidth > 40, $"overlay text width {overlay.TextWidth}");
+            Assert.Equal(overlay.TextWidth, overlay.Measured.X, 0.5f);
+            Assert.InRange(overlay.Measured.Y, 20, 40);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+
+        // a folder that cannot be made (a file is in the way) reports the error instead of throwing into the frame
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            result = new("not called");
+            host.Backend.RequestScreenshot(Path.Combine(blocker, "shot.png"), e => result = e);
+            for (var i = 0; i < 200 && result?.Message == "not called"; i++)
+            {
+                Thread.Sleep(5);
+                host.Step();
+            }
+            Assert.IsAssignableFrom<IOException>(result);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    private sealed class TestOverlay : IOverlay
+    {
+        public float TextWidth;
+        public System.Numerics.Vector2 Measured;
+        public bool Visible => true;
+        public bool BlocksAppInput => false;
+
+        public void Draw(IOverlayPainter painter, int screenWidth, int screenHeight)
+        {
+            painter.FillRect(0, 0, 100, 100, new Color(1, 0, 1));
+            TextWidth = painter.DrawText("広告 Test Ad", 0, 120, 20, Color.White);
+            Measured = painter.MeasureText("広告 Test Ad", 20);
+        }
+
+        public bool HandlePointer(PointerInput input, int screenWidth, int screenHeight) => false;
+        public bool HandleKey(Key key) => false;
+        public IEnumerable<OverlayControl> Controls(int screenWidth, int screenHeight) => [];
+    }
+}

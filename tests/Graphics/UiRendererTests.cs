@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.UI;
+
+namespace Quorbel.Tests.Graphics;
+
+public class UiRendererTests
+{
+    private static readonly (byte, byte, byte, byte) Black = (0, 0, 0, 255);
+
+    [WindowFact]
+    public void RectanglesAreFlippedToTheWindowAndTurnedAndScaledAboutTheirPivot()
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var plain = host.Place<Image>(canvas.GameObject, "plain", 100, 50, 50, 40);
+        plain.Color = new Color(1, 0, 0);
+
+        // pivot at the left end: a quarter turn counter-clockwise makes the bar point up
+        var bar = host.Place<Image>(canvas.GameObject, "bar", 270, 470, 100, 20);
+        bar.Color = new Color(0, 1, 0);
+        bar.Transform.Pivot = new Vector2(0, 0.5f);
+        bar.Transform.WorldRotationZ = 90;
+
+        var grown = host.Place<Image>(canvas.GameObject, "grown", 380, 280, 40, 40);
+        grown.Color = new Color(0, 0, 1);
+        grown.Transform.WorldScale = new Vector2(2, 2);
+
+        var frame = host.Capture();
+        Assert.Equal((255, 0, 0, 255), frame[100, 50]);
+        Assert.Equal((255, 0, 0, 255), frame[149, 89]);
+        Assert.Equal(Black, frame[99, 70]);
+        Assert.Equal(Black, frame[120, 49]);
+        Assert.Equal(Black, frame[120, 90]);
+
+        Assert.Equal((0, 255, 0, 255), frame[270, 400]); // above the pivot (270, 480)
+        Assert.Equal(Black, frame[270, 530]);
+        Assert.Equal(Black, frame[330, 480]);
+
+        Assert.Equal((0, 0, 255, 255), frame[365, 265]); // 2 × 40 about the centre (400, 300)
+        Assert.Equal((0, 0, 255, 255), frame[435, 335]);
+        Assert.Equal(Black, frame[355, 300]);
+    }
+
+    [WindowFact]
+    public void CanvasUnitsFollowTheScaleFactorAndPressedButtonsAreTinted()
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas(scaleFactor: 0.5f);
+        // radius 50 and outline 10 canvas units are 25 and 5 pixels here
+        var card = host.Place<Image>(canvas.GameObject, "card", 100, 100, 100, 100);
+        card.Color = new Color(1, 1, 1);
+        card.CornerRadius = 50;
+        card.OutlineWidth = 10;
+        card.OutlineColor = new Color(1, 0, 0);
+
+        var button = host.Place<Image>(canvas.GameObject, "button", 300, 100, 100, 100);
+        button.Color = new Color(0, 200 / 255f, 1);
+        var pressed = button.GameObject.AddComponent<Button>();
+        pressed.TargetGraphic = button;
+
+        var frame = host.Capture();
+        Assert.Equal(Black, frame[102, 102]);                 // outside the 25 px corner
+        Assert.Equal((255, 0, 0, 255), frame[109, 109]);      // on the corner's outline, 22.6 px from its centre
+        Assert.Equal((255, 0, 0, 255), frame[102, 150]);      // outline along the left edge
+        Assert.Equal((255, 255, 255, 255), frame[107, 150]);  // fill inside the 5 px outline
+        Assert.Equal((255, 255, 255, 255), frame[150, 150]);
+        Assert.Equal((0, 200, 255, 255), frame[350, 150]);
+
+        pressed.IsPressed = true;
+        var tinted = host.Capture()[350, 150];
+        Assert.Equal((0, 156, 199, 255), tinted); // × 0.78
+    }
+
+    [WindowFact]
+    public void CanvasesDrawBySortingOrderThenCreationAndChildrenOverParents()
+    {
+        using var host = new WindowHost();
+        var top = host.NewCanvas("top", sortingOrder: 1);
+        var bottom = host.NewCanvas("bottom", sortingOrder: 0);
+        var later = host.NewCanvas("later", sortingOrder: 1);
+        host.Place<Image>(top.GameObject, "a", 0, 0, 100, 100).Color = new Color(1, 0, 0);
+        host.Place<Image>(bottom.GameObject, "b", 0, 0, 200, 100).Color = new Color(0, 1, 0);
+        host.Place<Image>(later.GameObject, "c", 50, 0, 100, 100).Color = new Color(0, 0, 1);
+
+        var parent = host.Place<Image>(bottom.GameObject, "parent", 0, 200, 100, 100);
+        parent.Color = new Color(1, 1, 0);
+        var child = new GameObject("child", parent.GameObject).AddComponent<Image>();
+        child.Transform.WorldRect = new Rect(0, host.Height - 300, 50, 100);
+        child.Color = new Color(1, 0, 1);
+
+        // a disabled canvas and an inactive object draw nothing
+        var off = host.NewCanvas("off", sortingOrder: 5);
+        host.Place<Image>(off.GameObject, "hidden", 0, 0, 540, 960).Color = new Color(1, 1, 1);
+        off.Enabled = false;
+        var inactive = host.Place<Image>(bottom.GameObject, "inactive", 300, 300, 50, 50);
+        inactive.Color = new Color(1, 1, 1);
+        inactive.GameObject.SetActive(false);
+
+        var frame = host.Capture();
+        Assert.Equal((255, 0, 0, 255), frame[25, 50]);
+        Assert.Equal((0, 0, 255, 255), frame[75, 50]);
+        Assert.Equal((0, 255, 0, 255), frame[175, 50]);
+        Assert.Equal((255, 0, 255, 255), frame[25, 250]);
+        Assert.Equal((255, 255, 0, 255), frame[75, 250]);
+        Assert.Equal(Black, frame[320, 320]);
+        Assert.Equal(Black, frame[500, 900]);
+    }
+
+    [WindowFact]
+    public void EveryIconLeavesInkInsideItsRectangle()
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var icons = Enum.GetValues<Icon>().Where(i => i != Icon.None).ToArray();
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var image = host.Place<Image>(canvas.GameObject, icons[i].ToString(), 10 + i * 85, 10, 80, 80);
+            image.Color = Color.Clear;
+            image.Icon = icons[i];
+        }
+        var frame = host.Capture();
+        var drawings = new List<byte[]>();
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var ink = frame.Ink(10 + i * 85, 10, 80, 80);
+            Assert.True(ink is not null, $"{icons[i]} drew nothing");
+            Assert.True(ink.Value.Right - ink.Value.Left > 40 && ink.Value.Bottom - ink.Value.Top > 40, $"{icons[i]} is too small: {ink}");
+            drawings.Add(frame.Region(10 + i * 85, 10, 80, 80));
+        }
+        Assert.Equal(icons.Length, drawings.Select(Convert.ToBase64String).Distinct().Count());
+        Assert.Null(frame.Ink(10, 95, 520, 20)); // nothing spills below the row
+    }
+}
