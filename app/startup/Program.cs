@@ -22,6 +22,6 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
-        return 0;
+        return AppHost.Run(options);
     }
 }
