@@ -31,13 +31,7 @@ internal static class AppHost
             DenyPermission = options.DenyCameraPermission,
             ImagePath = options.CameraImage,
             Pick = options.Camera,
-            HostOS = system switch
-            {
-                DesktopSystem.Windows => HostOS.Windows,
-                DesktopSystem.MacOS => HostOS.MacOS,
-                DesktopSystem.Linux => HostOS.Linux,
-                _ => HostOS.Other,
-            },
+            System = system,
         };
 
         if (options.ListCameras)
