@@ -14,6 +14,11 @@ status=0
 xvfb-run -a -s "-screen 0 1280x2400x24" \
   dotnet test tests/Quorbel.Tests.csproj --no-build -c Debug -nologo --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log" || status=$?
 
+# Publishing for every system, checked apart from the tests: its own pass/fail line, and a failure fails the run.
+echo
+publish_status=0
+scripts/publish-check.sh || publish_status=$?
+
 summary=$(grep -E '^(Passed|Failed)!' "$log" | tail -1 || true)
 passed=$(sed -nE 's/.*Passed: *([0-9]+).*/\1/p' <<<"$summary")
 failed=$(sed -nE 's/.*Failed: *([0-9]+).*/\1/p' <<<"$summary")
@@ -24,4 +29,5 @@ if [[ -z "$summary" ]]; then
   echo "The test run printed no summary: treating it as a failure." >&2
   exit 1
 fi
+if ((status == 0 && publish_status != 0)); then status=$publish_status; fi
 exit "$status"
