@@ -44,15 +44,21 @@ public sealed class RaylibBackend : IEngineBackend
         if (open is not null) throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"Window size {options.Width}x{options.Height} is not positive.");
 
+        // fontconfig and reading the font file run on a worker while the window opens
         fonts = new FontLibrary();
-        RaylibTrace.Route();
-        RaylibTrace.ClearRecent();
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        var display = X11Display.Hold();
+        try
         {
-            fonts.Dispose();
-            throw new InvalidOperationException($"The window could not be opened (no display or no OpenGL 3.3): {RaylibTrace.Recent()}");
+            RaylibTrace.Route();
+            RaylibTrace.ClearRecent();
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
+            if (!Raylib_cs.Raylib.IsWindowReady())
+                throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+        }
+        finally
+        {
+            X11Display.Release(display);
         }
         open = this;
         try
