@@ -36,7 +36,7 @@ public static class RenderBench
         Log.SetSinks(new ConsoleLogSink());
 
         output.WriteLine($"Render loop: {CameraWidth}x{CameraHeight} camera upload + mirror shader + bar, 4 icon buttons, label; uncapped, {frames} frames per loop, interleaved in blocks of {Block}");
-        output.WriteLine($"{"window",-11}{"engine median",15}{"p99",9}{"bare median",14}{"p99",9}{"ratio",8}{"cpu@30 engine",15}{"bare",8}{"ratio",8}");
+        output.WriteLine($"{"window",-11}{"engine median",15}{"p99",9}{"bare median",14}{"p99",9}{"ratio",8}");
         RaylibBackend backend;
         try
         {
@@ -58,9 +58,14 @@ public static class RenderBench
             }
             using var session = new Session(engine, backend, width, height, camera);
             var (engineTimes, bareTimes) = session.Loops(frames);
-            var (engineCpu, bareCpu) = cpuFrames > 0 ? session.CpuAt30(cpuFrames) : (double.NaN, double.NaN);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{$"{width}x{height}",-11}{Median(engineTimes),12:F2} ms{P99(engineTimes),6:F2} ms{Median(bareTimes),11:F2} ms{P99(bareTimes),6:F2} ms{Median(engineTimes) / Median(bareTimes),8:F3}{engineCpu,12:F2} ms{bareCpu,6:F2} ms{engineCpu / bareCpu,7:F3}"));
+                $"{$"{width}x{height}",-11}{Median(engineTimes),12:F2} ms{P99(engineTimes),6:F2} ms{Median(bareTimes),11:F2} ms{P99(bareTimes),6:F2} ms{Median(engineTimes) / Median(bareTimes),8:F3}"));
+            if (cpuFrames > 0)
+            {
+                var (e, b) = session.CpuAt30(cpuFrames);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{"",-11}paced to 30 fps, CPU per frame: engine {e.Cpu:F2} ms at {e.Fps:F1} fps, bare {b.Cpu:F2} ms at {b.Fps:F1} fps, ratio {e.Cpu / b.Cpu:F3}"));
+            }
             if (width == 1080) session.ReadBack(output, reads);
         }
     }
@@ -211,17 +216,19 @@ public static class RenderBench
         }
 
         /// <summary>Process CPU time per frame when both loops are paced to 30 frames per second.</summary>
-        public (double Engine, double Bare) CpuAt30(int frames)
+        public ((double Cpu, double Fps) Engine, (double Cpu, double Fps) Bare) CpuAt30(int frames)
         {
             var process = Process.GetCurrentProcess();
-            double Measure(Action step)
+            (double, double) Measure(Action step)
             {
                 for (var i = 0; i < 10; i++) step();
                 process.Refresh();
                 var before = process.TotalProcessorTime;
+                var wall = Stopwatch.StartNew();
                 for (var i = 0; i < frames; i++) step();
+                var seconds = wall.Elapsed.TotalSeconds;
                 process.Refresh();
-                return (process.TotalProcessorTime - before).TotalMilliseconds / frames;
+                return ((process.TotalProcessorTime - before).TotalMilliseconds / frames, frames / seconds);
             }
             engine.TargetFrameRate = 30;
             var engineCpu = Measure(engine.RunFrame);

@@ -30,6 +30,21 @@ public class TextRenderingTests
     }
 
     [WindowFact]
+    public void WithoutAJapaneseFontRaylibsFontStandsInAfterOneWarning()
+    {
+        using var host = new WindowHost();
+        var fonts = new Quorbel.Graphics.Raylib.FontLibrary(_ => null);
+        var small = fonts.Get(20, wantBold: false);
+        var large = fonts.Get(40, wantBold: true);
+        Assert.True(fonts.UsingDefaultFont);
+        Assert.False(small.Owned);
+        Assert.Equal(2 * (small.Advance('A') - small.Spacing), large.Advance('A') - large.Spacing, 1f);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("No Japanese font", StringComparison.Ordinal));
+        fonts.Dispose(); // must leave raylib's own font alone
+        Assert.NotNull(host.Capture());
+    }
+
+    [WindowFact]
     public void TextIsSizedInCanvasUnitsAlignedAndWrappedInsideItsRectangle()
     {
         using var host = new WindowHost();

@@ -64,12 +64,17 @@ internal sealed unsafe class FontLibrary : IDisposable
     private FontSource? regular, bold;
     private bool resolved, usingDefault;
 
-    public FontLibrary()
+    public FontLibrary() : this(FontSource.Locate)
+    {
+    }
+
+    /// <param name="locate">fontconfig's lookup of a pattern; tests give one that finds nothing.</param>
+    internal FontLibrary(Func<string, (string Path, int Index)?> locate)
     {
         for (var c = 32; c < 127; c++) codepoints.Add(c);
         codepointArray = codepoints.Order().ToArray();
         // fontconfig and reading a 20 MB collection take tens of milliseconds: do it while the window opens
-        sources = Task.Run(LocateSources);
+        sources = Task.Run(() => LocateSources(locate));
     }
 
     /// <summary>Bumped whenever the loaded fonts change; text layouts made before are stale.</summary>
@@ -152,6 +157,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         if (resolved) return;
         resolved = true;
+        // the worker needs nothing from the main thread, so waiting for it here cannot deadlock
         var (r, b, problem) = sources.GetAwaiter().GetResult();
         regular = r;
         bold = b;
@@ -165,14 +171,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         Log.Warning("No Japanese font: {0}; texts are drawn in raylib's default font without Japanese glyphs (install fonts-noto-cjk).", reason);
     }
 
-    private static (FontSource?, FontSource?, string?) LocateSources()
+    private static (FontSource?, FontSource?, string?) LocateSources(Func<string, (string Path, int Index)?> locate)
     {
         try
         {
-            var regularMatch = FontSource.Locate($"{Family}:style=Regular") ?? FontSource.Locate(":lang=ja");
+            var regularMatch = locate($"{Family}:style=Regular") ?? locate(":lang=ja");
             if (regularMatch is null) return (null, null, $"fc-match found no Japanese font for \"{Family}\"");
             var regular = FontSource.Load(regularMatch.Value.Path, regularMatch.Value.Index);
-            var boldMatch = FontSource.Locate($"{Family}:style=Bold");
+            var boldMatch = locate($"{Family}:style=Bold");
             FontSource? bold = null;
             if (boldMatch is { } m && (m.Path != regularMatch.Value.Path || m.Index != regularMatch.Value.Index))
                 bold = FontSource.Load(m.Path, m.Index);
