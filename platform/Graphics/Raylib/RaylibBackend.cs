@@ -44,17 +44,56 @@ public sealed class RaylibBackend : IEngineBackend
         if (open is not null) throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"Window size {options.Width}x{options.Height} is not positive.");
 
-        fonts = new FontLibrary();
-        RaylibTrace.Route();
-        RaylibTrace.ClearRecent();
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        // fontconfig, the font file and raylib's symbol table are read on a worker while the window opens;
+        // the worker also takes the first-use cost of the types involved off the main thread
+        FontLibrary? preparedFonts = null;
+        (nint, string?) buttonSetter = (0, "start-up did not finish");
+        var startup = new Thread(() =>
         {
-            fonts.Dispose();
-            throw new InvalidOperationException($"The window could not be opened (no display or no OpenGL 3.3): {RaylibTrace.Recent()}");
+            // nothing may escape a thread of our own: it would end the process
+            try
+            {
+                preparedFonts = new FontLibrary();
+                preparedFonts.Prepare();
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Preparing the fonts failed: {0}", e.Message);
+            }
+            try
+            {
+                buttonSetter = MouseButtonEvents.FindSetter();
+            }
+            catch (Exception e)
+            {
+                buttonSetter = (0, e.Message);
+            }
+        }) { IsBackground = true, Name = "Window start-up" };
+        startup.Start();
+        var display = X11Display.Hold();
+        try
+        {
+            RaylibTrace.Route();
+            RaylibTrace.ClearRecent();
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
+            if (!Raylib_cs.Raylib.IsWindowReady())
+                throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+        }
+        finally
+        {
+            X11Display.Release(display);
         }
         open = this;
+        startup.Join();
+        fonts = preparedFonts ?? new FontLibrary();
+        var boldFonts = fonts;
+        // bold texts are rarer; their font is read in the background and waited for only if one comes first
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { boldFonts.PrepareBold(); }
+            catch (Exception e) { Log.Warning("Preparing the bold font failed: {0}", e.Message); }
+        });
         try
         {
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -72,7 +111,7 @@ public sealed class RaylibBackend : IEngineBackend
         renderer = new UiRenderer(gpu, mirror, text);
         painter = new RaylibOverlayPainter(text);
 
-        var hookProblem = MouseButtonEvents.TryInstall();
+        var hookProblem = MouseButtonEvents.Install(buttonSetter);
         buttonsHooked = hookProblem is null;
         if (!buttonsHooked) Log.Warning("Mouse buttons are read once per frame ({0}): a click shorter than a frame may be missed.", hookProblem);
         UpdateScreenSize();
