@@ -18,8 +18,8 @@ namespace Quorbel.Bench;
 /// The render loop of the engine against a bare raylib loop drawing the same frame (a 1280 × 720 camera
 /// picture uploaded every frame and drawn through the mirror shader, a bottom bar, four icon buttons and
 /// a label), in the same window, interleaved in blocks so drift hits both alike; then the full-frame
-/// read-back against a plain allocate-and-copy of the same bytes. Needs a display (Xvfb is fine):
-/// xvfb-run -s "-screen 0 1280x2400x24" dotnet run -c Release --project bench -- render
+/// read-back against a plain allocate-and-copy of the same bytes. Needs a display large enough for a
+/// 1080 × 2340 window (under Xvfb: xvfb-run -s "-screen 0 1280x2400x24"); run it from a Release build.
 /// Options: --frames N (uncapped frames per loop and size, default 400), --cpu-frames N (frames at
 /// 30 fps for the CPU comparison, default 90; 0 skips it), --reads N (read-backs per path, default 40).
 /// </summary>
