@@ -48,8 +48,8 @@ public class InputAndLayoutTests
 
         app.Album.Gate.SetResult();
         app.Host.StepUntil(() => app.Find("confirmDialog").ActiveSelf, what: "result dialog");
-        app.Host.Step();
-        // With the dialog on top, Escape answers the dialog, not the screen under it.
+        // With the dialog on top, Escape answers the dialog, not the screen under it, from the frame after it
+        // first shows.
         app.Press(Key.Escape);
         Assert.False(app.Find("confirmDialog").ActiveSelf);
         Assert.NotNull(app.ConfirmScreen);
