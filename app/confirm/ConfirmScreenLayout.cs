@@ -7,8 +7,8 @@ namespace Lumivex.UI;
 
 /// <summary>
 /// The confirm screen's template: the shot above a row of Cancel, Save and Share, which sits above the
-/// banner's space and is scaled down when the window is too narrow for it. The shot has the screen's own
-/// aspect ratio, so fitting its height to the area always leaves it inside the area's width.
+/// banner's space and is scaled down when the window is too narrow for it. The shot is fitted whole inside
+/// its area: it has the window's ratio at the moment it was taken, which a resize since has changed.
 /// </summary>
 public static class ConfirmScreenLayout
 {
@@ -38,6 +38,7 @@ public static class ConfirmScreenLayout
             AspectMode = AspectMode.HeightControlsWidth,
             AspectRatio = UiKit.ReferenceResolution.X / UiKit.ReferenceResolution.Y,
         });
+        previewObject.AddComponent<FitInsideParent>();
 
         var bar = UiKit.ButtonRow(root, "buttonBar", BUTTON_BAR_HEIGHT, margin: 24);
         var cancelButton = UiKit.TextButton(bar, "cancelButton", "キャンセル", -BUTTON_SPACING, ButtonSize, CancelColor, Color.White, Key.Escape);

@@ -116,6 +116,13 @@ public class InputAndLayoutTests
         var buttons = Drawn(app.Find("buttonBar"));
         AssertRow(window, bannerTop, app, "cancelButton", "saveButton", "shareButton");
         Assert.True(buttons.YMax <= area.Y + 0.01f, "the shot's area lies above the buttons");
+
+        // Turned on its side after the shot: the shot, of the old ratio, still fits whole in its area.
+        app.Host.Backend.Resize(height, width);
+        app.Host.Step();
+        AssertInside(Drawn(app.Find("previewArea")), Drawn(app.Find("previewArea").Find("previewImage")!));
+        AssertRow(new Rect(0, 0, height, width), AdLayout.BannerRect(AdSize.Banner, AdPosition.Bottom, height, width).Height,
+            app, "cancelButton", "saveButton", "shareButton");
     }
 
     /// <summary>Buttons inside <paramref name="outer"/> and the window's width, above the banner, not overlapping.</summary>
