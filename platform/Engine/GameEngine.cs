@@ -247,6 +247,10 @@ public sealed class GameEngine : IDisposable
         MainThread.Drain();
         RunPhase(FramePhase.LateUpdate);
 
+        // 3b. what the updates and continuations created or showed starts now, before it is first drawn
+        //     (its labels localized) and before the next frame's input can reach it (its clicks wired)
+        RunPendingStarts();
+
         // 4. camera uploads and layout, then the app's frame
         RunPhase(FramePhase.BeforeRender);
         Backend.BeginFrame();
@@ -263,17 +267,36 @@ public sealed class GameEngine : IDisposable
         FrameCount++;
     }
 
-    private void RunPendingStarts()
+    /// <summary>
+    /// Starts the components created or shown since the last start pass. The UI calls it before each input
+    /// event as well, so a control shown by the previous event is started before the next one reaches it.
+    /// </summary>
+    /// <returns>Whether any component started.</returns>
+    internal bool RunPendingStarts()
     {
-        if (pendingStart.Count == 0) return;
+        if (!AnyStartable()) return false;
+        var started = false;
         foreach (var c in pendingStart.ToArray())
         {
             if (!c.IsAlive) { pendingStart.Remove(c); continue; }
             if (!c.Created || !c.IsActiveAndEnabled || c.Started) continue;
             c.Started = true;
+            started = true;
             pendingStart.Remove(c);
             SafeHook(c, c.OnStart);
         }
+        return started;
+    }
+
+    // Hidden components wait in the list until shown; checking first spares the copy every frame.
+    private bool AnyStartable()
+    {
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (!c.IsAlive || (c.Created && !c.Started && c.IsActiveAndEnabled)) return true;
+        }
+        return false;
     }
 
     private void RunPhase(FramePhase phase)
