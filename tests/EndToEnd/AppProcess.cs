@@ -202,7 +202,11 @@ public sealed class AppProcess : IDisposable
             s.GetProperty("gpuTextures").GetInt32());
     }
 
-    public void WaitUntil(Func<bool> condition, int timeoutMs = 20000, string what = "condition")
+    public void WaitUntil(Func<bool> condition, int timeoutMs = 20000, string what = "condition") =>
+        WaitUntil(condition, timeoutMs, () => what);
+
+    /// <summary>Polls until the condition holds; the description is made when the time is up, so it can tell the last state seen.</summary>
+    public void WaitUntil(Func<bool> condition, int timeoutMs, Func<string> what)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
@@ -211,7 +215,7 @@ public sealed class AppProcess : IDisposable
             Thread.Sleep(50);
         }
         if (!condition())
-            throw new TimeoutException($"Not reached within {timeoutMs} ms: {what}. Log:\n{LogTail()}");
+            throw new TimeoutException($"Not reached within {timeoutMs} ms: {what()}. Log:\n{LogTail()}");
     }
 
     /// <summary>Waits until the app is idle: the given screen on top, no dialog open and no input block.</summary>
@@ -222,7 +226,7 @@ public sealed class AppProcess : IDisposable
         {
             state = State();
             return state.TopScreen == topScreen && state.BlockingCount == 0 && (allowDialog || state.Dialogs.Length == 0);
-        }, timeoutMs, $"idle on {topScreen} (last state: {state})");
+        }, timeoutMs, () => $"idle on {topScreen} (last state: {state})");
         return state!;
     }
 
@@ -323,16 +327,18 @@ public sealed class AppProcess : IDisposable
         return process.ExitCode;
     }
 
-    /// <summary>SIGKILL: the app gets no chance to finish anything.</summary>
+    /// <summary>SIGKILL to the app alone, at once: it gets no chance to finish anything.</summary>
     public void Kill()
     {
-        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        if (!process.HasExited) process.Kill();
         process.WaitForExit();
     }
 
     public void Dispose()
     {
-        Kill();
+        // the tree too: a helper the app started may still run
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
         process.Dispose();
         if (ownsHome) Home.Dispose();
     }
