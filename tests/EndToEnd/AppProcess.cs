@@ -327,6 +327,13 @@ public sealed class AppProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>What the app wrote to standard output and no command has read, once it has exited.</summary>
+    public string RemainingOutput()
+    {
+        process.WaitForExit();
+        return process.StandardOutput.ReadToEnd();
+    }
+
     /// <summary>SIGKILL to the app alone, at once: it gets no chance to finish anything.</summary>
     public void Kill()
     {
