@@ -1,0 +1,94 @@
+using Xunit.Abstractions;
+
+namespace Quorbel.Tests.EndToEnd;
+
+/// <summary>
+/// The first start of an installation, seen as a user sees it: the splash, then the camera screen with the
+/// built-in virtual camera running, and the mirror button cycling the four directions on real pixels.
+/// </summary>
+public class CameraScreenTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void FirstStartShowsTheSplashThenTheRunningCameraWhoseMirrorCyclesThroughFourDirections()
+    {
+        Needs.DisplayInputAndPictures();
+        using var app = AppProcess.Start(args: ["--ads", "off"]);
+
+        // The first command runs inside the first frame, before the splash can have handed over.
+        var splash = app.Controls();
+        Assert.Contains(splash, c => c.Path.StartsWith("SplashScene/", StringComparison.Ordinal) && c.Name == "title" && c.Text == "Quorbel");
+
+        var idle = app.WaitForIdle("CameraScreenPresenter");
+        Assert.Equal("MainScene", idle.Scene);
+        Assert.Equal(["CameraScreenPresenter"], idle.Screens);
+        Assert.Equal(0, idle.BlockingCount);
+        app.WaitForLog("Started camera preview with resolution 720x1280");
+
+        var bar = app.WaitFor("bottomView");
+        var preview = app.WaitFor("previewImage");
+        var picture = new PixelRect((int)preview.X, (int)preview.Y, (int)preview.W, (int)preview.H);
+        var above = new PixelRect(0, 0, picture.Width, (int)bar.Y);
+
+        var shots = new List<RgbImage> { app.Screenshot("mirror-0") };
+        var expected = new[] { "Top", "Right", "Bottom", "Left" };
+        foreach (var direction in expected)
+        {
+            // the mirror button drops a second click within half a second
+            Thread.Sleep(600);
+            var logged = app.Log.Count(l => l.Message == $"Mode {direction}");
+            app.Click("switchViewButton");
+            app.WaitUntil(() => app.Log.Count(l => l.Message == $"Mode {direction}") > logged, what: $"mirror direction {direction}");
+            app.Send("wait-frames 2");
+            shots.Add(app.Screenshot($"mirror-{shots.Count}"));
+            if (direction == "Right")
+            {
+                // The right half holds the clock's second hand and the tenths of the digits: the camera runs.
+                Thread.Sleep(300);
+                var later = app.Screenshot("right-later");
+                Assert.True(shots[^1].MeanAbsoluteDifference(later, later.Bounds) > 0, "two frames 0.3 s apart are identical: the virtual camera is not running");
+            }
+        }
+
+        var directions = new[] { "Left", "Top", "Right", "Bottom", "Left" };
+        for (var i = 0; i < shots.Count; i++)
+        {
+            var vertical = shots[i].AsymmetricShare(MirrorAxis.Vertical, picture, above);
+            var horizontal = shots[i].AsymmetricShare(MirrorAxis.Horizontal, picture, above);
+            var mean = shots[i].Mean(above);
+            output.WriteLine($"{i} {directions[i]}: asymmetric about the vertical axis {vertical:P3}, about the horizontal {horizontal:P3}; mean RGB {mean.R:F0} {mean.G:F0} {mean.B:F0}");
+            // Within one frame the reflected half is drawn from the same texels as the kept half, so the
+            // mirror is exact; a few pixel pairs on the axis may round apart. The other axis shows the
+            // check has teeth: the camera's picture is far from symmetric that way.
+            var (own, other) = directions[i] is "Left" or "Right" ? (vertical, horizontal) : (horizontal, vertical);
+            Assert.True(own <= 0.001, $"{directions[i]}: {own:P3} of the pixel pairs about its axis differ");
+            Assert.True(other > 0.5, $"{directions[i]}: only {other:P3} of the pixel pairs about the other axis differ");
+        }
+
+        // The kept half, from the virtual camera's gradient: warm on the left and cool on the right,
+        // bright at the top and dark at the bottom.
+        RgbImage Shot(string direction) => shots[Array.IndexOf(directions, direction)];
+        double Brightness(RgbImage image) { var m = image.Mean(above); return (m.R + m.G + m.B) / 3; }
+        var (left, right) = (Shot("Left").Mean(above), Shot("Right").Mean(above));
+        Assert.True(left.R > left.B + 30, $"Left keeps the warm left half: mean red {left.R:F0}, blue {left.B:F0}");
+        Assert.True(right.B > right.R + 30, $"Right keeps the cool right half: mean red {right.R:F0}, blue {right.B:F0}");
+        Assert.True(Brightness(Shot("Top")) > Brightness(Shot("Bottom")) + 15,
+            $"Top keeps the bright top half: brightness {Brightness(Shot("Top")):F0} against Bottom's {Brightness(Shot("Bottom")):F0}");
+
+        for (var i = 0; i < 4; i++)
+            for (var j = i + 1; j < 4; j++)
+            {
+                var difference = shots[i].MeanAbsoluteDifference(shots[j], above);
+                Assert.True(difference > 20, $"{directions[i]} and {directions[j]} look alike (mean difference {difference:F1})");
+            }
+
+        // Back to Left after the fourth press: same axis (checked above), same kept half, and the same
+        // picture; Left shows the unmoving part of the camera's scene, so the two frames match closely.
+        var again = shots[4].MeanAbsoluteDifference(shots[0], above);
+        var worst = shots[4].WorstBlockDifference(shots[0], above);
+        Assert.True(again < 2 && worst < 20, $"the fifth direction differs from the first: mean {again:F2}, worst block {worst:F1}");
+        var fifth = shots[4].Mean(above);
+        Assert.True(fifth.R > fifth.B + 30, $"the fifth keeps the left half: mean red {fifth.R:F0}, blue {fifth.B:F0}");
+
+        ExpectedLog.AssertOnlyExpected(app);
+    }
+}

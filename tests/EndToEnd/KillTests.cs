@@ -1,0 +1,112 @@
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Quorbel.Tests.EndToEnd;
+
+/// <summary>
+/// SIGKILL at the worst moments: no photo that does not decode, no preferences file that does not parse,
+/// and the next start of the same installation finds what was written.
+/// </summary>
+public class KillTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void AKillDuringASaveLeavesNoBrokenPhotoAndTheNextStartGoesOn()
+    {
+        Needs.DisplayInputAndPictures();
+        using var home = new TestHome();
+        // From before the click is seen (one frame is 33 ms) to after the photo is renamed into place;
+        // a large window makes the encoding and the flush to disk take long enough to be hit.
+        int[] delays = [0, 15, 30, 45, 60, 80, 120];
+        foreach (var delay in delays)
+        {
+            using var app = AppProcess.Start(args: ["--ads", "off", "--window", "1080x1920"], home: home);
+            Shooting.Take(app, $"kill-{delay}");
+            var save = app.WaitFor("saveButton", interactable: true);
+            var before = home.FilesInPhotoFolder();
+            app.ClickAt(save.Center.X, save.Center.Y);
+            Thread.Sleep(delay);
+            app.Kill();
+
+            var added = home.FilesInPhotoFolder().Except(before).Select(Path.GetFileName).ToArray();
+            output.WriteLine($"killed {delay} ms after the click: {(added.Length == 0 ? "nothing written" : string.Join(", ", added))}");
+            foreach (var photo in home.Photos()) AssertDecodes(photo, 1080, 1920);
+        }
+
+        // Every shot reached the confirm screen, so the shot counter counted each; the next start reads it.
+        using (var again = AppProcess.Start(args: ["--ads", "off", "--window", "1080x1920"], home: home))
+        {
+            Assert.Equal(delays.Length, again.WaitForIdle("CameraScreenPresenter").Shots);
+            var shot = Shooting.Take(again, "after");
+            var photosBefore = home.Photos();
+            again.Click("saveButton");
+            Assert.Equal(AppTexts.English("保存しました"), again.WaitFor("messageText").Text);
+            var photo = Assert.Single(home.Photos().Except(photosBefore));
+            output.WriteLine(Shooting.AssertPhotoShows(photo, shot));
+            ExpectedLog.AssertOnlyExpected(again, ExpectedLog.InterstitialNotLoaded);
+        }
+        var partial = home.FilesInPhotoFolder().Where(f => f.EndsWith(".partial", StringComparison.Ordinal)).ToArray();
+        output.WriteLine($"{home.Photos().Length} photos; {partial.Length} hidden .partial files left by the kills " +
+            "(a later run removes those older than an hour)");
+        Assert.All(partial, p => Assert.StartsWith(".Quorbel_", Path.GetFileName(p)));
+        Assert.All(home.Photos(), p => AssertDecodes(p, 1080, 1920));
+    }
+
+    [SkippableFact]
+    public void AKillRightAfterAPreferenceWriteKeepsTheNewValue()
+    {
+        Needs.Display("xdotool");
+        using var home = new TestHome();
+        using (var app = AppProcess.Start(args: ["--ads", "off"], home: home))
+        {
+            app.WaitForIdle("CameraScreenPresenter");
+            app.Click("settingButton");
+            app.Click("soundButton");
+            // The answer comes from the frame after the click was handled, which wrote the file.
+            app.WaitUntil(() => !app.State().ShutterSound, what: "the sound switched off");
+            app.Kill();
+        }
+        AssertPreferencesParse(home);
+        using (var again = AppProcess.Start(args: ["--ads", "off"], home: home))
+        {
+            Assert.False(again.WaitForIdle("CameraScreenPresenter").ShutterSound);
+            again.Click("settingButton");
+            Assert.Equal("OFF", again.WaitFor("soundButtonText").Text);
+            ExpectedLog.AssertOnlyExpected(again);
+        }
+
+        // Killed without waiting, the write has happened or not, but the file is never half there.
+        for (var round = 0; round < 3; round++)
+        {
+            bool? sound;
+            using (var app = AppProcess.Start(args: ["--ads", "off"], home: home))
+            {
+                sound = app.WaitForIdle("CameraScreenPresenter").ShutterSound;
+                app.Click("settingButton");
+                app.Click("soundButton");
+                app.Kill();
+            }
+            AssertPreferencesParse(home);
+            using var next = AppProcess.Start(args: ["--ads", "off"], home: home);
+            var now = next.WaitForIdle("CameraScreenPresenter").ShutterSound;
+            output.WriteLine($"round {round}: sound {sound} before the click, {now} after the kill");
+            Assert.DoesNotContain(next.Problems, l => l.Message.StartsWith("Preferences file ", StringComparison.Ordinal));
+            ExpectedLog.AssertOnlyExpected(next);
+        }
+        var temporary = Directory.GetFiles(home.Config).Where(f => !f.EndsWith("preferences.json", StringComparison.Ordinal)).ToArray();
+        output.WriteLine($"other files in the config folder: {(temporary.Length == 0 ? "none" : string.Join(", ", temporary.Select(Path.GetFileName)))}");
+        Assert.All(temporary, f => Assert.Contains("preferences.json.tmp-", f));
+    }
+
+    private static void AssertDecodes(string photo, int width, int height)
+    {
+        var decoded = RgbImage.FromJpeg(photo);
+        Assert.Equal((width, height), (decoded.Width, decoded.Height));
+        Assert.Equal(("JPEG", width, height), RgbImage.Identify(photo));
+    }
+
+    private static void AssertPreferencesParse(TestHome home)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(home.PreferencesFile));
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quorbel.Tests.EndToEnd;
+
+/// <summary>A rectangle of pixels, from the top-left.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+}
+
+/// <summary>The mirror axis a picture is symmetric about.</summary>
+public enum MirrorAxis { Vertical, Horizontal }
+
+/// <summary>
+/// An 8-bit RGB picture decoded by a program that is not ours (ImageMagick for the PNG screenshots,
+/// libjpeg's djpeg for the saved photos), so a fault in our own encoder cannot hide itself.
+/// </summary>
+public sealed class RgbImage
+{
+    private RgbImage(int width, int height, byte[] rgb)
+    {
+        Width = width;
+        Height = height;
+        Rgb = rgb;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgb { get; }
+
+    public PixelRect Bounds => new(0, 0, Width, Height);
+
+    /// <summary>A PNG (or anything ImageMagick reads) through ImageMagick's convert.</summary>
+    public static RgbImage FromPng(string path) => FromPnm(RunForBytes("convert", path, "-depth", "8", "ppm:-"), path);
+
+    /// <summary>A JPEG through libjpeg's djpeg; throws when the file does not decode.</summary>
+    public static RgbImage FromJpeg(string path) => FromPnm(RunForBytes("djpeg", "-pnm", path), path);
+
+    /// <summary>A picture file scaled by ImageMagick to exactly the given size.</summary>
+    public static RgbImage FromFileResized(string path, int width, int height) =>
+        FromPnm(RunForBytes("convert", path, "-resize", $"{width}x{height}!", "-depth", "8", "ppm:-"), path);
+
+    /// <summary>The picture's format and size as ImageMagick's identify reads them, e.g. ("JPEG", 540, 960).</summary>
+    public static (string Format, int Width, int Height) Identify(string path)
+    {
+        var r = Tools.Run("identify", "-format", "%m %w %h", path).EnsureSuccess();
+        var parts = r.Stdout.Trim().Split(' ');
+        return (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+    }
+
+    public RgbImage Crop(PixelRect area)
+    {
+        var rgb = new byte[area.Width * area.Height * 3];
+        for (var y = 0; y < area.Height; y++)
+            Rgb.AsSpan(((area.Y + y) * Width + area.X) * 3, area.Width * 3).CopyTo(rgb.AsSpan(y * area.Width * 3));
+        return new RgbImage(area.Width, area.Height, rgb);
+    }
+
+    public (byte R, byte G, byte B) this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 3;
+            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
+        }
+    }
+
+    /// <summary>Mean of |a − b| over every channel of every pixel of the rectangle, 0 to 255.</summary>
+    public double MeanAbsoluteDifference(RgbImage other, PixelRect area)
+    {
+        if (other.Width != Width || other.Height != Height)
+            throw new ArgumentException($"Sizes differ: {Width}x{Height} and {other.Width}x{other.Height}.", nameof(other));
+        long sum = 0;
+        for (var y = area.Y; y < area.Bottom; y++)
+        {
+            var i = (y * Width + area.X) * 3;
+            for (var n = area.Width * 3; n > 0; n--, i++) sum += Math.Abs(Rgb[i] - other.Rgb[i]);
+        }
+        return sum / (double)(area.Width * area.Height * 3);
+    }
+
+    /// <summary>
+    /// The largest mean absolute difference of any square block of the rectangle: a local fault (a shape
+    /// missing, a half wrong) shows here even when the whole-area mean stays small.
+    /// </summary>
+    public double WorstBlockDifference(RgbImage other, PixelRect area, int block = 32)
+    {
+        var worst = 0.0;
+        for (var y = area.Y; y + block <= area.Bottom; y += block)
+            for (var x = area.X; x + block <= area.Right; x += block)
+                worst = Math.Max(worst, MeanAbsoluteDifference(other, new PixelRect(x, y, block, block)));
+        return worst;
+    }
+
+    /// <summary>
+    /// How far the picture is from being its own mirror image inside <paramref name="area"/>: the share of
+    /// pixel pairs (a pixel and its reflection about the middle of <paramref name="picture"/>, both
+    /// inside the area) whose channels differ by more than <paramref name="tolerance"/>.
+    /// </summary>
+    public double AsymmetricShare(MirrorAxis axis, PixelRect picture, PixelRect area, int tolerance = 2)
+    {
+        long pairs = 0, off = 0;
+        for (var y = area.Y; y < area.Bottom; y++)
+        {
+            for (var x = area.X; x < area.Right; x++)
+            {
+                var (mx, my) = axis == MirrorAxis.Vertical
+                    ? (picture.X + picture.Right - 1 - x, y)
+                    : (x, picture.Y + picture.Bottom - 1 - y);
+                // each pair once, and only where both pixels lie in the area
+                if (axis == MirrorAxis.Vertical ? mx <= x : my <= y) continue;
+                if (mx < area.X || mx >= area.Right || my < area.Y || my >= area.Bottom) continue;
+                pairs++;
+                var (a, b) = (this[x, y], this[mx, my]);
+                if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) off++;
+            }
+        }
+        if (pairs == 0) throw new ArgumentException("The area holds no mirrored pixel pairs.", nameof(area));
+        return off / (double)pairs;
+    }
+
+    /// <summary>The mean colour of a rectangle.</summary>
+    public (double R, double G, double B) Mean(PixelRect area)
+    {
+        double r = 0, g = 0, b = 0;
+        for (var y = area.Y; y < area.Bottom; y++)
+            for (var x = area.X; x < area.Right; x++)
+            {
+                var p = this[x, y];
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+        var n = (double)area.Width * area.Height;
+        return (r / n, g / n, b / n);
+    }
+
+    private static RgbImage FromPnm(byte[] data, string source)
+    {
+        // P6 header: magic, width, height, maximum value, each separated by white space, then one more.
+        var pos = 0;
+        string Token()
+        {
+            while (pos < data.Length && char.IsWhiteSpace((char)data[pos])) pos++;
+            var start = pos;
+            while (pos < data.Length && !char.IsWhiteSpace((char)data[pos])) pos++;
+            return System.Text.Encoding.ASCII.GetString(data, start, pos - start);
+        }
+        if (Token() != "P6") throw new InvalidDataException($"{source} did not decode to an RGB picture.");
+        var width = int.Parse(Token(), CultureInfo.InvariantCulture);
+        var height = int.Parse(Token(), CultureInfo.InvariantCulture);
+        if (Token() != "255") throw new InvalidDataException($"{source} did not decode to 8 bits a channel.");
+        pos++;
+        var length = width * height * 3;
+        if (data.Length - pos < length) throw new InvalidDataException($"{source} decoded to fewer pixels than its size says.");
+        return new RgbImage(width, height, data.AsSpan(pos, length).ToArray());
+    }
+
+    private static byte[] RunForBytes(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{program} did not start.");
+        var errors = p.StandardError.ReadToEndAsync();
+        using var buffer = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(buffer);
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidDataException($"{program} {string.Join(' ', args)} exited with {p.ExitCode}: {errors.Result.Trim()}");
+        return buffer.ToArray();
+    }
+}

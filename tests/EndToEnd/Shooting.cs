@@ -1,0 +1,78 @@
+namespace Quorbel.Tests.EndToEnd;
+
+/// <summary>A shot as the user takes it, and the frame seen just before the press.</summary>
+internal sealed record Shot(RgbImage Before, PixelRect AboveBar, UiControl Shutter);
+
+/// <summary>The steps the scenario tests share: the shutter, the confirm screen, the photo checks.</summary>
+internal static class Shooting
+{
+    /// <summary>
+    /// The mean channel difference a saved photo may have from the frame seen just before the press, over
+    /// the area above the bottom bar. JPEG at quality 92 with 4:2:0 chroma costs about 1 on this picture;
+    /// the frames differ by the camera's motion in the ~0.2 s between them: the second hand and the tenths
+    /// of the clock, a few thousand of the 430 000 pixels. A wrong picture (another mirror direction, the
+    /// bar left in, an upside-down read-back) gives 20 or more.
+    /// </summary>
+    public const double PhotoTolerance = 4;
+
+    /// <summary>The same bound for any 32 × 32 block: the moving hand may change a block a lot, a lost shape changes many.</summary>
+    public const double PhotoBlockTolerance = 60;
+
+    /// <summary>From the idle camera screen: a screenshot, then a real click on the shutter, then the confirm screen.</summary>
+    public static Shot Take(AppProcess app, string name)
+    {
+        app.WaitForIdle("CameraScreenPresenter");
+        var bar = app.WaitFor("bottomView");
+        var shutter = app.WaitFor("shutterButton", interactable: true);
+        var before = app.Screenshot(name + "-before");
+        app.ClickAt(shutter.Center.X, shutter.Center.Y);
+        app.WaitForIdle("ConfirmScreenPresenter");
+        return new Shot(before, new PixelRect(0, 0, before.Width, (int)bar.Y), shutter);
+    }
+
+    /// <summary>Cancel back to the camera screen, waiting out the shutter's one-second throttle for the next shot.</summary>
+    public static void Cancel(AppProcess app)
+    {
+        app.Click("cancelButton");
+        app.WaitForIdle("CameraScreenPresenter");
+        Thread.Sleep(1000);
+    }
+
+    /// <summary>The photo decodes (djpeg), has the window's size (identify) and shows the frame above the bar.</summary>
+    /// <returns>The figures, for the test's output.</returns>
+    public static string AssertPhotoShows(string photo, Shot shot)
+    {
+        Assert.Equal(("JPEG", shot.Before.Width, shot.Before.Height), RgbImage.Identify(photo));
+        var decoded = RgbImage.FromJpeg(photo);
+        Assert.Equal((shot.Before.Width, shot.Before.Height), (decoded.Width, decoded.Height));
+        var mean = decoded.MeanAbsoluteDifference(shot.Before, shot.AboveBar);
+        var block = decoded.WorstBlockDifference(shot.Before, shot.AboveBar);
+        Assert.True(mean < PhotoTolerance && block < PhotoBlockTolerance,
+            $"{Path.GetFileName(photo)} differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), worst block {block:F1} (bound {PhotoBlockTolerance})");
+        return $"photo against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}";
+    }
+
+    /// <summary>The confirm screen as drawn, with its preview control's rectangle.</summary>
+    public static (RgbImage Screen, UiControl Preview) ConfirmPreview(AppProcess app, string name)
+    {
+        var preview = app.WaitFor("previewImage", under: "ConfirmScreen");
+        return (app.Screenshot(name + "-confirm"), preview);
+    }
+
+    /// <summary>
+    /// The confirm screen showed the photo, scaled into its preview control: compared inside the control,
+    /// clear of its blended edge. The bound allows for two different scalers (the GPU's bilinear filter,
+    /// ImageMagick's) on the sharp edges of the pixel font; a wrong or missing picture gives 20 or more.
+    /// </summary>
+    public static string AssertPreviewShows((RgbImage Screen, UiControl Preview) confirm, string photo)
+    {
+        var (screen, c) = confirm;
+        var (x, y, w, h) = ((int)Math.Round(c.X), (int)Math.Round(c.Y), (int)Math.Round(c.W), (int)Math.Round(c.H));
+        var inner = new PixelRect(2, 2, w - 4, h - 4);
+        var shown = screen.Crop(new PixelRect(x, y, w, h)).Crop(inner);
+        var scaled = RgbImage.FromFileResized(photo, w, h).Crop(inner);
+        var mean = shown.MeanAbsoluteDifference(scaled, shown.Bounds);
+        Assert.True(mean < 6, $"the confirm screen's preview differs from the saved photo: mean {mean:F2}");
+        return $"confirm preview against the scaled photo: mean difference {mean:F2}";
+    }
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Quorbel.Tests.EndToEnd;
+
+/// <summary>
+/// A monkey at the real frame rate: random presses, clicks, drags and keys from a fixed seed, in bursts;
+/// half the pointer actions land anywhere in the window, half on a control seen so far (a monkey that
+/// only hits random points rarely gets past the camera screen). Between bursts the app is brought back
+/// to the camera screen with Escape and checked. QUORBEL_SOAK_SECONDS sets the length (default 40),
+/// QUORBEL_SOAK_SEED the seed.
+/// </summary>
+public class SoakTests(ITestOutputHelper output)
+{
+    private const int DefaultSeconds = 40;
+    private const int DefaultSeed = 20190602;
+    private const int BurstActions = 40;
+
+    /// <summary>The keys the app knows, and a few it does not; never a key that could close a window.</summary>
+    private static readonly string[] keys = ["space", "Return", "Escape", "m", "a", "Tab", "F1", "Up", "BackSpace"];
+
+    [SkippableFact]
+    public void RandomInputAtTheFrameRateLeavesTheAppAliveUnblockedAndBounded()
+    {
+        Needs.Display("xdotool");
+        var seconds = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : DefaultSeconds;
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd) ? sd : DefaultSeed;
+        var random = new Random(seed);
+        output.WriteLine($"seed {seed}, {seconds} s");
+
+        using var app = AppProcess.Start(args: ["--ads", "on"]);
+        var idle = app.WaitForIdle("CameraScreenPresenter");
+        var (width, height) = WindowSize(app);
+        var targets = new SortedDictionary<string, (int X, int Y)>(StringComparer.Ordinal);
+        void Learn()
+        {
+            foreach (var c in app.Controls().Where(c => c.Visible && c.Interactable && c.Type != "Banner")) targets[c.Path] = c.Center;
+        }
+
+        // Warm up: a few shots saved and cancelled, so that caches, pools and the audio device exist
+        // before memory is measured.
+        for (var i = 0; i < 3; i++) SaveAndCancel(app, Learn);
+        var baseline = Settle(app);
+        var baselineKb = app.ResidentKilobytes;
+        output.WriteLine($"after warm-up: {baselineKb / 1024} MB resident, {baseline.GpuTextures} GPU textures, {baseline.Shots} shots, {targets.Count} controls known");
+
+        var bursts = 0;
+        var maxTextures = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var resident = new List<long>();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            app.Focus();
+            var burst = Tools.Run("xdotool", Burst(random, app.WindowId, width, height, targets.Values.ToArray()));
+            Assert.True(burst.ExitCode == 0, $"xdotool failed: {burst.Stderr}");
+            bursts++;
+            Assert.False(app.HasExited, $"the app died during burst {bursts}. Log:\n{app.LogTail()}");
+            Learn();
+
+            // Whatever the burst left open, the app settles and comes back to the camera screen.
+            var settled = Settle(app);
+            maxTextures = Math.Max(maxTextures, settled.GpuTextures);
+            Assert.True(settled.GpuTextures == baseline.GpuTextures,
+                $"after burst {bursts}, idle on the camera screen, {settled.GpuTextures} GPU textures are alive (at the start {baseline.GpuTextures})");
+            resident.Add(app.ResidentKilobytes);
+        }
+
+        var final = Settle(app);
+        var finalKb = app.ResidentKilobytes;
+        var growthMb = (finalKb - baselineKb) / 1024.0;
+        output.WriteLine($"{bursts} bursts of {BurstActions} actions, {final.Shots - baseline.Shots} more shots, {app.Home.Photos().Length} photos, " +
+            $"{(File.Exists(app.Home.Launches) ? File.ReadAllLines(app.Home.Launches).Length : 0)} opener calls");
+        output.WriteLine($"resident after the bursts (MB): {string.Join(" ", resident.Select(k => k / 1024))}; growth {growthMb:F1} MB; most GPU textures when idle {maxTextures}");
+        foreach (var group in app.Problems.GroupBy(p => p.Message.Split(':')[0]))
+            output.WriteLine($"  {group.Count()} x {group.First().Level} {group.First().Message}");
+
+        Assert.False(app.HasExited);
+        // A leaked shot of this window costs its 2 MB of pixels twice (the texture's copy and llvmpipe's).
+        // Runs here grew 2 to 5 MB over 12 to 70 shots; the bound leaves room for the heap's own growth
+        // and stays well below a leak of every shot.
+        var shots = final.Shots - baseline.Shots;
+        var bound = 24 + shots;
+        Assert.True(growthMb < bound, $"resident memory grew by {growthMb:F1} MB over {shots} shots (bound {bound} MB)");
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static (int Width, int Height) WindowSize(AppProcess app)
+    {
+        var background = app.WaitFor("background");
+        return ((int)background.W, (int)background.H);
+    }
+
+    private static void SaveAndCancel(AppProcess app, Action learn)
+    {
+        app.WaitForIdle("CameraScreenPresenter");
+        learn();
+        Thread.Sleep(1000);
+        app.Click("shutterButton");
+        app.WaitForIdle("ConfirmScreenPresenter");
+        learn();
+        CloseOverlays(app);
+        learn();
+        app.Click("saveButton");
+        app.WaitFor("okButton");
+        learn();
+        app.Click("okButton");
+        app.WaitForIdle("ConfirmScreenPresenter");
+        app.Click("cancelButton");
+        app.WaitForIdle("CameraScreenPresenter");
+        app.Click("settingButton");
+        app.WaitFor("soundButton");
+        learn();
+        app.PressKey("Escape");
+    }
+
+    private static void CloseOverlays(AppProcess app)
+    {
+        foreach (var name in new[] { "interstitialClose", "reviewDismiss" })
+            if (app.Find(name) is { } close)
+            {
+                app.ClickAt(close.Center.X, close.Center.Y);
+                app.WaitForGone(name);
+            }
+    }
+
+    /// <summary>
+    /// Brings the app back to the camera screen: Escape answers every dialog, overlay and the confirm
+    /// screen. Checks on the way that the block count is 0 whenever nothing is moving.
+    /// </summary>
+    private static AppState Settle(AppProcess app)
+    {
+        for (var attempt = 0; attempt < 12; attempt++)
+        {
+            AppState state = null!;
+            app.WaitUntil(() => (state = app.State()).BlockingCount == 0, 10000, () => $"the block count back to 0 (last state: {state})");
+            Assert.True(state.GpuTextures <= 4, $"{state.GpuTextures} GPU textures alive ({state})");
+            if (state.TopScreen == "CameraScreenPresenter" && state.Dialogs.Length == 0 && !Overlaid(app))
+            {
+                // the back unloads the shot's texture a frame after input comes back
+                app.Send("wait-frames 3");
+                return app.State();
+            }
+            app.PressKey("Escape");
+            Thread.Sleep(250);
+        }
+        throw new InvalidOperationException($"Escape does not bring the app back to the camera screen: {app.State()}\n{app.LogTail()}");
+    }
+
+    private static bool Overlaid(AppProcess app) =>
+        app.Controls().Any(c => c.Path.StartsWith("overlay/", StringComparison.Ordinal) && c.Name != "adBanner");
+
+    /// <summary>One xdotool command line of random actions, paced by its own sleeps at about one action a frame.</summary>
+    private static string[] Burst(Random random, string window, int width, int height, (int X, int Y)[] targets)
+    {
+        var args = new List<string>();
+        static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+        string Frames(int min, int max) => (random.Next(min, max + 1) / 30.0).ToString("0.000", CultureInfo.InvariantCulture);
+        void Move()
+        {
+            var (x, y) = targets.Length > 0 && random.Next(2) == 0 ? targets[random.Next(targets.Length)] : (random.Next(width), random.Next(height));
+            args.AddRange(["mousemove", "--window", window, N(x), N(y)]);
+        }
+        for (var i = 0; i < BurstActions; i++)
+        {
+            var roll = random.Next(100);
+            if (roll < 45)
+            {
+                // a press held one to four frames
+                Move();
+                args.AddRange(["mousedown", "1", "sleep", Frames(1, 4), "mouseup", "1"]);
+            }
+            else if (roll < 55)
+            {
+                // press and release inside one frame
+                Move();
+                args.AddRange(["click", "1"]);
+            }
+            else if (roll < 65)
+            {
+                // a drag to somewhere else
+                Move();
+                args.AddRange(["mousedown", "1", "sleep", Frames(1, 3)]);
+                Move();
+                args.AddRange(["sleep", Frames(1, 3), "mouseup", "1"]);
+            }
+            else if (roll < 90)
+            {
+                var key = keys[random.Next(keys.Length)];
+                if (random.Next(2) == 0) args.AddRange(["key", key]);
+                else args.AddRange(["keydown", key, "sleep", Frames(1, 3), "keyup", key]);
+            }
+            else
+            {
+                Move();
+            }
+            args.AddRange(["sleep", Frames(1, 2)]);
+        }
+        return args.ToArray();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Quorbel.Tests.EndToEnd;
+
+/// <summary>Damaged files the app reads at start: it starts anyway, says what it found, and loses nothing.</summary>
+public class StartupFaultTests(ITestOutputHelper output)
+{
+    private const string Garbage = "{\"shutter_sound\": 0, \u0000\u00ff garbage \"number_of_shot\":";
+
+    [SkippableFact]
+    public void ADamagedPreferencesFileIsKeptAsideAndTheAppStartsWithDefaults()
+    {
+        Needs.Display("xdotool");
+        using var home = new TestHome();
+        Directory.CreateDirectory(home.Config);
+        File.WriteAllText(home.PreferencesFile, Garbage);
+        using var app = AppProcess.Start(args: ["--ads", "off"], home: home);
+
+        var idle = app.WaitForIdle("CameraScreenPresenter");
+        Assert.True(idle.ShutterSound);
+        Assert.Equal(0, idle.Shots);
+        var warning = Assert.Single(app.Problems, l => l.Message.StartsWith("Preferences file ", StringComparison.Ordinal));
+        output.WriteLine(warning.Message);
+        Assert.Equal('W', warning.Level);
+        Assert.Contains($"{home.PreferencesFile} is damaged", warning.Message);
+        Assert.Contains("using defaults", warning.Message);
+        var kept = Assert.Single(Directory.GetFiles(home.Config, "preferences.json.damaged-*"));
+        Assert.Contains($"kept as {kept}", warning.Message);
+        Assert.Equal(Garbage, File.ReadAllText(kept));
+
+        // The next write makes a sound file again, and the damaged copy stays.
+        Shooting.Take(app, "shot");
+        using (var written = JsonDocument.Parse(File.ReadAllText(home.PreferencesFile)))
+            Assert.Equal(1, written.RootElement.GetProperty("number_of_shot").GetInt32());
+        Assert.Equal(Garbage, File.ReadAllText(kept));
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded, "Preferences file " + home.PreferencesFile);
+    }
+
+    [SkippableFact]
+    public void AMalformedTextTableLeavesTheAppRunningWithEmptyLabels()
+    {
+        Needs.Display("xdotool");
+        using var copy = new AppCopy();
+        File.WriteAllText(Path.Combine(copy.Folder, "localization", "lang.json"), "{ \"items\": [ { \"key\": \"ok\", \"ja\": \"OK\", ");
+        using var app = AppProcess.Start(executable: copy.Executable, args: ["--ads", "off"]);
+
+        app.WaitForIdle("CameraScreenPresenter");
+        foreach (var line in app.Problems) output.WriteLine($"{line.Level} {line.Message}");
+        // Each of the two scenes (splash, main) has its table manager, which loads the table once when
+        // it is created: one error line for each load, with the parser's message, and nothing else.
+        var loadErrors = app.Problems.Where(l => l.Message != "lang is null" && !ExpectedLog.IsExpected(l)).ToArray();
+        Assert.Equal(2, loadErrors.Length);
+        Assert.All(loadErrors, l =>
+        {
+            Assert.Equal('E', l.Level);
+            Assert.StartsWith("System.Text.Json.JsonException: ", l.Message);
+        });
+
+        // Every localized label converts to "", the code-set ON/OFF label keeps its text.
+        app.Click("settingButton");
+        app.WaitFor("soundButtonText");
+        var dialog = app.Controls().Where(c => c.Path.Contains("/settingDialog/", StringComparison.Ordinal) && c.Visible).ToArray();
+        foreach (var name in new[] { "title", "soundLabel" })
+            Assert.Equal("", Assert.Single(dialog, c => c.Name == name).Text);
+        foreach (var name in new[] { "privacyPolicyButton", "licenseButton", "closeButton" })
+            Assert.Equal("", Assert.Single(dialog, c => c.Name == name).Text);
+        Assert.Equal("ON", Assert.Single(dialog, c => c.Name == "soundButtonText").Text);
+        app.Click("closeButton");
+
+        // A save still works; its dialog has an empty title and message.
+        Shooting.Take(app, "shot");
+        app.Click("saveButton");
+        Assert.Equal("", app.WaitFor("messageText").Text);
+        Assert.Equal("", app.WaitFor("titleText").Text);
+        Assert.Single(app.Home.Photos());
+        Assert.Equal(2, app.Problems.Count(l => l.Message.StartsWith("System.Text.Json.JsonException: ", StringComparison.Ordinal)));
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded, "lang is null", "System.Text.Json.JsonException: ");
+    }
+
+    /// <summary>A copy of the Debug build in a temporary folder, to be damaged without touching the real one.</summary>
+    private sealed class AppCopy : IDisposable
+    {
+        public AppCopy()
+        {
+            Folder = Directory.CreateTempSubdirectory("quorbel-app-copy-").FullName;
+            var source = AppProcess.OutputFolder("Debug");
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(Folder, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(Executable, File.GetUnixFileMode(Path.Combine(source, "Quorbel")));
+        }
+
+        public string Folder { get; }
+        public string Executable => Path.Combine(Folder, "Quorbel");
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
