@@ -1,0 +1,44 @@
+namespace Quorbel.Bench.Figures;
+
+/// <summary>What one stretch of frames cost: frame intervals, process CPU, uploads and managed allocation.</summary>
+internal sealed record FrameLoopFigures(
+    int Frames,
+    double MedianMs,
+    double P99Ms,
+    double CpuMsPerFrame,
+    double UploadsPerFrame,
+    double AllocatedBytesPerFrame,
+    int Gen0Collections)
+{
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="step"/> and measures them: the interval from
+    /// the start of one frame to the start of the next (pacing included), the process's CPU time over the
+    /// whole stretch (all threads: GL driver, camera, encoder), and the main thread's managed allocation.
+    /// </summary>
+    public static FrameLoopFigures Measure(int frames, Action step, Func<long> uploads)
+    {
+        var intervals = new double[frames];
+        var uploadsBefore = uploads();
+        var gen0Before = GC.CollectionCount(0);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var cpuBefore = Stats.ProcessCpuMs();
+        var previous = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var i = 0; i < frames; i++)
+        {
+            step();
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            intervals[i] = Stats.Ms(previous, now);
+            previous = now;
+        }
+        var cpu = Stats.ProcessCpuMs() - cpuBefore;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        return new FrameLoopFigures(
+            frames,
+            Stats.Median(intervals),
+            Stats.Percentile(intervals, 99),
+            cpu / frames,
+            (uploads() - uploadsBefore) / (double)frames,
+            allocated / (double)frames,
+            GC.CollectionCount(0) - gen0Before);
+    }
+}
