@@ -4,6 +4,7 @@ using Lumivex.UI;
 using Quorbel.Cameras;
 using Quorbel.Desktop;
 using Quorbel.Engine;
+using Quorbel.Graphics.Raylib;
 using Quorbel.Media;
 
 namespace Quorbel.Bench.Figures;
@@ -126,22 +127,48 @@ internal static class AppFlow
         };
     }
 
+    /// <summary>
+    /// The read-back as the app ships it, and by every other path the backend offers, each over the same
+    /// number of frames; the shipped path is measured first and last, so load that comes and goes shows.
+    /// </summary>
     private static object MeasureReadBack(AppDriver app, int count)
     {
+        var backend = (RaylibBackend)app.Engine.Backend;
+        var shipped = backend.ReadBackPath;
         var camera = app.Engine.FindFirstActive<Camera>() ?? throw new InvalidOperationException("The app has no UI camera.");
-        var probe = camera.GameObject.AddComponent<ReadBackProbe>();
-        probe.Remaining = count;
-        app.RunUntil(() => probe.Remaining == 0, "the read-back probe");
-        GameEngine.Destroy(probe);
-        app.Engine.Resources.UnloadUnused();
+        var byPath = new Dictionary<string, object>();
+        ReadBackProbe Probe(ReadBackPath path)
+        {
+            backend.ReadBackPath = path;
+            var probe = camera.GameObject.AddComponent<ReadBackProbe>();
+            probe.Remaining = count;
+            app.RunUntil(() => probe.Remaining == 0, "the read-back probe");
+            GameEngine.Destroy(probe);
+            app.Engine.Resources.UnloadUnused();
+            return probe;
+        }
+        var first = Probe(shipped);
+        foreach (var path in Enum.GetValues<ReadBackPath>().Where(p => p != shipped))
+        {
+            var other = Probe(path);
+            byPath[path.ToString()] = new { readMs = Stats.Median(other.ReadMs), copyMs = Stats.Median(other.CopyMs) };
+        }
+        var last = Probe(shipped);
+        backend.ReadBackPath = shipped;
+        List<double> Both(Func<ReadBackProbe, List<double>> pick) => [.. pick(first), .. pick(last)];
         return new
         {
             width = app.Engine.Backend.ScreenWidth,
             height = app.Engine.Backend.ScreenHeight,
-            readMs = Stats.Median(probe.ReadMs),
-            copyMs = Stats.Median(probe.CopyMs),
-            captureStepMs = Stats.Median(probe.CaptureStepMs),
-            drawingWaitMs = Stats.Median(probe.DrawingWaitMs),
+            path = shipped.ToString(),
+            samples = 2 * count,
+            readMs = Stats.Median(Both(p => p.ReadMs)),
+            copyMs = Stats.Median(Both(p => p.CopyMs)),
+            captureStepMs = Stats.Median(Both(p => p.CaptureStepMs)),
+            drawingWaitMs = Stats.Median(Both(p => p.DrawingWaitMs)),
+            glReadMs = Stats.Median(Both(p => p.GlReadMs)),
+            swizzleMs = Stats.Median(Both(p => p.SwizzleMs)),
+            otherPaths = byPath,
         };
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.Graphics.Raylib;
 
 namespace Quorbel.Bench.Figures;
 
@@ -11,15 +12,19 @@ namespace Quorbel.Bench.Figures;
 /// the wait for the driver to finish drawing the frame, and the capture's whole step: new texture, read,
 /// upload to a new GPU texture.
 /// </summary>
-internal sealed class ReadBackProbe : Behaviour
+internal sealed unsafe class ReadBackProbe : Behaviour
 {
     private byte[] source = [];
+    private byte[] scratch = [];
 
     public int Remaining { get; set; }
     public List<double> ReadMs { get; } = new();
     public List<double> CopyMs { get; } = new();
     public List<double> CaptureStepMs { get; } = new();
     public List<double> DrawingWaitMs { get; } = new();
+    /// <summary>The shipped path in two parts: the GL read of BGRA rows into a reused buffer, and the swizzle and flip into a new array.</summary>
+    public List<double> GlReadMs { get; } = new();
+    public List<double> SwizzleMs { get; } = new();
 
     protected internal override void OnAfterRender()
     {
@@ -42,7 +47,22 @@ internal sealed class ReadBackProbe : Behaviour
         Copy(bytes);
         if (!readFirst) Read(width, height);
         CaptureStep(width, height);
+        Parts(width, height, bytes);
         Remaining--;
+    }
+
+    private void Parts(int width, int height, int bytes)
+    {
+        if (scratch.Length != bytes) scratch = GC.AllocateUninitializedArray<byte>(bytes, pinned: true);
+        var start = Stopwatch.GetTimestamp();
+        fixed (byte* s = scratch) GlReadPixels.Read(0, 0, width, height, GlReadPixels.GL_BGRA, s);
+        GlReadMs.Add(Stats.Ms(start, Stopwatch.GetTimestamp()));
+        start = Stopwatch.GetTimestamp();
+        var rgba = GC.AllocateUninitializedArray<byte>(bytes);
+        var row = width * 4;
+        for (var y = 0; y < height; y++) FrameReader.SwizzleRow(scratch.AsSpan((height - 1 - y) * row, row), rgba.AsSpan(y * row, row));
+        SwizzleMs.Add(Stats.Ms(start, Stopwatch.GetTimestamp()));
+        GC.KeepAlive(rgba);
     }
 
     private void Read(int width, int height)
