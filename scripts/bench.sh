@@ -6,8 +6,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh
-dotnet build app/Quorbel.App.csproj -c Release -nologo -v quiet -clp:ErrorsOnly
-dotnet build bench/Quorbel.Bench.csproj -c Release -nologo -v quiet -clp:ErrorsOnly
+dotnet build app/Quorbel.App.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >&2
+dotnet build bench/Quorbel.Bench.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >&2
 bench=(bench/bin/Release/net10.0/Quorbel.Bench --app "$PWD/app/bin/Release/net10.0/Quorbel" "$@")
 if [[ -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1280x2400x24" "${bench[@]}"

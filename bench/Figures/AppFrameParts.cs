@@ -6,7 +6,7 @@ namespace Quorbel.Bench.Figures;
 
 /// <summary>
 /// Where the app's frame goes: the uncapped frame with parts of the camera screen switched off one after
-/// another (its full-window background panel, its bottom bar, the preview itself), and the main thread's
+/// another (its bottom bar, then the preview itself), and the main thread's
 /// time between the frame's steps (input poll; app work, layout and camera upload; UI draw calls; flush
 /// and swap, which wait for the driver's drawing). A maintainer's breakdown, not a figure with a goal:
 /// "Quorbel.Bench child app-parts WIDTH HEIGHT FRAMES" under a display.
@@ -28,36 +28,30 @@ internal static class AppFrameParts
         var camera = engine.FindFirstActive<Camera>()!;
         var after = camera.GameObject.AddComponent<AfterRenderMark>();
         after.Mark = () => marks[2] = Stopwatch.GetTimestamp();
-        var steps = new Dictionary<string, List<double>>
-        {
-            ["poll"] = new(), ["app work (input, starts, updates, queue, tweens)"] = new(), ["UI draw calls"] = new(),
-            ["after-render, overlays, flush, swap"] = new(),
-        };
+        string[] names = ["poll", "app work (input, starts, updates, queue, tweens), layout, camera upload", "UI draw calls", "after-render, overlays, flush, swap"];
+        var steps = names.ToDictionary(n => n, _ => new List<double>());
         long presented = 0;
         ((Quorbel.Graphics.Raylib.RaylibBackend)engine.Backend).FramePresented += () => presented = Stopwatch.GetTimestamp();
         for (var i = 0; i < 60; i++) app.Step();
         for (var i = 0; i < frames; i++)
         {
             var (_, started) = app.Step();
-            steps["poll"].Add(Stats.Ms(started, marks[0]));
-            steps["app work (input, starts, updates, queue, tweens), layout, camera upload"].Add(Stats.Ms(marks[0], marks[1]));
-            steps["UI draw calls"].Add(Stats.Ms(marks[1], marks[2]));
-            steps["after-render, overlays, flush, swap"].Add(Stats.Ms(marks[2], presented));
+            steps[names[0]].Add(Stats.Ms(started, marks[0]));
+            steps[names[1]].Add(Stats.Ms(marks[0], marks[1]));
+            steps[names[2]].Add(Stats.Ms(marks[1], marks[2]));
+            steps[names[3]].Add(Stats.Ms(marks[2], presented));
         }
         var stepMedians = steps.ToDictionary(s => s.Key, s => Stats.Median(s.Value));
 
         var view = app.CameraView!;
-        var background = view.GameObject.Find("background") ?? throw new InvalidOperationException("No background panel.");
         void Step() => app.Step();
         long Uploads() => app.Camera?.FramesShown ?? 0;
         var variants = new Dictionary<string, FrameLoopFigures>();
         variants["as shipped"] = Measure();
-        background.SetActive(false);
-        variants["without the background panel"] = Measure();
         view.BottomView!.SetActive(false);
-        variants["without background and bottom bar"] = Measure();
+        variants["without the bottom bar"] = Measure();
         view.PreviewImage!.GameObject.SetActive(false);
-        variants["without background, bottom bar and preview"] = Measure();
+        variants["without bottom bar and preview"] = Measure();
         return new { steps = stepMedians, variants };
 
         FrameLoopFigures Measure()
