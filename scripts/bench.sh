@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds Quorbel and its benchmarks (Release) and prints the benchmark table: frame time and CPU against a
 # bare raylib loop, shutter to confirm, read-back, save, start-up and memory (see README "Benchmarks").
-# Arguments go to the bench (--shots N, --saves N, --startup-runs N, --frames N, --capped-frames N).
+# Arguments go to the bench (--shots N, --saves N, --startup-runs N, --rounds N, --frames N, --capped-frames N).
 # Without a display it runs under Xvfb, large enough for 1080 x 2340 windows. Takes about ten minutes.
 set -euo pipefail
 cd "$(dirname "$0")/.."

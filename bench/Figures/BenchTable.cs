@@ -8,7 +8,8 @@ namespace Quorbel.Bench.Figures;
 /// the goal is a ratio, the reference it was measured against in the same run. Progress goes to standard
 /// error; the table (Markdown) to standard output.
 /// Options: --app PATH (the app's executable; default beside the bench), --shots N (200), --saves N (10),
-/// --startup-runs N (9), --frames N (uncapped frames, 600), --capped-frames N (at 30 a second, 300).
+/// --startup-runs N (9), --rounds N (alternating app and bare processes per window size, 3), --frames N
+/// (uncapped frames per round, 200), --capped-frames N (frames at 30 a second per round, 100).
 /// </summary>
 internal static class BenchTable
 {
@@ -30,8 +31,9 @@ internal static class BenchTable
         var shots = IntOption(args, "--shots", 200);
         var saves = IntOption(args, "--saves", 10);
         var startupRuns = IntOption(args, "--startup-runs", 9);
-        var frames = IntOption(args, "--frames", 600);
-        var cappedFrames = IntOption(args, "--capped-frames", 300);
+        var rounds = IntOption(args, "--rounds", 3);
+        var frames = IntOption(args, "--frames", 200);
+        var cappedFrames = IntOption(args, "--capped-frames", 100);
 
         var loadBefore = LoadAverage();
         var started = DateTime.Now;
@@ -45,15 +47,26 @@ internal static class BenchTable
 
         foreach (var (w, h) in sizes)
         {
-            Progress($"frames at {w} x {h}: bare raylib loop");
-            var bare = ChildProcess.Run(environment, TimeSpan.FromMinutes(5), "bare-frames", $"{w}", $"{h}", $"{frames}", $"{cappedFrames}");
-            Progress($"frames at {w} x {h}: the app");
-            var app = ChildProcess.Run(environment, TimeSpan.FromMinutes(5), "app-frames", $"{w}", $"{h}", $"{frames}", $"{cappedFrames}");
-            AddFrameRows(rows, $"{w} × {h}", app, bare);
-            var appUncapped = app.GetProperty("uncapped");
-            var bareUncapped = bare.GetProperty("uncapped");
-            allocation.Add(F($"{w} × {h}: {KB(appUncapped)} KB (bare loop {KB(bareUncapped)} KB), {appUncapped.GetProperty("Gen0Collections").GetInt32()} gen-0 collections in {appUncapped.GetProperty("Frames").GetInt32()} frames"));
-            notes.Add(F($"{w} × {h}: camera uploads per frame uncapped: app {appUncapped.GetProperty("UploadsPerFrame").GetDouble():0.00}, bare {bareUncapped.GetProperty("UploadsPerFrame").GetDouble():0.00}; at 30 fps: app {app.GetProperty("capped").GetProperty("UploadsPerFrame").GetDouble():0.00}, bare {bare.GetProperty("capped").GetProperty("UploadsPerFrame").GetDouble():0.00}"));
+            // Alternating rounds, so that load from elsewhere that comes and goes falls on both loops alike.
+            var runs = new Dictionary<string, List<FrameLoopFigures>>
+            {
+                ["bare uncapped"] = new(), ["bare capped"] = new(), ["app uncapped"] = new(), ["app capped"] = new(),
+            };
+            for (var round = 1; round <= rounds; round++)
+            {
+                foreach (var (loop, mode) in new[] { ("bare", "bare-frames"), ("app", "app-frames") })
+                {
+                    Progress($"frames at {w} x {h}, round {round} of {rounds}: {(loop == "bare" ? "bare raylib loop" : "the app")}");
+                    var result = ChildProcess.Run(environment, TimeSpan.FromMinutes(5), mode, $"{w}", $"{h}", $"{frames}", $"{cappedFrames}");
+                    runs[$"{loop} uncapped"].Add(result.GetProperty("uncapped").Deserialize<FrameLoopFigures>()!);
+                    runs[$"{loop} capped"].Add(result.GetProperty("capped").Deserialize<FrameLoopFigures>()!);
+                }
+            }
+            var pooled = runs.ToDictionary(r => r.Key, r => FrameLoopFigures.Pool(r.Value));
+            var (au, ac, bu, bc) = (pooled["app uncapped"], pooled["app capped"], pooled["bare uncapped"], pooled["bare capped"]);
+            AddFrameRows(rows, $"{w} × {h}", au, ac, bu, bc);
+            allocation.Add(F($"{w} × {h}: {au.AllocatedBytesPerFrame / 1024:0.0} KB (bare loop {bu.AllocatedBytesPerFrame / 1024:0.0} KB), {au.Gen0Collections} gen-0 collections in {au.Frames} frames"));
+            notes.Add(F($"{w} × {h}: camera uploads per frame uncapped: app {au.UploadsPerFrame:0.00}, bare {bu.UploadsPerFrame:0.00}; at 30 fps: app {ac.UploadsPerFrame:0.00}, bare {bc.UploadsPerFrame:0.00}; uncapped median frame by round, app / bare: {string.Join(", ", runs["app uncapped"].Zip(runs["bare uncapped"], (a, b) => F($"{a.MedianMs:0.00} / {b.MedianMs:0.00}")))} ms"));
         }
 
         Progress($"the shot's path at {flowSize.Width} x {flowSize.Height}: read-back, {shots} shots, {saves} saves (takes a while: the shutter passes one click a second)");
@@ -75,28 +88,22 @@ internal static class BenchTable
         foreach (var row in rows) output.WriteLine("| " + string.Join(" | ", row) + " |");
         output.WriteLine();
         output.WriteLine("Managed allocation per frame on the main thread (uncapped): " + string.Join("; ", allocation) + ".");
+        output.WriteLine();
         foreach (var note in notes) output.WriteLine("- " + note);
         return 0;
     }
 
-    private static void AddFrameRows(List<string[]> rows, string size, JsonElement app, JsonElement bare)
+    private static void AddFrameRows(List<string[]> rows, string size, FrameLoopFigures au, FrameLoopFigures ac, FrameLoopFigures bu, FrameLoopFigures bc)
     {
-        var au = app.GetProperty("uncapped");
-        var bu = bare.GetProperty("uncapped");
-        var ac = app.GetProperty("capped");
-        var bc = bare.GetProperty("capped");
-        double D(JsonElement e, string name) => e.GetProperty(name).GetDouble();
-
-        var frameRatio = D(au, "MedianMs") / D(bu, "MedianMs");
+        var frameRatio = au.MedianMs / bu.MedianMs;
         rows.Add(Row($"{size}: ms per frame uncapped, median / p99",
-            F($"{D(au, "MedianMs"):0.00} / {D(au, "P99Ms"):0.00}"), F($"bare raylib {D(bu, "MedianMs"):0.00} / {D(bu, "P99Ms"):0.00}"),
+            F($"{au.MedianMs:0.00} / {au.P99Ms:0.00}"), F($"bare raylib {bu.MedianMs:0.00} / {bu.P99Ms:0.00}"),
             frameRatio, F($"≤ {FRAME_GOAL} ×"), frameRatio <= FRAME_GOAL));
         rows.Add(Row($"{size}: process CPU ms per frame uncapped",
-            F($"{D(au, "CpuMsPerFrame"):0.00}"), F($"bare raylib {D(bu, "CpuMsPerFrame"):0.00}"),
-            D(au, "CpuMsPerFrame") / D(bu, "CpuMsPerFrame"), "—", null));
-        var cpuRatio = D(ac, "CpuMsPerFrame") / D(bc, "CpuMsPerFrame");
+            F($"{au.CpuMsPerFrame:0.00}"), F($"bare raylib {bu.CpuMsPerFrame:0.00}"), au.CpuMsPerFrame / bu.CpuMsPerFrame, "—", null));
+        var cpuRatio = ac.CpuMsPerFrame / bc.CpuMsPerFrame;
         rows.Add(Row($"{size}: process CPU ms per frame at 30 fps (cores busy)",
-            F($"{D(ac, "CpuMsPerFrame"):0.00} ({D(ac, "CpuMsPerFrame") * 30 / 1000:0.00})"), F($"bare raylib {D(bc, "CpuMsPerFrame"):0.00} ({D(bc, "CpuMsPerFrame") * 30 / 1000:0.00})"),
+            F($"{ac.CpuMsPerFrame:0.00} ({ac.CpuMsPerFrame * 30 / 1000:0.00})"), F($"bare raylib {bc.CpuMsPerFrame:0.00} ({bc.CpuMsPerFrame * 30 / 1000:0.00})"),
             cpuRatio, F($"≤ {FRAME_GOAL} ×"), cpuRatio <= FRAME_GOAL));
     }
 

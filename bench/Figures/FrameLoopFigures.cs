@@ -3,13 +3,18 @@ namespace Quorbel.Bench.Figures;
 /// <summary>What one stretch of frames cost: frame intervals, process CPU, uploads and managed allocation.</summary>
 internal sealed record FrameLoopFigures(
     int Frames,
-    double MedianMs,
-    double P99Ms,
-    double CpuMsPerFrame,
-    double UploadsPerFrame,
-    double AllocatedBytesPerFrame,
+    double[] IntervalsMs,
+    double CpuMs,
+    long Uploads,
+    long AllocatedBytes,
     int Gen0Collections)
 {
+    public double MedianMs => Stats.Median(IntervalsMs);
+    public double P99Ms => Stats.Percentile(IntervalsMs, 99);
+    public double CpuMsPerFrame => CpuMs / Frames;
+    public double UploadsPerFrame => Uploads / (double)Frames;
+    public double AllocatedBytesPerFrame => AllocatedBytes / (double)Frames;
+
     /// <summary>
     /// Runs <paramref name="frames"/> frames of <paramref name="step"/> and measures them: the interval from
     /// the start of one frame to the start of the next (pacing included), the process's CPU time over the
@@ -32,13 +37,15 @@ internal sealed record FrameLoopFigures(
         }
         var cpu = Stats.ProcessCpuMs() - cpuBefore;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        return new FrameLoopFigures(
-            frames,
-            Stats.Median(intervals),
-            Stats.Percentile(intervals, 99),
-            cpu / frames,
-            (uploads() - uploadsBefore) / (double)frames,
-            allocated / (double)frames,
-            GC.CollectionCount(0) - gen0Before);
+        return new FrameLoopFigures(frames, intervals, cpu, uploads() - uploadsBefore, allocated, GC.CollectionCount(0) - gen0Before);
     }
+
+    /// <summary>Several stretches taken as one: every interval, and the sums.</summary>
+    public static FrameLoopFigures Pool(IReadOnlyCollection<FrameLoopFigures> parts) => new(
+        parts.Sum(p => p.Frames),
+        parts.SelectMany(p => p.IntervalsMs).ToArray(),
+        parts.Sum(p => p.CpuMs),
+        parts.Sum(p => p.Uploads),
+        parts.Sum(p => p.AllocatedBytes),
+        parts.Sum(p => p.Gen0Collections));
 }
