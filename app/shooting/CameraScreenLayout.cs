@@ -25,8 +25,8 @@ public static class CameraScreenLayout
     public static Prefab<ScreenPresenterBase> Create(Material mirror) => new(NAME, root =>
     {
         root.Transform.Stretch();
-        UiKit.Panel(root, "background", Color.Black);
-
+        // No background panel: the frame is cleared to black before the UI is drawn, and a window-sized
+        // fill under the window-sized preview cost a third of the frame on a software GL driver.
         var previewObject = UiKit.Stretched(root, "previewImage");
         var previewImage = previewObject.AddComponent(new RawImage { Material = mirror, Color = PreviewPlaceholder });
         var previewAspectFitter = previewObject.AddComponent(new AspectRatioFitter

@@ -87,9 +87,9 @@ public abstract class Component
         if (wasEnabled)
         {
             EnabledCalled = false;
-            Engine.SafeHook(this, OnDisable);
+            Engine.SafeHook(this, static c => c.OnDisable());
         }
-        if (Created) Engine.SafeHook(this, OnDestroy);
+        if (Created) Engine.SafeHook(this, static c => c.OnDestroy());
         if (lifetime is not null)
         {
             var items = lifetime.ToArray();

@@ -132,7 +132,7 @@ public sealed class GameEngine : IDisposable
     {
         if (!c.IsAlive || c.Created) return;
         c.Created = true;
-        SafeHook(c, c.OnCreate);
+        SafeHook(c, static c => c.OnCreate());
     }
 
     private void EnableIfActive(Component c)
@@ -140,7 +140,7 @@ public sealed class GameEngine : IDisposable
         if (c.IsActiveAndEnabled && c.Created && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            SafeHook(c, c.OnEnable);
+            SafeHook(c, static c => c.OnEnable());
         }
     }
 
@@ -157,12 +157,12 @@ public sealed class GameEngine : IDisposable
         if (c.IsActiveAndEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            SafeHook(c, c.OnEnable);
+            SafeHook(c, static c => c.OnEnable());
         }
         else if (!c.IsActiveAndEnabled && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            SafeHook(c, c.OnDisable);
+            SafeHook(c, static c => c.OnDisable());
         }
     }
 
@@ -242,7 +242,7 @@ public sealed class GameEngine : IDisposable
 
         // 3. updates, coroutines, continuations of awaited tasks, tweens
         foreach (var c in components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) SafeHook(c, c.OnUpdate);
+            if (c.Started && c.IsActiveAndEnabled) SafeHook(c, static c => c.OnUpdate());
         Coroutines.Advance();
         MainThread.Drain();
         RunPhase(FramePhase.LateUpdate);
@@ -259,7 +259,7 @@ public sealed class GameEngine : IDisposable
         // 5. after-render steps of components on camera objects (the screen capture reads here)
         foreach (var camera in FindAll<Camera>())
             foreach (var c in camera.GameObject.Components.ToArray())
-                if (c.IsActiveAndEnabled) SafeHook(c, c.OnAfterRender);
+                if (c.IsActiveAndEnabled) SafeHook(c, static c => c.OnAfterRender());
 
         // 6. service overlays outside the app's frame, then present; 7. frame pacing
         Backend.RenderOverlays();
@@ -283,7 +283,7 @@ public sealed class GameEngine : IDisposable
             c.Started = true;
             started = true;
             pendingStart.Remove(c);
-            SafeHook(c, c.OnStart);
+            SafeHook(c, static c => c.OnStart());
         }
         return started;
     }
@@ -315,9 +315,13 @@ public sealed class GameEngine : IDisposable
         while (!QuitRequested && !Backend.CloseRequested) RunFrame();
     }
 
-    internal void SafeHook(Component c, Action hook)
+    /// <summary>
+    /// Runs one hook of a component; an error goes to <see cref="ReportUnhandled"/>. Callers pass a static
+    /// lambda, which is made once, so the per-frame hooks allocate nothing.
+    /// </summary>
+    internal void SafeHook(Component c, Action<Component> hook)
     {
-        try { hook(); }
+        try { hook(c); }
         catch (Exception e) { ReportUnhandled(e); }
     }
 

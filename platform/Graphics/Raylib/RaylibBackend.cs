@@ -151,6 +151,12 @@ public sealed class RaylibBackend : IEngineBackend
         set => reader.Path = value;
     }
 
+    /// <summary>
+    /// Raised right after each frame has been handed to the window system, before the wait for the target
+    /// frame rate: the moment the frame is on its way to the screen. Main thread.
+    /// </summary>
+    public event Action? FramePresented;
+
     /// <summary>False where mouse buttons are only seen as the state of each poll (see the log's warning).</summary>
     public bool SeesEveryButtonEvent => buttonsHooked;
 
@@ -279,6 +285,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (screenshots.Count > 0) TakeScreenshots();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.SwapScreenBuffer();
+        FramePresented?.Invoke();
         fonts.ReleaseRetired();
         Pace();
     }
