@@ -116,9 +116,10 @@ internal sealed class FontSource
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
             if (process is null) return null;
-            var errors = process.StandardError.ReadToEndAsync();
+            // fontconfig's complaints about its cache are not ours to show; drain them so it cannot block
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
             var output = process.StandardOutput.ReadToEnd();
-            errors.Wait(1000);
             if (!process.WaitForExit(5000) || process.ExitCode != 0) return null;
             var lines = output.Split('\n');
             if (lines.Length < 3 || lines[0].Length == 0 || !File.Exists(lines[0])) return null;
