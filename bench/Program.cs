@@ -5,8 +5,8 @@ using Quorbel.Bench.Figures;
 namespace Quorbel.Bench;
 
 /// <summary>
-/// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "cameras" and
-/// "jpeg" run the camera-frame and JPEG micro-benchmarks. "child MODE …" is one measurement in a process of
+/// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "cameras",
+/// "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
 /// its own, started by the table.
 /// </summary>
 public static class Program
@@ -18,6 +18,7 @@ public static class Program
             if (args.Length > 0 && args[0] == "child") return Child(args[1..]);
             if (args.Contains("cameras")) Cameras.CameraFrameBench.Run();
             else if (args.Contains("jpeg")) JpegBench.Run(Console.Out, args);
+            else if (args.Contains("render")) RenderBench.Run(Console.Out, args);
             else return Table(args);
             return 0;
         }

@@ -167,7 +167,6 @@ internal static class AppFlow
             captureStepMs = Stats.Median(Both(p => p.CaptureStepMs)),
             drawingWaitMs = Stats.Median(Both(p => p.DrawingWaitMs)),
             glReadMs = Stats.Median(Both(p => p.GlReadMs)),
-            swizzleMs = Stats.Median(Both(p => p.SwizzleMs)),
             otherPaths = byPath,
         };
     }

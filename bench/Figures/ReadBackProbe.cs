@@ -15,16 +15,14 @@ namespace Quorbel.Bench.Figures;
 internal sealed unsafe class ReadBackProbe : Behaviour
 {
     private byte[] source = [];
-    private byte[] scratch = [];
 
     public int Remaining { get; set; }
     public List<double> ReadMs { get; } = new();
     public List<double> CopyMs { get; } = new();
     public List<double> CaptureStepMs { get; } = new();
     public List<double> DrawingWaitMs { get; } = new();
-    /// <summary>The shipped path in two parts: the GL read of BGRA rows into a reused buffer, and the swizzle and flip into a new array.</summary>
+    /// <summary>A new array and the GL read alone (BGRA rows from the bottom, as GL gives them).</summary>
     public List<double> GlReadMs { get; } = new();
-    public List<double> SwizzleMs { get; } = new();
 
     protected internal override void OnAfterRender()
     {
@@ -51,18 +49,14 @@ internal sealed unsafe class ReadBackProbe : Behaviour
         Remaining--;
     }
 
+    /// <summary>The GL read alone: BGRA rows, bottom-up, into a new array, neither swizzled nor flipped.</summary>
     private void Parts(int width, int height, int bytes)
     {
-        if (scratch.Length != bytes) scratch = GC.AllocateUninitializedArray<byte>(bytes, pinned: true);
         var start = Stopwatch.GetTimestamp();
-        fixed (byte* s = scratch) GlReadPixels.Read(0, 0, width, height, GlReadPixels.GL_BGRA, s);
+        var bgra = GC.AllocateUninitializedArray<byte>(bytes);
+        fixed (byte* b = bgra) GlReadPixels.Read(0, 0, width, height, GlReadPixels.GL_BGRA, b);
         GlReadMs.Add(Stats.Ms(start, Stopwatch.GetTimestamp()));
-        start = Stopwatch.GetTimestamp();
-        var rgba = GC.AllocateUninitializedArray<byte>(bytes);
-        var row = width * 4;
-        for (var y = 0; y < height; y++) FrameReader.SwizzleRow(scratch.AsSpan((height - 1 - y) * row, row), rgba.AsSpan(y * row, row));
-        SwizzleMs.Add(Stats.Ms(start, Stopwatch.GetTimestamp()));
-        GC.KeepAlive(rgba);
+        GC.KeepAlive(bgra);
     }
 
     private void Read(int width, int height)
