@@ -30,6 +30,25 @@ internal static class Shooting
         return new Shot(before, new PixelRect(0, 0, before.Width, (int)bar.Y), shutter);
     }
 
+    /// <summary>
+    /// Closes what covers the confirm screen after a shot: the interstitial (with ads on, the run's first
+    /// shot) and the review card (the installation's third shot, a moment after the screen is entered).
+    /// </summary>
+    public static void ClearOverlays(AppProcess app, bool interstitial)
+    {
+        var state = app.State();
+        if (interstitial)
+        {
+            app.Click("interstitialClose");
+            app.WaitForGone("interstitialClose");
+        }
+        if (state.Shots == 3)
+        {
+            app.Click("reviewDismiss");
+            app.WaitForGone("reviewDismiss");
+        }
+    }
+
     /// <summary>Cancel back to the camera screen, waiting out the shutter's one-second throttle for the next shot.</summary>
     public static void Cancel(AppProcess app)
     {
