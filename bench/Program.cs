@@ -1,10 +1,66 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Quorbel.Bench.Figures;
+
 namespace Quorbel.Bench;
 
+/// <summary>
+/// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "cameras" and
+/// "jpeg" run the camera-frame and JPEG micro-benchmarks. "child MODE …" is one measurement in a process of
+/// its own, started by the table.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args.Contains("cameras")) Cameras.CameraFrameBench.Run();
-        return 0;
+        try
+        {
+            if (args.Length > 0 && args[0] == "child") return Child(args[1..]);
+            if (args.Contains("cameras")) Cameras.CameraFrameBench.Run();
+            else if (args.Contains("jpeg")) JpegBench.Run(Console.Out, args);
+            else return Table(args);
+            return 0;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"bench: {e.Message}");
+            return 2;
+        }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Table(string[] args) => BenchTable.Run(args);
+
+    /// <summary>The bare start-up mode touches nothing but raylib, so it loads no more than a bare app would.</summary>
+    private static int Child(string[] args)
+    {
+        if (args.Length == 0) throw new ArgumentException("child needs a mode.");
+        int N(int i) => int.Parse(args[i], NumberStyles.None, CultureInfo.InvariantCulture);
+        switch (args[0])
+        {
+            case "bare-startup":
+                BareStartup(N(1), N(2));
+                return 0;
+            case "bare-frames":
+                ChildResult(() => BareRaylibLoop.Frames(N(1), N(2), N(3), N(4)));
+                return 0;
+            case "app-frames":
+                ChildResult(() => AppFrames.Run(N(1), N(2), N(3), N(4)));
+                return 0;
+            case "app-parts":
+                ChildResult(() => AppFrameParts.Run(N(1), N(2), N(3)));
+                return 0;
+            case "app-flow":
+                ChildResult(() => AppFlow.Run(N(1), N(2), N(3), N(4), N(5)));
+                return 0;
+            default:
+                throw new ArgumentException($"unknown child mode \"{args[0]}\".");
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void BareStartup(int width, int height) => BareRaylibLoop.Startup(width, height);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ChildResult(Func<object> measure) => ChildProcess.WriteResult(measure());
 }

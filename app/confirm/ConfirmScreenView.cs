@@ -1,11 +1,7 @@
-using System.Numerics;
 using Lumivex.Common;
 using Quorbel.Engine;
 using Quorbel.Graphics;
-using Quorbel.Reactive;
-using Quorbel.Tweening;
 using Quorbel.UI;
-using R3;
 
 namespace Lumivex.UI;
 
@@ -45,9 +41,9 @@ public sealed class ConfirmScreenView : Behaviour
 
     protected override void OnStart()
     {
-        BindClick(cancelButton, punch: false, () => OnClickedCancelButtonListener.SafeCall());
-        BindClick(saveButton, punch: true, () => OnClickedSaveButtonListener.SafeCall());
-        BindClick(shareButton, punch: true, () => OnClickedShareButtonListener.SafeCall());
+        this.BindClick(cancelButton, CLICK_WINDOW_MILLISECONDS, () => OnClickedCancelButtonListener.SafeCall(), punch: false);
+        this.BindClick(saveButton, CLICK_WINDOW_MILLISECONDS, () => OnClickedSaveButtonListener.SafeCall());
+        this.BindClick(shareButton, CLICK_WINDOW_MILLISECONDS, () => OnClickedShareButtonListener.SafeCall());
     }
 
     protected override void OnDestroy()
@@ -56,16 +52,4 @@ public sealed class ConfirmScreenView : Behaviour
         if (previewImage is not null) previewImage.Texture = null;
     }
 
-    private void BindClick(Button? button, bool punch, Action action)
-    {
-        if (button is null) return;
-        button.OnClickAsObservable()
-            .ThrottleFirstOnEngineClock(TimeSpan.FromMilliseconds(CLICK_WINDOW_MILLISECONDS))
-            .Subscribe(_ =>
-            {
-                if (punch) button.Transform.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f);
-                action();
-            })
-            .AddTo(this);
-    }
 }

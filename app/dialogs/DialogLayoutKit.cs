@@ -8,7 +8,8 @@ namespace Lumivex.UI;
 /// <summary>
 /// The parts the dialogs' layouts share. Sizes are canvas units of the 1080 × 1920 reference canvas
 /// (match 0.5): a panel 840 wide keeps a margin on a 1080 × 2340 screen (about 978 units wide) and its
-/// smallest text stays 20 px or more on a 540 × 960 window.
+/// smallest text stays 20 px or more on a 540 × 960 window. The panel is centred in the space above the
+/// banner and scaled down in a window too narrow or too low for it.
 /// </summary>
 internal static class DialogLayoutKit
 {
@@ -43,10 +44,21 @@ internal static class DialogLayoutKit
         return backdrop.AddComponent(new Image { Color = BackdropColor, RaycastTarget = true });
     }
 
-    /// <summary>The rounded, outlined panel in the middle of the screen.</summary>
+    /// <summary>Room kept between a panel and the edges of the space it is centred in.</summary>
+    public const float PANEL_MARGIN = 40;
+
+    /// <summary>
+    /// The rounded, outlined panel, centred in the dialog's "area": the screen above the banner's space.
+    /// The area, not the panel, is scaled down when the panel would not fit, so the panel's own scale is
+    /// free for the opening punch.
+    /// </summary>
     public static GameObject Panel(GameObject root, string name, float height)
     {
-        var panel = new GameObject(name, root);
+        var area = new GameObject("area", root);
+        area.Transform.Stretch();
+        area.AddComponent(new BannerInset { LiftBottom = true });
+        area.AddComponent(new FitContent { Margin = PANEL_MARGIN });
+        var panel = new GameObject(name, area);
         panel.Transform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(PANEL_WIDTH, height));
         panel.AddComponent(new Image
         {

@@ -49,28 +49,41 @@ internal static class UiKit
         return o;
     }
 
-    /// <summary>A round icon button centred at a fraction of its parent's width.</summary>
-    public static Button IconButton(GameObject parent, string name, Icon icon, float anchorX, float size,
+    /// <summary>
+    /// A row of buttons along the bottom of its parent, full width and <paramref name="height"/> units high,
+    /// moved up above the banner's space. Its buttons are placed from its centre; when the window is too
+    /// narrow for them the row is scaled down, keeping <paramref name="margin"/> units to the sides.
+    /// </summary>
+    public static GameObject ButtonRow(GameObject parent, string name, float height, float margin)
+    {
+        var row = BottomBar(parent, name, height);
+        row.AddComponent(new BannerInset { LiftBottom = true, LiftTop = true });
+        row.AddComponent(new FitContent { Margin = margin });
+        return row;
+    }
+
+    /// <summary>A round icon button, <paramref name="x"/> units right of its parent's centre.</summary>
+    public static Button IconButton(GameObject parent, string name, Icon icon, float x, float size,
         Color background, Color iconColor, params Key[] shortcuts)
     {
         var o = new GameObject(name, parent);
-        o.Transform.Anchor(new Vector2(anchorX, 0.5f), new Vector2(size, size), pivot: new Vector2(0.5f, 0.5f));
+        o.Transform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, 0));
         var image = o.AddComponent(new Image { Color = background, CornerRadius = size / 2, Icon = icon, IconColor = iconColor });
         var button = o.AddComponent(new Button { TargetGraphic = image });
         button.Shortcuts.AddRange(shortcuts);
         return button;
     }
 
-    /// <summary>A rounded button with a label authored in Japanese and converted when it starts.</summary>
-    public static Button TextButton(GameObject parent, string name, string jaLabel, float anchorX, Vector2 size,
+    /// <summary>A rounded button, <paramref name="x"/> units right of its parent's centre, with a label authored in Japanese and converted when it starts.</summary>
+    public static Button TextButton(GameObject parent, string name, string jaLabel, float x, Vector2 size,
         Color background, Color textColor, params Key[] shortcuts)
     {
         var o = new GameObject(name, parent);
-        o.Transform.Anchor(new Vector2(anchorX, 0.5f), size, pivot: new Vector2(0.5f, 0.5f));
+        o.Transform.Anchor(new Vector2(0.5f, 0.5f), size, new Vector2(x, 0));
         var image = o.AddComponent(new Image { Color = background, CornerRadius = size.Y / 2 });
         var button = o.AddComponent(new Button { TargetGraphic = image });
         button.Shortcuts.AddRange(shortcuts);
-        Label(o, "label", jaLabel, 48, textColor, bold: true);
+        Label(o, "label", jaLabel, 48, textColor, bold: true, left: 12, right: 12);
         return button;
     }
 

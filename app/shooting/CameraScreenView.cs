@@ -1,12 +1,8 @@
-using System.Numerics;
 using Lumivex.Common;
 using Quorbel.Cameras;
 using Quorbel.Engine;
 using Quorbel.Graphics;
-using Quorbel.Reactive;
-using Quorbel.Tweening;
 using Quorbel.UI;
-using R3;
 
 namespace Lumivex.UI;
 
@@ -50,23 +46,10 @@ public sealed class CameraScreenView : Behaviour
 
     protected override void OnStart()
     {
-        BindClick(switchCameraButton, 2000, OnClickedSwitchCameraButton);
-        BindClick(switchViewButton, 500, OnClickedSwitchViewButton);
-        BindClick(settingButton, 500, OnClickedSettingButton);
-        BindClick(shutterButton, 1000, OnClickedShutterButton);
-    }
-
-    private void BindClick(Button? button, int windowMilliseconds, Action action)
-    {
-        if (button is null) return;
-        button.OnClickAsObservable()
-            .ThrottleFirstOnEngineClock(TimeSpan.FromMilliseconds(windowMilliseconds))
-            .Subscribe(_ =>
-            {
-                button.Transform.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f);
-                action();
-            })
-            .AddTo(this);
+        this.BindClick(switchCameraButton, 2000, OnClickedSwitchCameraButton);
+        this.BindClick(switchViewButton, 500, OnClickedSwitchViewButton);
+        this.BindClick(settingButton, 500, OnClickedSettingButton);
+        this.BindClick(shutterButton, 1000, OnClickedShutterButton);
     }
 
     /// <summary>Permission, device query, first camera, fitting, then the bottom bar and the banner.</summary>

@@ -17,6 +17,7 @@ public sealed record AppOptions
     public bool ListCameras { get; init; }
     public AdsMode Ads { get; init; } = AdsMode.On;
     public bool Automation { get; init; }
+    public bool ReportFirstFrame { get; init; }
     public string WebPagesBaseAddress { get; init; } = DefaultWebPagesBaseAddress;
     public int JpegQuality { get; init; } = 92;
     public bool ShowHelp { get; init; }
@@ -38,6 +39,8 @@ public sealed record AppOptions
                                      (default https://quorbel.example)
           --jpeg-quality N           quality of saved photos, 1-100 (default 92)
           --automation               answer inspection commands on standard input (for tests)
+          --report-first-frame       write one line on standard error when the first camera
+                                     picture has been shown (for the start-up benchmark)
           --help                     show this text
         """;
 
@@ -101,6 +104,7 @@ public sealed record AppOptions
                     o = o with { JpegQuality = quality };
                     break;
                 case "--automation": o = o with { Automation = true }; break;
+                case "--report-first-frame": o = o with { ReportFirstFrame = true }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default:
                     throw new AppOptionsException(arg.StartsWith('-') ? $"Unknown option {arg}." : $"Unexpected argument \"{arg}\".");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumivex.Localization;
 using Quorbel.Engine;
 using Quorbel.Graphics;
@@ -7,14 +8,16 @@ namespace Lumivex;
 
 /// <summary>
 /// The splash scene: the app's name on a dark background and the message for a refused camera
-/// permission, authored in Japanese and converted by the scene's own text table.
+/// permission, authored in Japanese and converted by the scene's own text table. Both are placed by
+/// fractions of the window's height, so they keep apart in a low window as in a tall one; the message
+/// breaks its lines itself, so no word is split by the wrapping on a phone-sized window.
 /// </summary>
 public static class SplashSceneLayout
 {
     public const string NAME = "SplashScene";
 
     /// <summary>The refusal message as authored; its English form comes from the text table.</summary>
-    public const string PERMISSION_MESSAGE = "カメラの使用が許可されていません。\n設定からカメラへのアクセスを許可してください。";
+    public const string PERMISSION_MESSAGE = "カメラの使用が許可されていません。\n設定から、カメラへのアクセスを\n許可してください。";
 
     private static readonly Color Background = new(0.08f, 0.08f, 0.09f, 1f);
 
@@ -24,10 +27,14 @@ public static class SplashSceneLayout
         canvas.AddComponent<InputRaycaster>();
         UiKit.Panel(canvas, "background", Background);
 
-        var title = UiKit.Stretched(canvas, "title", top: 0, bottom: 0);
+        var title = new GameObject("title", canvas);
+        title.Transform.AnchorMin = new Vector2(0, 0.52f);
+        title.Transform.AnchorMax = new Vector2(1, 0.66f);
         title.AddComponent(new Text { Value = "Quorbel", FontSize = 110, Bold = true, Color = Color.White, Alignment = TextAlignment.MiddleCenter });
 
-        var messageText = UiKit.Label(canvas, "messageText", PERMISSION_MESSAGE, 44, Color.White, left: 80, bottom: 300, right: 80, top: 1300);
+        var messageText = UiKit.Label(canvas, "messageText", PERMISSION_MESSAGE, 48, Color.White, left: 60, right: 60);
+        messageText.Transform.AnchorMin = new Vector2(0, 0.14f);
+        messageText.Transform.AnchorMax = new Vector2(1, 0.44f);
 
         var view = canvas.AddComponent(new SplashSceneView { MessageText = messageText });
         canvas.AddComponent(new SplashScenePresenter { View = view });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 
 namespace Quorbel.Cameras;
@@ -31,9 +32,9 @@ internal static class CameraCatalog
                 engine => new StillImageCamera(engine, image)));
         }
 
-        if (options.HostOS == HostOS.MacOS)
-            Log.Warning("Webcams are not supported on macOS yet; the virtual camera{0} is offered instead.",
-                options.ImagePath is null ? "" : " and the still image");
+        if (options.System == DesktopSystem.MacOS)
+            Log.Warning("Webcams are not supported on macOS yet; {0} offered instead.",
+                options.ImagePath is null ? "the virtual camera is" : "the virtual camera and the still image are");
         else
             foreach (var webcam in WithUniqueNames(EnumerateWebcams(hardware), entries.Select(e => e.Name)))
                 entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam)));

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using FlashCap;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 
 namespace Quorbel.Cameras;
@@ -17,11 +18,11 @@ internal interface ICameraHardware
     bool CanOpen(string node);
 }
 
-internal sealed partial class SystemCameraHardware(HostOS os) : ICameraHardware
+internal sealed partial class SystemCameraHardware(DesktopSystem system) : ICameraHardware
 {
     public IReadOnlyList<WebcamInfo> EnumerateWebcams()
     {
-        if (os is not (HostOS.Linux or HostOS.Windows)) return [];
+        if (system is not (DesktopSystem.Linux or DesktopSystem.Windows)) return [];
         var descriptors = new CaptureDevices().EnumerateDescriptors().ToList();
         // Windows lists each camera through DirectShow and again through the old Video for Windows.
         if (descriptors.Any(d => d.DeviceType == DeviceTypes.DirectShow))
@@ -43,7 +44,7 @@ internal sealed partial class SystemCameraHardware(HostOS os) : ICameraHardware
 
     public IReadOnlyList<string> DeviceNodes()
     {
-        if (os != HostOS.Linux || !Directory.Exists("/dev")) return [];
+        if (system != DesktopSystem.Linux || !Directory.Exists("/dev")) return [];
         return Directory.EnumerateFiles("/dev", "video*")
             .Select(path => (path, match: VideoNode().Match(Path.GetFileName(path))))
             .Where(n => n.match.Success)

@@ -1,22 +1,6 @@
+using Quorbel.Desktop;
+
 namespace Quorbel.Cameras;
-
-/// <summary>The desktop operating systems the camera layer tells apart.</summary>
-public enum HostOS
-{
-    Linux,
-    MacOS,
-    Windows,
-    Other,
-}
-
-public static class HostOSInfo
-{
-    public static HostOS Current =>
-        OperatingSystem.IsLinux() ? HostOS.Linux
-        : OperatingSystem.IsMacOS() ? HostOS.MacOS
-        : OperatingSystem.IsWindows() ? HostOS.Windows
-        : HostOS.Other;
-}
 
 /// <summary>How the desktop camera layer is set up; the program fills it from its command line.</summary>
 public sealed record CameraOptions
@@ -40,6 +24,9 @@ public sealed record CameraOptions
     public int VirtualWidth { get; init; } = DefaultVirtualWidth;
     public int VirtualHeight { get; init; } = DefaultVirtualHeight;
 
-    /// <summary>The OS whose camera support applies; injectable so tests can check each.</summary>
-    public HostOS HostOS { get; init; } = HostOSInfo.Current;
+    /// <summary>
+    /// The system whose webcam support applies: FlashCap on Linux (V4L2) and Windows (DirectShow); none yet
+    /// on macOS. Injectable so tests can check each.
+    /// </summary>
+    public DesktopSystem System { get; init; } = DesktopSystem.Current;
 }

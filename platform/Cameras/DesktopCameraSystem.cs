@@ -15,7 +15,7 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
 
     /// <exception cref="CameraSetupException">An unknown pick, an unusable image or a bad virtual size.</exception>
     public DesktopCameraSystem(CameraOptions options, GameEngine engine)
-        : this(options, engine, new SystemCameraHardware(options.HostOS))
+        : this(options, engine, new SystemCameraHardware(options.System))
     {
     }
 
@@ -46,7 +46,7 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
     /// </summary>
     /// <exception cref="CameraSetupException">As for the constructor.</exception>
     public static IReadOnlyList<string> ListDevices(CameraOptions options) =>
-        ListDevices(options, new SystemCameraHardware(options.HostOS));
+        ListDevices(options, new SystemCameraHardware(options.System));
 
     internal static IReadOnlyList<string> ListDevices(CameraOptions options, ICameraHardware hardware)
     {

@@ -10,13 +10,16 @@ public enum DesktopSystem
 
 public static class DesktopSystemExtensions
 {
+    // Decided once, at start-up: every layer (folders, helper programs, cameras, share targets) asks this.
+    private static readonly DesktopSystem current = Detect();
+
     extension(DesktopSystem)
     {
-        /// <summary>The system this process runs on; other Unix systems follow the freedesktop conventions of Linux.</summary>
-        public static DesktopSystem Current =>
-            OperatingSystem.IsWindows() ? DesktopSystem.Windows
-            : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
-            : DesktopSystem.Linux;
+        /// <summary>
+        /// The system this process runs on. The whole platform layer takes its system from here (or from a
+        /// test), so no two parts can disagree about it.
+        /// </summary>
+        public static DesktopSystem Current => current;
     }
 
     extension(DesktopSystem system)
@@ -48,6 +51,12 @@ public static class DesktopSystemExtensions
             return path.StartsWith(@"\\", StringComparison.Ordinal);
         }
     }
+
+    /// <summary>Linux, and the other Unix systems (the BSDs), which share its freedesktop conventions.</summary>
+    private static DesktopSystem Detect() =>
+        OperatingSystem.IsWindows() ? DesktopSystem.Windows
+        : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
+        : DesktopSystem.Linux;
 
     private static bool IsSeparator(DesktopSystem system, char c) =>
         c == '/' || (system == DesktopSystem.Windows && c == '\\');

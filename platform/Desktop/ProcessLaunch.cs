@@ -11,6 +11,16 @@ namespace Quorbel.Desktop;
 /// <param name="StandardInput">Bytes written to the program's standard input, which is then closed; null leaves it alone.</param>
 public sealed record ProcessLaunch(string Program, IReadOnlyList<string> Arguments, byte[]? StandardInput = null)
 {
+    /// <summary>
+    /// False for a program whose exit code says nothing about how it went: Windows Explorer hands its
+    /// argument to the running shell and ends with 1 even then.
+    /// </summary>
+    public bool ExitCodeTellsFailure { get; init; } = true;
+
+    /// <summary>Windows Explorer opening (or, with "/select,", showing) one path or address.</summary>
+    public static ProcessLaunch WindowsExplorer(string program, string argument) =>
+        new(program, [argument]) { ExitCodeTellsFailure = false };
+
     public override string ToString() => string.Join(' ', [Program, .. Arguments]);
 }
 
@@ -23,11 +33,15 @@ public interface IProcessStarter
 
 /// <summary>
 /// Starts real processes: no shell, an argument list, standard output drained so a helper's chatter stays out
-/// of ours (it carries the automation protocol). A helper that ends with a non-zero code is logged as an error.
+/// of ours (it carries the automation protocol). A helper that ends with a non-zero code is logged as an error,
+/// unless its exit code means nothing (<see cref="ProcessLaunch.ExitCodeTellsFailure"/>).
 /// </summary>
 public sealed class ProcessStarter : IProcessStarter
 {
-    public void Start(ProcessLaunch launch)
+    public void Start(ProcessLaunch launch) => _ = StartFollowed(launch);
+
+    /// <summary>As <see cref="Start"/>; the task ends once the program has ended and its exit was looked at.</summary>
+    internal Task StartFollowed(ProcessLaunch launch)
     {
         Process? process;
         try
@@ -39,7 +53,7 @@ public sealed class ProcessStarter : IProcessStarter
             throw new IOException($"{launch.Program} could not be started: {e.Message}", e);
         }
         if (process is null) throw new IOException($"{launch.Program} could not be started.");
-        _ = FollowAsync(process, launch);
+        return FollowAsync(process, launch);
     }
 
     internal static ProcessStartInfo CreateStartInfo(ProcessLaunch launch)
@@ -68,7 +82,7 @@ public sealed class ProcessStarter : IProcessStarter
                 await stdin.WriteAsync(input).ConfigureAwait(false);
             }
             await process.WaitForExitAsync().ConfigureAwait(false);
-            if (process.ExitCode != 0) Log.Error("{0} ended with exit code {1}.", name, process.ExitCode);
+            if (launch.ExitCodeTellsFailure && process.ExitCode != 0) Log.Error("{0} ended with exit code {1}.", name, process.ExitCode);
         }
         catch (Exception e)
         {

@@ -7,7 +7,9 @@ namespace Quorbel.Engine;
 ///   OnCreate      when the component is created or copied with a template; inside a construction
 ///                 scope it runs after the whole scene or copy has been built and wired
 ///   OnEnable      right after OnCreate when the object is active, and on every later re-activation
-///   OnStart       once, at the start of the first frame after creation, before the first OnUpdate
+///   OnStart       once, in the first start pass after the component is created and active: at the
+///                 start of a frame, before the frame is drawn, or before an input event is routed;
+///                 so it always comes before the first OnUpdate, drawing or input event
 ///   OnUpdate      every frame while active and enabled
 ///   OnAfterRender every frame after the camera carrying this component has rendered
 ///   OnDisable / OnDestroy  when hidden / destroyed
@@ -85,9 +87,9 @@ public abstract class Component
         if (wasEnabled)
         {
             EnabledCalled = false;
-            Engine.SafeHook(this, OnDisable);
+            Engine.SafeHook(this, static c => c.OnDisable());
         }
-        if (Created) Engine.SafeHook(this, OnDestroy);
+        if (Created) Engine.SafeHook(this, static c => c.OnDestroy());
         if (lifetime is not null)
         {
             var items = lifetime.ToArray();

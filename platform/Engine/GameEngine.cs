@@ -132,7 +132,7 @@ public sealed class GameEngine : IDisposable
     {
         if (!c.IsAlive || c.Created) return;
         c.Created = true;
-        SafeHook(c, c.OnCreate);
+        SafeHook(c, static c => c.OnCreate());
     }
 
     private void EnableIfActive(Component c)
@@ -140,7 +140,7 @@ public sealed class GameEngine : IDisposable
         if (c.IsActiveAndEnabled && c.Created && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            SafeHook(c, c.OnEnable);
+            SafeHook(c, static c => c.OnEnable());
         }
     }
 
@@ -157,12 +157,12 @@ public sealed class GameEngine : IDisposable
         if (c.IsActiveAndEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            SafeHook(c, c.OnEnable);
+            SafeHook(c, static c => c.OnEnable());
         }
         else if (!c.IsActiveAndEnabled && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            SafeHook(c, c.OnDisable);
+            SafeHook(c, static c => c.OnDisable());
         }
     }
 
@@ -242,10 +242,14 @@ public sealed class GameEngine : IDisposable
 
         // 3. updates, coroutines, continuations of awaited tasks, tweens
         foreach (var c in components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) SafeHook(c, c.OnUpdate);
+            if (c.Started && c.IsActiveAndEnabled) SafeHook(c, static c => c.OnUpdate());
         Coroutines.Advance();
         MainThread.Drain();
         RunPhase(FramePhase.LateUpdate);
+
+        // 3b. what the updates and continuations created or showed starts now, before it is first drawn
+        //     (its labels localized) and before the next frame's input can reach it (its clicks wired)
+        RunPendingStarts();
 
         // 4. camera uploads and layout, then the app's frame
         RunPhase(FramePhase.BeforeRender);
@@ -255,7 +259,7 @@ public sealed class GameEngine : IDisposable
         // 5. after-render steps of components on camera objects (the screen capture reads here)
         foreach (var camera in FindAll<Camera>())
             foreach (var c in camera.GameObject.Components.ToArray())
-                if (c.IsActiveAndEnabled) SafeHook(c, c.OnAfterRender);
+                if (c.IsActiveAndEnabled) SafeHook(c, static c => c.OnAfterRender());
 
         // 6. service overlays outside the app's frame, then present; 7. frame pacing
         Backend.RenderOverlays();
@@ -263,17 +267,36 @@ public sealed class GameEngine : IDisposable
         FrameCount++;
     }
 
-    private void RunPendingStarts()
+    /// <summary>
+    /// Starts the components created or shown since the last start pass. The UI calls it before each input
+    /// event as well, so a control shown by the previous event is started before the next one reaches it.
+    /// </summary>
+    /// <returns>Whether any component started.</returns>
+    internal bool RunPendingStarts()
     {
-        if (pendingStart.Count == 0) return;
+        if (!AnyStartable()) return false;
+        var started = false;
         foreach (var c in pendingStart.ToArray())
         {
             if (!c.IsAlive) { pendingStart.Remove(c); continue; }
             if (!c.Created || !c.IsActiveAndEnabled || c.Started) continue;
             c.Started = true;
+            started = true;
             pendingStart.Remove(c);
-            SafeHook(c, c.OnStart);
+            SafeHook(c, static c => c.OnStart());
         }
+        return started;
+    }
+
+    // Hidden components wait in the list until shown; checking first spares the copy every frame.
+    private bool AnyStartable()
+    {
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (!c.IsAlive || (c.Created && !c.Started && c.IsActiveAndEnabled)) return true;
+        }
+        return false;
     }
 
     private void RunPhase(FramePhase phase)
@@ -292,9 +315,13 @@ public sealed class GameEngine : IDisposable
         while (!QuitRequested && !Backend.CloseRequested) RunFrame();
     }
 
-    internal void SafeHook(Component c, Action hook)
+    /// <summary>
+    /// Runs one hook of a component; an error goes to <see cref="ReportUnhandled"/>. Callers pass a static
+    /// lambda, which is made once, so the per-frame hooks allocate nothing.
+    /// </summary>
+    internal void SafeHook(Component c, Action<Component> hook)
     {
-        try { hook(); }
+        try { hook(c); }
         catch (Exception e) { ReportUnhandled(e); }
     }
 

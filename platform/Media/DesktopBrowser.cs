@@ -49,7 +49,7 @@ public sealed class DesktopBrowser : IBrowser
 
     private ProcessLaunch LaunchFor(string address) => system switch
     {
-        DesktopSystem.Windows => new ProcessLaunch("explorer.exe", [address]),
+        DesktopSystem.Windows => ProcessLaunch.WindowsExplorer("explorer.exe", address),
         DesktopSystem.MacOS => new ProcessLaunch("open", [address]),
         _ => new ProcessLaunch("xdg-open", [address]),
     };

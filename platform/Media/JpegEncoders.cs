@@ -1,3 +1,4 @@
+using Quorbel.Desktop;
 using Quorbel.Engine;
 
 namespace Quorbel.Media;
@@ -10,12 +11,19 @@ public static class JpegEncoders
 
     /// <summary>
     /// libjpeg-turbo when the system has it, else ImageSharp; <see cref="IJpegEncoder.Name"/> tells which.
-    /// A fallback is logged as a warning with the reason, since saving becomes slower.
+    /// A fallback is logged as a warning with the reason and how to get the library on that system, since
+    /// saving becomes slower. <paramref name="system"/> picks the library names (default: this system's).
     /// </summary>
-    public static IJpegEncoder CreateDefault(IEnumerable<string>? turboLibraryNames = null)
+    public static IJpegEncoder CreateDefault(IEnumerable<string>? turboLibraryNames = null, DesktopSystem? system = null)
     {
-        if (TurboJpegEncoder.TryLoad(out var failure, turboLibraryNames) is { } turbo) return turbo;
-        Log.Warning("libjpeg-turbo is not available ({0}); JPEG images are encoded with ImageSharp, which is slower. Installing libturbojpeg (Debian: libturbojpeg0) speeds saving up.", failure);
+        var os = system ?? DesktopSystem.Current;
+        if (TurboJpegEncoder.TryLoad(out var failure, turboLibraryNames ?? TurboJpegEncoder.LibraryNamesFor(os)) is { } turbo) return turbo;
+        Log.Warning("libjpeg-turbo is not available ({0}); JPEG images are encoded with ImageSharp, which is slower. {1} speeds saving up.", failure, os switch
+        {
+            DesktopSystem.Windows => "turbojpeg.dll from libjpeg-turbo in the app's folder",
+            DesktopSystem.MacOS => "Installing jpeg-turbo (Homebrew: brew install jpeg-turbo)",
+            _ => "Installing libturbojpeg (Debian: libturbojpeg0)",
+        });
         return new ImageSharpJpegEncoder();
     }
 }

@@ -46,7 +46,8 @@ public static class ShareTargets
                     Add(ShareTarget.OpenId, ShareSheetTexts.Open, programs.Find("open"), first);
                     break;
                 case DesktopSystem.Windows:
-                    Add(ShareTarget.OpenId, ShareSheetTexts.Open, programs.Find("explorer.exe"), first);
+                    if (programs.Find("explorer.exe") is { } explorer)
+                        targets.Add(new ShareTarget(ShareTarget.OpenId, ShareSheetTexts.Open, ProcessLaunch.WindowsExplorer(explorer, first)));
                     break;
             }
         }
@@ -69,7 +70,8 @@ public static class ShareTargets
                     Add(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, programs.Find("open"), "-R", first);
                     break;
                 case DesktopSystem.Windows:
-                    Add(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, programs.Find("explorer.exe"), "/select," + first);
+                    if (programs.Find("explorer.exe") is { } explorer)
+                        targets.Add(new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, ProcessLaunch.WindowsExplorer(explorer, "/select," + first)));
                     break;
             }
         }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quorbel.Desktop;
 
 namespace Quorbel.Media;
 
@@ -30,11 +31,21 @@ public sealed unsafe class TurboJpegEncoder : IJpegEncoder
         errorText = (delegate* unmanaged[Cdecl]<nint, byte*>)NativeLibrary.GetExport(library, "tjGetErrorStr2");
     }
 
-    /// <summary>The names tried, in order, for this system.</summary>
-    public static IReadOnlyList<string> DefaultLibraryNames { get; } =
-        OperatingSystem.IsWindows() ? ["turbojpeg.dll", "turbojpeg"]
-        : OperatingSystem.IsMacOS() ? ["libturbojpeg.dylib", "libturbojpeg.0.dylib", "/opt/homebrew/opt/jpeg-turbo/lib/libturbojpeg.dylib", "/usr/local/opt/jpeg-turbo/lib/libturbojpeg.dylib"]
-        : ["libturbojpeg.so.0", "libturbojpeg.so"];
+    /// <summary>The names tried, in order, on this system.</summary>
+    public static IReadOnlyList<string> DefaultLibraryNames => LibraryNamesFor(DesktopSystem.Current);
+
+    /// <summary>
+    /// Where each system keeps the library: the distribution's package on Linux (the unversioned name only
+    /// comes with the development package); Homebrew's prefix on macOS, which the loader does not search
+    /// (Apple silicon, then Intel); the app's own folder or System32 on Windows.
+    /// </summary>
+    public static IReadOnlyList<string> LibraryNamesFor(DesktopSystem system) => system switch
+    {
+        DesktopSystem.Windows => ["turbojpeg.dll"],
+        DesktopSystem.MacOS => ["libturbojpeg.0.dylib", "libturbojpeg.dylib",
+            "/opt/homebrew/opt/jpeg-turbo/lib/libturbojpeg.0.dylib", "/usr/local/opt/jpeg-turbo/lib/libturbojpeg.0.dylib"],
+        _ => ["libturbojpeg.so.0", "libturbojpeg.so"],
+    };
 
     public string LibraryName { get; }
     public string Name => $"libjpeg-turbo ({LibraryName})";

@@ -8,7 +8,8 @@ namespace Quorbel.UI;
 /// Hands a frame's pointer events and keys to the service overlays first (topmost first), then, unless
 /// an overlay blocks the app, to the app's controls through the input gates: a control receives nothing
 /// while its scene has no enabled <see cref="InputRaycaster"/>. Events are handled in arrival order, so a
-/// press and release within one frame make one click. Main thread only.
+/// press and release within one frame make one click. A key shortcut reaches its button only when nothing
+/// that takes presses covers the button. Main thread only.
 /// </summary>
 internal sealed class UiInputRouter
 {
@@ -23,6 +24,7 @@ internal sealed class UiInputRouter
     private PointerHandler? pressedHandler;
     private GameObject? pressedObject;
     private Vector2 pressPosition;
+    private int routed;
 
     public UiInputRouter(GameEngine engine, UiLayout layout)
     {
@@ -41,10 +43,38 @@ internal sealed class UiInputRouter
         raycasters.AddRange(engine.FindAll<InputRaycaster>(includeInactive: true));
         DropStalePress();
 
-        for (var i = 0; i < frame.Pointer.Count; i++) HandlePointer(frame.Pointer[i]);
-        while (injectedPointer.TryDequeue(out var p)) HandlePointer(p);
-        for (var i = 0; i < frame.KeysPressed.Count; i++) HandleKey(frame.KeysPressed[i]);
-        while (injectedKeys.TryDequeue(out var k)) HandleKey(k);
+        routed = 0;
+        for (var i = 0; i < frame.Pointer.Count; i++)
+        {
+            BeforeEvent();
+            HandlePointer(frame.Pointer[i]);
+        }
+        while (injectedPointer.TryDequeue(out var p))
+        {
+            BeforeEvent();
+            HandlePointer(p);
+        }
+        for (var i = 0; i < frame.KeysPressed.Count; i++)
+        {
+            BeforeEvent();
+            HandleKey(frame.KeysPressed[i]);
+        }
+        while (injectedKeys.TryDequeue(out var k))
+        {
+            BeforeEvent();
+            HandleKey(k);
+        }
+    }
+
+    /// <summary>
+    /// An event meets the controls as the previous one left them: what it showed starts first (a dialog's
+    /// clicks are wired in its start), and the layout is run again, so hit-tests and shortcuts see it.
+    /// </summary>
+    private void BeforeEvent()
+    {
+        var started = engine.RunPendingStarts();
+        if (started || routed > 0) layout.Run();
+        routed++;
     }
 
     /// <summary>True when the scene's gate is open: it has an input raycaster and every one of them is enabled.</summary>
@@ -192,10 +222,34 @@ internal sealed class UiInputRouter
         for (var i = buttons.Count - 1; i >= 0; i--)
         {
             var b = buttons[i];
-            if (!b.Shortcuts.Contains(key) || !Usable(b)) continue;
+            if (!b.Shortcuts.Contains(key) || !Usable(b) || Covered(b)) continue;
             b.Click();
             return;
         }
+    }
+
+    /// <summary>
+    /// A key reaches a button only where a press could: a button under another control that takes presses
+    /// (a dialog's backdrop) is covered. The test is made at the button's centre as drawn: covered when the
+    /// topmost raycast target there lies outside the button's own tree and is drawn above the button.
+    /// </summary>
+    private bool Covered(Button b)
+    {
+        var corners = b.Transform.GetWorldCorners();
+        var centre = new Vector2(corners[0].X + corners[2].X, corners[0].Y + corners[2].Y) / 2;
+        var hit = HitTest(centre);
+        if (hit is null) return false;
+        for (var o = hit.GameObject; o is not null; o = o.Parent)
+            if (o == b.GameObject) return false;
+        return DrawIndex(hit.GameObject) > DrawIndex(b.GameObject);
+    }
+
+    private int DrawIndex(GameObject obj)
+    {
+        var objects = layout.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (ReferenceEquals(objects[i].Object, obj)) return i;
+        return -1;
     }
 
     private bool Usable(Button b) => b.IsActiveAndEnabled && b.Interactable && SceneTakesInput(b.GameObject.Scene);

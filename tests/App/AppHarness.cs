@@ -134,7 +134,8 @@ public sealed class AppHarness : IDisposable
         Wait(1100);
         Click("shutterButton");
         Host.StepUntil(() => ConfirmScreen is not null && InputOn, what: "confirm screen shown");
-        // Its buttons are wired when it starts, on the frame after its creation.
+        // The move runs in the capture's after-render step: the screen starts (its labels localized) and is
+        // first drawn in the next frame.
         Host.Step();
         return ConfirmScreen!;
     }

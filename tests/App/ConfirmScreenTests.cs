@@ -49,8 +49,8 @@ public class ConfirmScreenTests
     private static (string Title, string Message, bool Shown) ConfirmDialog(AppHarness app)
     {
         var dialog = app.Find("confirmDialog");
-        return (dialog.Find("frame/titleText")!.GetComponent<Text>()!.Value,
-            dialog.Find("frame/messageText")!.GetComponent<Text>()!.Value,
+        return (dialog.Find("area/frame/titleText")!.GetComponent<Text>()!.Value,
+            dialog.Find("area/frame/messageText")!.GetComponent<Text>()!.Value,
             dialog.ActiveSelf);
     }
 

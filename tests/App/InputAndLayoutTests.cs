@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumivex;
+using Quorbel.Ads;
 using Quorbel.Engine;
 using Quorbel.UI;
 
@@ -48,8 +49,8 @@ public class InputAndLayoutTests
 
         app.Album.Gate.SetResult();
         app.Host.StepUntil(() => app.Find("confirmDialog").ActiveSelf, what: "result dialog");
-        app.Host.Step();
-        // With the dialog on top, Escape answers the dialog, not the screen under it.
+        // With the dialog on top, Escape answers the dialog, not the screen under it, from the frame after it
+        // first shows.
         app.Press(Key.Escape);
         Assert.False(app.Find("confirmDialog").ActiveSelf);
         Assert.NotNull(app.ConfirmScreen);
@@ -75,33 +76,89 @@ public class InputAndLayoutTests
     [InlineData(540, 960)]
     [InlineData(1080, 2340)]
     [InlineData(1280, 720)]
-    public void TheBarsStayAtTheBottomAndTheShotStaysInItsAreaAtAnyWindowSize(int width, int height)
+    [InlineData(400, 1200)]
+    [InlineData(1600, 600)]
+    public void ControlsStayWholeOnScreenAndAboveTheBannerAtAnyWindowSize(int width, int height)
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(width: 540, height: 960);
         app.StartToCameraScreen();
         app.Host.Backend.Resize(width, height);
         app.Host.Step();
-        var scale = app.Find<Canvas>("Canvas").ScaleFactor;
+        var window = new Rect(0, 0, width, height);
+        var bannerTop = AdLayout.BannerRect(AdSize.Banner, AdPosition.Bottom, width, height).Height;
 
-        var bar = app.Find("bottomView").Transform.WorldRect;
-        Assert.Equal(new Rect(0, 0, width, CameraScreenLayoutHeight * scale), bar, RectComparer(0.01f));
-        foreach (var name in new[] { "settingButton", "switchViewButton", "shutterButton", "switchCameraButton" })
-            AssertInside(bar, app.Find(name).Transform.WorldRect);
-        Assert.Equal(width / 2f, Centre(app.Find("shutterButton").Transform.WorldRect).X, 0.5f);
+        // The bar reaches the bottom edge behind the banner; its buttons sit above the banner, apart.
+        var bar = Drawn(app.Find("bottomView"));
+        Assert.Equal(0, bar.X, 0.01f);
+        Assert.Equal(0, bar.Y, 0.01f);
+        Assert.Equal(width, bar.Width, 0.01f);
+        AssertRow(bar, bannerTop, app, "settingButton", "switchViewButton", "shutterButton", "switchCameraButton");
+        Assert.Equal(width / 2f, Centre(Drawn(app.Find("shutterButton"))).X, 0.5f);
+
+        // Each dialog's panel stays inside the window, above the banner, with its buttons inside it.
+        app.Click("settingButton");
+        AssertPanel(app, window, bannerTop, "settingDialog", "frame", "closeButton", "soundButton", "privacyPolicyButton", "licenseButton");
+        app.Press(Key.Escape);
+        Dialog.QuestionOpen("質問", "メッセージ", null, null);
+        app.Host.Step();
+        AssertPanel(app, window, bannerTop, "questionDialog", "panel", "okButton", "cancelButton");
+        app.Press(Key.Escape);
+        Dialog.ConfirmOpen("確認", "メッセージ", null);
+        app.Host.Step(8);
+        AssertPanel(app, window, bannerTop, "confirmDialog", "frame", "okButton");
+        app.Press(Key.Enter);
 
         app.Shoot();
-        var area = app.Find("previewArea").Transform.WorldRect;
-        var shot = app.Find("previewArea").Find("previewImage")!.Transform.WorldRect;
+        var area = Drawn(app.Find("previewArea"));
+        var shot = Drawn(app.Find("previewArea").Find("previewImage")!);
         AssertInside(area, shot);
         Assert.Equal((float)width / height, shot.Width / shot.Height, 0.001f);
-        var buttons = app.Find("buttonBar").Transform.WorldRect;
-        Assert.Equal(0, buttons.Y);
-        foreach (var name in new[] { "cancelButton", "saveButton", "shareButton" })
-            AssertInside(buttons, app.Find(name).Transform.WorldRect);
-        Assert.True(buttons.YMax <= area.Y, "the shot's area lies above the buttons");
+        var buttons = Drawn(app.Find("buttonBar"));
+        AssertRow(window, bannerTop, app, "cancelButton", "saveButton", "shareButton");
+        Assert.True(buttons.YMax <= area.Y + 0.01f, "the shot's area lies above the buttons");
+
+        // Turned on its side after the shot: the shot, of the old ratio, still fits whole in its area.
+        app.Host.Backend.Resize(height, width);
+        app.Host.Step();
+        AssertInside(Drawn(app.Find("previewArea")), Drawn(app.Find("previewArea").Find("previewImage")!));
+        AssertRow(new Rect(0, 0, height, width), AdLayout.BannerRect(AdSize.Banner, AdPosition.Bottom, height, width).Height,
+            app, "cancelButton", "saveButton", "shareButton");
     }
 
-    private const float CameraScreenLayoutHeight = Lumivex.UI.CameraScreenLayout.BOTTOM_BAR_HEIGHT;
+    /// <summary>Buttons inside <paramref name="outer"/> and the window's width, above the banner, not overlapping.</summary>
+    private static void AssertRow(Rect outer, float bannerTop, AppHarness app, params string[] names)
+    {
+        var rects = names.Select(n => Drawn(app.Find(n))).ToArray();
+        foreach (var (r, name) in rects.Zip(names))
+        {
+            AssertInside(outer, r);
+            Assert.True(r.Y >= bannerTop - 0.01f, $"{name} {r} reaches into the banner below {bannerTop}");
+        }
+        for (var i = 1; i < rects.Length; i++)
+            Assert.True(rects[i - 1].XMax <= rects[i].X, $"{names[i - 1]} overlaps {names[i]}");
+    }
+
+    private static void AssertPanel(AppHarness app, Rect window, float bannerTop, string dialog, string panelName, params string[] buttons)
+    {
+        Assert.True(app.Find(dialog).ActiveSelf, $"{dialog} is shown");
+        var panel = Drawn(app.Find(dialog).Find($"area/{panelName}")!);
+        AssertInside(window, panel);
+        Assert.True(panel.Y >= bannerTop - 0.01f, $"{dialog}'s panel {panel} reaches into the banner below {bannerTop}");
+        foreach (var name in buttons)
+        {
+            var button = app.Find(dialog).SelfAndDescendants().First(o => o.Name == name);
+            AssertInside(panel, Drawn(button));
+        }
+    }
+
+    /// <summary>A control's rectangle as drawn, its own and its parents' scales applied.</summary>
+    private static Rect Drawn(GameObject obj)
+    {
+        var c = obj.Transform.GetWorldCorners();
+        var minX = c.Min(p => p.X);
+        var minY = c.Min(p => p.Y);
+        return new Rect(minX, minY, c.Max(p => p.X) - minX, c.Max(p => p.Y) - minY);
+    }
 
     private static Vector2 Centre(Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
@@ -110,16 +167,5 @@ public class InputAndLayoutTests
         const float slack = 0.01f;
         Assert.True(inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack,
             $"{inner} lies inside {outer}");
-    }
-
-    private static IEqualityComparer<Rect> RectComparer(float tolerance) => new RectTolerance(tolerance);
-
-    private sealed class RectTolerance(float tolerance) : IEqualityComparer<Rect>
-    {
-        public bool Equals(Rect a, Rect b) =>
-            MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance
-            && MathF.Abs(a.Width - b.Width) <= tolerance && MathF.Abs(a.Height - b.Height) <= tolerance;
-
-        public int GetHashCode(Rect r) => 0;
     }
 }

@@ -48,7 +48,7 @@ public class StartupTests
         using var app = new AppHarness(granted: false, language: SystemLanguage.English);
         app.LoadSplash();
         app.Host.Step(3);
-        Assert.Equal("The camera may not be used.\nPlease allow access to the camera in the settings.", app.Find<Text>("messageText").Value);
+        Assert.Equal("The camera may not be used.\nPlease allow access to the camera\nin the settings.", app.Find<Text>("messageText").Value);
     }
 
     [Fact]

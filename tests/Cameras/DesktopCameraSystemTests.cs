@@ -1,4 +1,5 @@
 using Quorbel.Cameras;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Tests.Support;
 using SixLabors.ImageSharp;
@@ -99,23 +100,47 @@ public class DesktopCameraSystemTests : IDisposable
             DesktopCameraSystem.ListDevices(new CameraOptions { VirtualWidth = 400, VirtualHeight = 300 }, new FakeHardware()));
     }
 
-    [Fact]
-    public void OnMacOSNoWebcamIsAskedForAndTheLayerSaysSoOnce()
+    public static TheoryData<DesktopSystem, string[]> Systems => new()
+    {
+        { DesktopSystem.Linux, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
+        { DesktopSystem.Windows, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
+        // No webcam library serves macOS yet: the webcams are not even asked for.
+        { DesktopSystem.MacOS, ["Still Image: shot.png", "Virtual Camera"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void EachSystemGetsTheCamerasItsWebcamSupportAllowsAndMacOSSaysOnceThatWebcamsAreMissing(DesktopSystem os, string[] cameras)
     {
         using var host = new TestHost();
         var hardware = new FakeHardware().WithWebcams("Cam B");
-        using var system = new DesktopCameraSystem(new CameraOptions { HostOS = HostOS.MacOS, ImagePath = imagePath }, host.Engine, hardware);
-
-        Assert.Equal(["Still Image: shot.png", "Virtual Camera"], Names(system));
-        Assert.Equal(0, hardware.EnumerationCalls);
+        var options = new CameraOptions { System = os, ImagePath = imagePath };
+        using var system = new DesktopCameraSystem(options, host.Engine, hardware);
         system.EnumerateDevices();
-        var line = Assert.Single(host.Log.Lines);
-        Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.Contains("not supported on macOS", line.Message);
 
-        // The real hardware path for macOS must not touch the webcam library either.
-        using var real = new DesktopCameraSystem(new CameraOptions { HostOS = HostOS.MacOS }, host.Engine);
-        Assert.Equal(["Virtual Camera"], Names(real));
+        Assert.Equal(cameras, Names(system));
+        Assert.Equal(os == DesktopSystem.MacOS ? 0 : 1, hardware.EnumerationCalls);
+        Assert.True(CameraTestHost.ResultOf(system.RequestPermissionAsync()));
+        if (os == DesktopSystem.MacOS)
+        {
+            var line = Assert.Single(host.Log.Lines);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Equal("Webcams are not supported on macOS yet; the virtual camera and the still image are offered instead.", line.Message);
+        }
+        else Assert.Empty(host.Log.Lines);
+
+        // The real hardware for another system: macOS never reaches the webcam library, and only Linux has
+        // camera device nodes that could refuse the permission.
+        var real = new SystemCameraHardware(os);
+        if (os == DesktopSystem.MacOS) Assert.Empty(real.EnumerateWebcams());
+        if (os != DesktopSystem.Linux) Assert.Empty(real.DeviceNodes());
+    }
+
+    [Fact]
+    public void TheSystemIsTheOneThisProcessRunsOnUnlessATestSaysOtherwise()
+    {
+        Assert.Equal(DesktopSystem.Current, new CameraOptions().System);
+        if (OperatingSystem.IsLinux()) Assert.Equal(DesktopSystem.Linux, DesktopSystem.Current);
     }
 
     [Fact]

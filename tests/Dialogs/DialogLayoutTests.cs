@@ -54,7 +54,7 @@ public class DialogLayoutTests
             }
             // The dialog's panel keeps a margin to the screen's sides.
             if (dialog.Name == "loadingDialog") continue;
-            var panel = rects.Single(r => r.Obj.Parent == dialog && r.Obj.Name is "frame" or "panel");
+            var panel = rects.Single(r => r.Obj.Parent?.Parent == dialog && r.Obj.Name is "frame" or "panel");
             Assert.True(panel.Min.X >= 40 && screen.Item2.X - panel.Max.X >= 40, $"{panel.Obj.Path} touches the screen's sides");
         }
     }
@@ -73,7 +73,7 @@ public class DialogLayoutTests
         Assert.NotNull(root);
         Assert.False(root.ActiveSelf);
         foreach (var path in paths)
-            Assert.NotNull(root.Find(panel is null ? path : $"{panel}/{path}"));
+            Assert.NotNull(root.Find(panel is null ? path : $"area/{panel}/{path}"));
         Assert.NotNull(canvas.Find("DialogManager"));
     }
 }

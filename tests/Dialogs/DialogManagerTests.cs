@@ -108,10 +108,10 @@ public class DialogManagerTests
     }
 
     [Theory]
-    [InlineData("confirmDialog", "frame/okButton", new[] { Key.Enter, Key.Escape })]
-    [InlineData("questionDialog", "panel/okButton", new[] { Key.Enter })]
-    [InlineData("questionDialog", "panel/cancelButton", new[] { Key.Escape })]
-    [InlineData("settingDialog", "frame/closeButton", new[] { Key.Escape })]
+    [InlineData("confirmDialog", "area/frame/okButton", new[] { Key.Enter, Key.Escape })]
+    [InlineData("questionDialog", "area/panel/okButton", new[] { Key.Enter })]
+    [InlineData("questionDialog", "area/panel/cancelButton", new[] { Key.Escape })]
+    [InlineData("settingDialog", "area/frame/closeButton", new[] { Key.Escape })]
     public void AnsweringButtonsCarryTheirKeys(string dialog, string path, Key[] keys)
     {
         using var scene = new DialogScene();

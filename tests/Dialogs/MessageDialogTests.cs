@@ -10,9 +10,9 @@ namespace Quorbel.Tests.Dialogs;
 
 public class MessageDialogTests
 {
-    private static Button Ok(ConfirmDialog d) => DialogScene.Control<Button>(d, "frame/okButton");
-    private static Button Ok(QuestionDialog d) => DialogScene.Control<Button>(d, "panel/okButton");
-    private static Button Cancel(QuestionDialog d) => DialogScene.Control<Button>(d, "panel/cancelButton");
+    private static Button Ok(ConfirmDialog d) => DialogScene.Control<Button>(d, "area/frame/okButton");
+    private static Button Ok(QuestionDialog d) => DialogScene.Control<Button>(d, "area/panel/okButton");
+    private static Button Cancel(QuestionDialog d) => DialogScene.Control<Button>(d, "area/panel/cancelButton");
 
     [Theory]
     [InlineData(true)]
@@ -122,7 +122,7 @@ public class MessageDialogTests
     {
         using var scene = new DialogScene();
         var frame = scene.Confirm.Frame!.Transform;
-        var panel = scene.Question.GameObject.Find("panel")!.Transform;
+        var panel = scene.Question.GameObject.Find("area/panel")!.Transform;
 
         Dialog.QuestionOpen("q", "m", null, null);
         scene.Host.Step();

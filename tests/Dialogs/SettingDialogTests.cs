@@ -11,11 +11,11 @@ public class SettingDialogTests
     private static readonly Color LightBlue = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
     private static readonly Color Grey = new(0.6901961f, 0.6901961f, 0.6901961f, 1f);
 
-    private static Button Sound(SettingDialog d) => DialogScene.Control<Button>(d, "frame/soundRow/soundButton");
+    private static Button Sound(SettingDialog d) => DialogScene.Control<Button>(d, "area/frame/soundRow/soundButton");
 
     private static (string Label, Color Colour) SoundButtonLooks(SettingDialog d) =>
-        (DialogScene.Control<Text>(d, "frame/soundRow/soundButton/soundButtonText").Value,
-         DialogScene.Control<Image>(d, "frame/soundRow/soundButton").Color);
+        (DialogScene.Control<Text>(d, "area/frame/soundRow/soundButton/soundButtonText").Value,
+         DialogScene.Control<Image>(d, "area/frame/soundRow/soundButton").Color);
 
     [Fact]
     public void FirstOpenWithoutStoredPreferenceShowsOnInLightBlue()
@@ -67,7 +67,7 @@ public class SettingDialogTests
         Dialog.SettingOpen();
         scene.Host.Step();
         Sound(scene.Setting).Click();
-        DialogScene.Control<Button>(scene.Setting, "frame/closeButton").Click();
+        DialogScene.Control<Button>(scene.Setting, "area/frame/closeButton").Click();
         Assert.False(DialogScene.Shown(scene.Setting));
 
         Dialog.SettingOpen();
@@ -80,8 +80,8 @@ public class SettingDialogTests
     }
 
     [Theory]
-    [InlineData("frame/privacyPolicyButton", "https://pages.example.org/blog/entry/2019/06/02/231446")]
-    [InlineData("frame/licenseButton", "https://pages.example.org/blog/entry/2019/05/26/213103")]
+    [InlineData("area/frame/privacyPolicyButton", "https://pages.example.org/blog/entry/2019/06/02/231446")]
+    [InlineData("area/frame/licenseButton", "https://pages.example.org/blog/entry/2019/05/26/213103")]
     public void PageButtonsOpenTheirPageUnderTheConfiguredAddressAndStayOpen(string button, string expected)
     {
         using var scene = new DialogScene();
@@ -101,7 +101,7 @@ public class SettingDialogTests
         using var scene = new DialogScene();
         Dialog.SettingOpen();
         scene.Host.Step();
-        DialogScene.Control<Button>(scene.Setting, "frame/privacyPolicyButton").Click();
+        DialogScene.Control<Button>(scene.Setting, "area/frame/privacyPolicyButton").Click();
         Assert.Equal(["https://quorbel.example/entry/2019/06/02/231446"], scene.Browser.Opened);
     }
 
@@ -113,11 +113,11 @@ public class SettingDialogTests
         using var scene = new DialogScene(language: language);
         Dialog.SettingOpen();
         scene.Host.Step();
-        Assert.Equal(sound, DialogScene.Control<Text>(scene.Setting, "frame/soundRow/soundLabel").Value);
-        Assert.Equal(privacy, DialogScene.Control<Text>(scene.Setting, "frame/privacyPolicyButton/label").Value);
-        Assert.Equal(license, DialogScene.Control<Text>(scene.Setting, "frame/licenseButton/label").Value);
-        Assert.Equal(close, DialogScene.Control<Text>(scene.Setting, "frame/closeButton/label").Value);
-        Assert.Equal("ON", DialogScene.Control<Text>(scene.Setting, "frame/soundRow/soundButton/soundButtonText").Value);
+        Assert.Equal(sound, DialogScene.Control<Text>(scene.Setting, "area/frame/soundRow/soundLabel").Value);
+        Assert.Equal(privacy, DialogScene.Control<Text>(scene.Setting, "area/frame/privacyPolicyButton/label").Value);
+        Assert.Equal(license, DialogScene.Control<Text>(scene.Setting, "area/frame/licenseButton/label").Value);
+        Assert.Equal(close, DialogScene.Control<Text>(scene.Setting, "area/frame/closeButton/label").Value);
+        Assert.Equal("ON", DialogScene.Control<Text>(scene.Setting, "area/frame/soundRow/soundButton/soundButtonText").Value);
         Assert.Empty(scene.Host.Log.Lines);
     }
 }

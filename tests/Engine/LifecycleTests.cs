@@ -89,6 +89,39 @@ public class LifecycleTests
         Assert.True(late.IsAlive);
     }
 
+    private sealed class StartProbe : Component
+    {
+        public HeadlessBackend? Backend;
+        public int? DrawnFramesAtStart;
+        protected internal override void OnStart() => DrawnFramesAtStart = Backend!.RenderedFrames;
+    }
+
+    private sealed class ShowsOnFirstUpdate : Component
+    {
+        public GameObject? Target;
+        protected internal override void OnUpdate() => Target!.SetActive(true);
+    }
+
+    [Fact]
+    public void AComponentShownDuringAFrameStartsBeforeThatFrameIsDrawn()
+    {
+        using var host = new TestHost();
+        var dialog = new GameObject("dialog");
+        var fromUpdate = dialog.AddComponent(new StartProbe { Backend = host.Backend });
+        dialog.SetActive(false);
+        new GameObject("opener").AddComponent(new ShowsOnFirstUpdate { Target = dialog });
+        var later = new GameObject("later");
+        var fromContinuation = later.AddComponent(new StartProbe { Backend = host.Backend });
+        later.SetActive(false);
+
+        host.Step();
+        Assert.Equal(0, fromUpdate.DrawnFramesAtStart);
+
+        host.Engine.MainThread.Post(_ => later.SetActive(true), null);
+        host.Step();
+        Assert.Equal(1, fromContinuation.DrawnFramesAtStart);
+    }
+
     [Fact]
     public void DestroyingOneComponentKeepsItsObjectAndTheOtherComponents()
     {

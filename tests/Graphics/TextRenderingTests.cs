@@ -30,6 +30,21 @@ public class TextRenderingTests
     }
 
     [WindowFact]
+    public void WithoutAJapaneseFontRaylibsFontStandsInAfterOneWarning()
+    {
+        using var host = new WindowHost();
+        var fonts = new Quorbel.Graphics.Raylib.FontLibrary(_ => null);
+        var small = fonts.Get(20, wantBold: false);
+        var large = fonts.Get(40, wantBold: true);
+        Assert.True(fonts.UsingDefaultFont);
+        Assert.False(small.Owned);
+        Assert.Equal(2 * (small.Advance('A') - small.Spacing), large.Advance('A') - large.Spacing, 1f);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("No Japanese font", StringComparison.Ordinal));
+        fonts.Dispose(); // must leave raylib's own font alone
+        Assert.NotNull(host.Capture());
+    }
+
+    [WindowFact]
     public void TextIsSizedInCanvasUnitsAlignedAndWrappedInsideItsRectangle()
     {
         using var host = new WindowHost();
@@ -47,6 +62,9 @@ public class TextRenderingTests
         left.Alignment = TextAlignment.UpperLeft;
         var centre = host.Place<Text>(small.GameObject, "centre", 100, 400, 300, 100);
         centre.Value = "Save";
+        var bold = host.Place<Text>(small.GameObject, "bold", 400, 400, 140, 100);
+        bold.Value = "Save";
+        bold.Bold = true;
 
         var wrapped = host.Place<Text>(small.GameObject, "wrapped", 100, 550, 200, 400);
         wrapped.Value = "写真をアルバムに保存しました。Saved to the album.";
@@ -67,6 +85,9 @@ public class TextRenderingTests
         var inkCentre = frame.Ink(100, 400, 300, 100)!.Value;
         Assert.InRange((inkCentre.Left + inkCentre.Right) / 2, 247, 253);
         Assert.InRange((inkCentre.Top + inkCentre.Bottom) / 2, 443, 457);
+
+        int InkPixels(int left) => Enumerable.Range(0, 100 * 140).Count(i => frame[left + i % 140, 400 + i / 140].R > 128);
+        Assert.True(InkPixels(400) > InkPixels(180) * 1.15, "the bold text should be heavier than the regular one");
 
         var inkWrapped = frame.Ink(0, 550, 540, 410)!.Value;
         Assert.True(inkWrapped.Left >= 100 && inkWrapped.Right < 300, $"wrapped text left its rectangle: {inkWrapped}");

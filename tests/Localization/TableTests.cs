@@ -14,7 +14,7 @@ public class TableTests
     public static readonly TheoryData<string> CodeTexts = new()
     {
         "保存", "保存しました", "保存に失敗しました", "キャンセル", "シェア", "OK", "ON", "OFF",
-        "カメラの使用が許可されていません。\n設定からカメラへのアクセスを許可してください。",
+        "カメラの使用が許可されていません。\n設定から、カメラへのアクセスを\n許可してください。",
     };
 
     private static LocalizationData ShippedTable() =>

@@ -8,10 +8,11 @@ namespace Quorbel.Tests.Media;
 public class DesktopBrowserTests
 {
     [Theory]
-    [InlineData(DesktopSystem.Linux, "xdg-open")]
-    [InlineData(DesktopSystem.MacOS, "open")]
-    [InlineData(DesktopSystem.Windows, "explorer.exe")]
-    public void AnHttpsOrHttpAddressGoesToTheSystemsOpenerAsItsOnlyArgument(DesktopSystem system, string program)
+    [InlineData(DesktopSystem.Linux, "xdg-open", true)]
+    [InlineData(DesktopSystem.MacOS, "open", true)]
+    // Explorer ends with 1 after handing the address on, so its exit code must not become an error line.
+    [InlineData(DesktopSystem.Windows, "explorer.exe", false)]
+    public void AnHttpsOrHttpAddressGoesToTheSystemsOpenerAsItsOnlyArgument(DesktopSystem system, string program, bool exitCodeTellsFailure)
     {
         using var host = new TestHost();
         var starter = new RecordingStarter();
@@ -24,6 +25,7 @@ public class DesktopBrowserTests
         Assert.Equal(["https://example.com/entry/2019/06/02/231446"], starter.Started[0].Arguments);
         // Handed on as the parsed address, escaped: one argument, nothing a shell or the opener could split.
         Assert.Equal(["http://example.com/entry/2019/05/26/213103?a=1&b=two%20words"], starter.Started[1].Arguments);
+        Assert.All(starter.Started, s => Assert.Equal(exitCodeTellsFailure, s.ExitCodeTellsFailure));
         Assert.Empty(host.Errors());
     }
 
@@ -69,5 +71,20 @@ public class DesktopBrowserTests
         using var temp = new TempFolder();
         var e = Assert.Throws<IOException>(() => new ProcessStarter().Start(new ProcessLaunch(temp.Combine("no-such-opener"), [])));
         Assert.Contains("no-such-opener", e.Message);
+    }
+
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(3, true, true)] // xdg-open: no program for the address
+    [InlineData(1, false, false)] // Explorer after a success
+    public void AHelperEndingWithAnErrorCodeIsAnErrorLineUnlessItsCodeMeansNothing(int exitCode, bool exitCodeTellsFailure, bool error)
+    {
+        using var host = new TestHost();
+        var launch = new ProcessLaunch("/bin/sh", ["-c", $"exit {exitCode}"]) { ExitCodeTellsFailure = exitCodeTellsFailure };
+        var followed = new ProcessStarter().StartFollowed(launch);
+        Assert.True(SpinWait.SpinUntil(() => followed.IsCompleted, TimeSpan.FromSeconds(20)), "the helper did not end");
+
+        if (error) Assert.Equal($"sh ended with exit code {exitCode}.", Assert.Single(host.Errors()));
+        else Assert.Empty(host.Log.Lines);
     }
 }

@@ -1,3 +1,4 @@
+using Quorbel.Desktop;
 using Quorbel.Media;
 using Quorbel.Tests.Support;
 using SixLabors.ImageSharp;
@@ -60,6 +61,35 @@ public class JpegEncoderTests
     {
         foreach (var kind in new[] { "turbojpeg", "imagesharp" })
             Assert.ThrowsAny<ArgumentException>(() => Create(kind).EncodeToArray(new byte[bytes], width, height, quality));
+    }
+
+    public static TheoryData<DesktopSystem, string[], string> Systems => new()
+    {
+        // system, the names that must all have been tried before falling back, the hint of the warning ("" = loads here)
+        { DesktopSystem.Linux, [], "" },
+        { DesktopSystem.Windows, ["turbojpeg.dll"], "turbojpeg.dll from libjpeg-turbo in the app's folder speeds saving up." },
+        { DesktopSystem.MacOS, ["libturbojpeg.0.dylib", "/opt/homebrew/opt/jpeg-turbo/lib/libturbojpeg.0.dylib", "/usr/local/opt/jpeg-turbo/lib/libturbojpeg.0.dylib"],
+            "Installing jpeg-turbo (Homebrew: brew install jpeg-turbo) speeds saving up." },
+    };
+
+    /// <summary>Another system's library names never load here, so its fallback and its hint show.</summary>
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void EachSystemLooksForItsOwnLibraryAndFallsBackWithItsOwnHint(DesktopSystem system, string[] tried, string hint)
+    {
+        using var host = new TestHost();
+        var encoder = JpegEncoders.CreateDefault(system: system);
+        if (hint.Length == 0)
+        {
+            Assert.StartsWith("libjpeg-turbo (libturbojpeg.so.0)", encoder.Name);
+            Assert.Empty(host.Log.Lines);
+            return;
+        }
+        Assert.IsType<ImageSharpJpegEncoder>(encoder);
+        var warning = Assert.Single(host.Log.Lines);
+        Assert.Equal(Quorbel.Engine.LogLevel.Warning, warning.Level);
+        Assert.All(tried, name => Assert.Contains(name + ": not found", warning.Message));
+        Assert.EndsWith(hint, warning.Message);
     }
 
     [Fact]

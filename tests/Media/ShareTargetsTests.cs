@@ -54,6 +54,8 @@ public class ShareTargetsTests
             Assert.Equal(Text, decoded);
         }
         Assert.All(targets.Where(t => t.Id != ShareTarget.CopyId), t => Assert.Null(t.Launch.StandardInput));
+        // Explorer's exit code is 1 after a success; every other helper's tells a failure.
+        Assert.All(targets, t => Assert.Equal(Path.GetFileName(t.Launch.Program.Replace('\\', '/')) != "explorer.exe", t.Launch.ExitCodeTellsFailure));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class AppOptionsTests
         Assert.Equal(AdsMode.On, o.Ads);
         Assert.Equal(92, o.JpegQuality);
         Assert.Null(o.Language);
-        Assert.False(o.DenyCameraPermission || o.Automation || o.ListCameras || o.Fullscreen);
+        Assert.False(o.DenyCameraPermission || o.Automation || o.ListCameras || o.Fullscreen || o.ReportFirstFrame);
         Assert.StartsWith("https://", o.WebPagesBaseAddress);
     }
 
@@ -22,11 +22,12 @@ public class AppOptionsTests
     public void ValuesAreTaken()
     {
         var o = AppOptions.Parse(["--window", "1080x2340", "--lang", "ja", "--ads", "fail", "--camera-permission", "deny",
-            "--camera", "1", "--jpeg-quality", "80", "--web-pages", "https://pages.example.org/", "--automation", "--fullscreen"]);
+            "--camera", "1", "--jpeg-quality", "80", "--web-pages", "https://pages.example.org/", "--automation", "--fullscreen",
+            "--report-first-frame"]);
         Assert.Equal((1080, 2340), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(SystemLanguage.Japanese, o.Language);
         Assert.Equal(AdsMode.Fail, o.Ads);
-        Assert.True(o.DenyCameraPermission && o.Automation && o.Fullscreen);
+        Assert.True(o.DenyCameraPermission && o.Automation && o.Fullscreen && o.ReportFirstFrame);
         Assert.Equal("1", o.Camera);
         Assert.Equal(80, o.JpegQuality);
         Assert.Equal("https://pages.example.org", o.WebPagesBaseAddress);

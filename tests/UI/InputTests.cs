@@ -356,4 +356,98 @@ public class InputTests
         host.Step();
         Assert.Equal(2, clicks.Count);
     }
+
+    [Fact]
+    public void AShortcutDoesNotReachAButtonCoveredByAControlThatTakesPresses()
+    {
+        var (host, canvas) = Start();
+        using var _ = host;
+        UiFixture.Image(canvas.GameObject, "bar", 0, 0, 1080, 400);
+        var shutter = UiFixture.Button(canvas.GameObject, "shutter", 440, 100, 200, 200);
+        shutter.Shortcuts.Add(Key.Space);
+        var dialog = UiFixture.Node(canvas.GameObject, "dialog", rt => rt.Stretch());
+        var backdrop = UiFixture.Image(dialog, "backdrop", 0, 0, 1080, 1920);
+        var close = UiFixture.Button(dialog, "close", 440, 900, 200, 120);
+        close.Shortcuts.Add(Key.Escape);
+        var clicks = UiFixture.Clicks(shutter, close);
+
+        // The backdrop of an open dialog covers the shutter: Space does nothing, Escape reaches the dialog.
+        host.Backend.InjectKey(Key.Space);
+        host.Backend.InjectKey(Key.Escape);
+        host.Step();
+        Assert.Equal(["close"], clicks);
+
+        // A graphic above that takes no presses, or one that leaves the button's centre free, covers nothing.
+        backdrop.RaycastTarget = false;
+        host.Backend.InjectKey(Key.Space);
+        host.Step();
+        backdrop.RaycastTarget = true;
+        backdrop.Transform.Anchor(Vector2.Zero, new Vector2(1080, 1500), new Vector2(0, 420));
+        host.Backend.InjectKey(Key.Space);
+        host.Step();
+        Assert.Equal(["close", "shutter", "shutter"], clicks);
+
+        // A button that takes no presses itself is covered only by what is drawn above it, not by what lies below.
+        backdrop.Transform.Stretch();
+        shutter.TargetGraphic!.RaycastTarget = false;
+        host.Backend.InjectKey(Key.Space);
+        host.Step();
+        dialog.SetActive(false);
+        host.Backend.InjectKey(Key.Space);
+        host.Step();
+        Assert.Equal(["close", "shutter", "shutter", "shutter"], clicks);
+
+        // A dialog of a canvas drawn later covers it as well.
+        var dialogs = UiFixture.Canvas("dialogs", sortingOrder: 5);
+        UiFixture.Image(dialogs.GameObject, "backdrop", 0, 0, 1080, 1920);
+        host.Backend.InjectKey(Key.Space);
+        host.Step();
+        Assert.Equal(4, clicks.Count);
+    }
+
+    private sealed class WiredAtStart : Behaviour
+    {
+        public Button? Target;
+        public readonly List<string> Clicks = new();
+        protected internal override void OnStart() => Target!.OnClick.AddListener(() => Clicks.Add(Target.GameObject.Name));
+    }
+
+    [Fact]
+    public void AControlShownBeforeAnEventIsStartedAndLaidOutBeforeTheEventReachesIt()
+    {
+        var (host, canvas) = Start();
+        using var _ = host;
+        var opener = UiFixture.Button(canvas.GameObject, "opener", 440, 900, 200, 120);
+        opener.Shortcuts.Add(Key.S);
+        var dialog = UiFixture.Node(canvas.GameObject, "dialog", rt => rt.Stretch());
+        UiFixture.Image(dialog, "backdrop", 0, 0, 1080, 1920);
+        var ok = UiFixture.Button(dialog, "ok", 440, 900, 200, 120);
+        ok.Shortcuts.Add(Key.Enter);
+        var wiring = dialog.AddComponent(new WiredAtStart { Target = ok });
+        dialog.SetActive(false);
+        opener.OnClick.AddListener(() => dialog.SetActive(true));
+        var openerClicks = UiFixture.Clicks(opener);
+        host.Step();
+
+        // Shown by a key, then pressed by the next key and tapped by the next pointer event of the same frame:
+        // both reach the dialog's wired button, none the opener under it.
+        host.Backend.InjectKey(Key.S);
+        host.Backend.InjectKey(Key.Enter);
+        host.Step();
+        host.Tap(new Vector2(540, 960));
+        host.Step();
+        Assert.Equal(["opener"], openerClicks);
+        Assert.Equal(["ok", "ok"], wiring.Clicks);
+
+        // Shown between frames, as by an awaited task's continuation: the first tap of the next frame counts.
+        var late = UiFixture.Node(canvas.GameObject, "late", rt => rt.Stretch());
+        var lateButton = UiFixture.Button(late, "lateOk", 0, 0, 300, 300);
+        var lateWiring = late.AddComponent(new WiredAtStart { Target = lateButton });
+        late.SetActive(false);
+        host.Step();
+        late.SetActive(true);
+        host.Tap(new Vector2(150, 150));
+        host.Step();
+        Assert.Equal(["lateOk"], lateWiring.Clicks);
+    }
 }

@@ -56,21 +56,37 @@ internal sealed unsafe class FontLibrary : IDisposable
 {
     public const string Family = "Noto Sans CJK JP";
 
-    private readonly Task<(FontSource? Regular, FontSource? Bold, string? Problem)> sources;
+    private readonly Lazy<(FontSource? Source, (string Path, int Index)? Match, string? Problem)> regularSource;
+    private readonly Lazy<FontSource?> boldSource;
     private readonly HashSet<int> codepoints = new();
     private int[] codepointArray = [];
     private readonly Dictionary<(int Size, bool Bold), FontFace> faces = new();
     private readonly List<FontFace> retired = new();
     private FontSource? regular, bold;
-    private bool resolved, usingDefault;
+    private bool resolved, boldResolved, usingDefault;
 
-    public FontLibrary()
+    public FontLibrary() : this(FontSource.Locate)
+    {
+    }
+
+    /// <param name="locate">fontconfig's lookup of a pattern; tests give one that finds nothing.</param>
+    internal FontLibrary(Func<string, (string Path, int Index)?> locate)
     {
         for (var c = 32; c < 127; c++) codepoints.Add(c);
         codepointArray = codepoints.Order().ToArray();
-        // fontconfig and reading a 20 MB collection take tens of milliseconds: do it while the window opens
-        sources = Task.Run(LocateSources);
+        regularSource = new(() => LocateRegular(locate), LazyThreadSafetyMode.ExecutionAndPublication);
+        boldSource = new(() => LocateBold(locate, regularSource.Value.Match), LazyThreadSafetyMode.ExecutionAndPublication);
     }
+
+    /// <summary>
+    /// Finds and reads the regular font (fontconfig and a 20 MB collection: tens of milliseconds). Any
+    /// thread, before the library is first used: the window's constructor runs it on a worker while the
+    /// window opens. Without it, the first use does it.
+    /// </summary>
+    public void Prepare() => _ = regularSource.Value;
+
+    /// <summary>The same for the bold font, which the first bold text would otherwise wait for. Any thread.</summary>
+    public void PrepareBold() => _ = boldSource.Value;
 
     /// <summary>Bumped whenever the loaded fonts change; text layouts made before are stale.</summary>
     public int Generation { get; private set; }
@@ -105,6 +121,11 @@ internal sealed unsafe class FontLibrary : IDisposable
     public FontFace Get(float emSize, bool wantBold)
     {
         Resolve();
+        if (wantBold && !boldResolved && regular is not null)
+        {
+            boldResolved = true;
+            bold = boldSource.Value;
+        }
         var source = wantBold ? bold ?? regular : regular;
         var drawSize = Math.Max(1, (int)MathF.Round(emSize * (source?.LineHeightPerEm ?? 1f)));
         var key = (drawSize, source is not null && source == bold);
@@ -152,9 +173,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         if (resolved) return;
         resolved = true;
-        var (r, b, problem) = sources.GetAwaiter().GetResult();
+        var (r, _, problem) = regularSource.Value;
         regular = r;
-        bold = b;
         if (regular is null) WarnDefault(problem ?? $"fc-match found no font for \"{Family}\"");
     }
 
@@ -165,22 +185,34 @@ internal sealed unsafe class FontLibrary : IDisposable
         Log.Warning("No Japanese font: {0}; texts are drawn in raylib's default font without Japanese glyphs (install fonts-noto-cjk).", reason);
     }
 
-    private static (FontSource?, FontSource?, string?) LocateSources()
+    private static (FontSource?, (string Path, int Index)?, string?) LocateRegular(Func<string, (string Path, int Index)?> locate)
     {
         try
         {
-            var regularMatch = FontSource.Locate($"{Family}:style=Regular") ?? FontSource.Locate(":lang=ja");
-            if (regularMatch is null) return (null, null, $"fc-match found no Japanese font for \"{Family}\"");
-            var regular = FontSource.Load(regularMatch.Value.Path, regularMatch.Value.Index);
-            var boldMatch = FontSource.Locate($"{Family}:style=Bold");
-            FontSource? bold = null;
-            if (boldMatch is { } m && (m.Path != regularMatch.Value.Path || m.Index != regularMatch.Value.Index))
-                bold = FontSource.Load(m.Path, m.Index);
-            return (regular, bold, null);
+            var match = locate($"{Family}:style=Regular") ?? locate(":lang=ja");
+            if (match is null) return (null, null, $"fc-match found no Japanese font for \"{Family}\"");
+            return (FontSource.Load(match.Value.Path, match.Value.Index), match, null);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        catch (Exception e)
         {
-            return (null, null, $"reading the font failed ({e.Message})");
+            // a damaged or unexpected font file costs the Japanese glyphs, not the app
+            return (null, null, $"reading the font failed ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    /// <summary>The bold face, or null when there is none apart from the regular one (bold texts then use that).</summary>
+    private static FontSource? LocateBold(Func<string, (string Path, int Index)?> locate, (string Path, int Index)? regular)
+    {
+        if (regular is null) return null;
+        try
+        {
+            var match = locate($"{Family}:style=Bold");
+            return match is { } m && m != regular ? FontSource.Load(m.Path, m.Index) : null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The bold Japanese font could not be read ({0}); bold texts use the regular one.", e.Message);
+            return null;
         }
     }
 

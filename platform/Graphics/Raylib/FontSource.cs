@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Quorbel.Desktop;
 
 namespace Quorbel.Graphics.Raylib;
 
@@ -116,9 +117,10 @@ internal sealed class FontSource
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
             if (process is null) return null;
-            var errors = process.StandardError.ReadToEndAsync();
+            // fontconfig's complaints about its cache are not ours to show; drain them so it cannot block
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
             var output = process.StandardOutput.ReadToEnd();
-            errors.Wait(1000);
             if (!process.WaitForExit(5000) || process.ExitCode != 0) return null;
             var lines = output.Split('\n');
             if (lines.Length < 3 || lines[0].Length == 0 || !File.Exists(lines[0])) return null;
@@ -127,7 +129,30 @@ internal sealed class FontSource
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return null; // no fontconfig on this system
+            // no fontconfig on this system
+            return KnownJapaneseFont(pattern, DesktopSystem.Current, File.Exists, Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
         }
+    }
+
+    /// <summary>
+    /// Windows and macOS have no fontconfig, but each ships Japanese fonts at fixed places: Yu Gothic, else
+    /// Meiryo, else MS Gothic in the Windows fonts folder; Hiragino Kaku Gothic on macOS. The bold face when
+    /// the pattern asks for one; null when there is none (bold texts then use the regular face).
+    /// </summary>
+    internal static (string Path, int Index)? KnownJapaneseFont(string pattern, DesktopSystem system, Func<string, bool> exists, string windowsFonts)
+    {
+        var bold = pattern.Contains("style=Bold", StringComparison.Ordinal);
+        string[] candidates = system switch
+        {
+            DesktopSystem.Windows => (bold ? ["YuGothB.ttc", "meiryob.ttc"] : new[] { "YuGothR.ttc", "meiryo.ttc", "msgothic.ttc" })
+                .Select(file => system.JoinPath(windowsFonts, file)).ToArray(),
+            DesktopSystem.MacOS => bold
+                ? ["/System/Library/Fonts/ヒラギノ角ゴシック W6.ttc"]
+                : ["/System/Library/Fonts/ヒラギノ角ゴシック W3.ttc", "/Library/Fonts/Arial Unicode.ttf"],
+            _ => [],
+        };
+        foreach (var candidate in candidates)
+            if (exists(candidate)) return (candidate, 0);
+        return null;
     }
 }

@@ -1,4 +1,5 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -9,6 +10,8 @@ public enum ReadBackPath
 {
     /// <summary>BGRA (the framebuffer's own order, no driver swizzle) into a reused buffer, then swizzle and flip in one pass.</summary>
     BgraSwizzleFlip,
+    /// <summary>BGRA straight into the destination, then swap rows in place, swizzling them on the way.</summary>
+    BgraInPlace,
     /// <summary>RGBA (the driver swizzles) into a reused buffer, then flip rows.</summary>
     RgbaFlip,
     /// <summary>RGBA straight into the destination, then swap rows in place.</summary>
@@ -23,7 +26,7 @@ internal sealed unsafe class FrameReader
 {
     private byte[] scratch = [];
 
-    public ReadBackPath Path { get; set; } = ReadBackPath.BgraSwizzleFlip;
+    public ReadBackPath Path { get; set; } = ReadBackPath.BgraInPlace;
 
     /// <summary>
     /// Reads a rectangle (x, y from the top-left of a window <paramref name="screenHeight"/> pixels high)
@@ -42,8 +45,11 @@ internal sealed unsafe class FrameReader
         {
             case ReadBackPath.BgraSwizzleFlip:
                 ReadIntoScratch(x, glY, width, height, GlReadPixels.GL_BGRA, bytes);
-                for (var row = 0; row < height; row++)
-                    SwizzleRow(scratch.AsSpan((height - 1 - row) * rowBytes, rowBytes), destination.Slice(row * rowBytes, rowBytes));
+                fixed (byte* d = destination) SwizzleFlip(scratch, (nint)d, rowBytes, height);
+                break;
+            case ReadBackPath.BgraInPlace:
+                fixed (byte* d = destination) GlReadPixels.Read(x, glY, width, height, GlReadPixels.GL_BGRA, d);
+                SwizzleFlipInPlace(destination[..bytes], rowBytes, height);
                 break;
             case ReadBackPath.RgbaFlip:
                 ReadIntoScratch(x, glY, width, height, GlReadPixels.GL_RGBA, bytes);
@@ -57,38 +63,78 @@ internal sealed unsafe class FrameReader
         }
     }
 
+    /// <summary>Bottom-up BGRA rows to top-down RGBA.</summary>
+    private static void SwizzleFlip(byte[] source, nint destination, int rowBytes, int height)
+    {
+        var target = new Span<byte>((void*)destination, rowBytes * height);
+        for (var row = 0; row < height; row++)
+            SwizzleRow(source.AsSpan((height - 1 - row) * rowBytes, rowBytes), target.Slice(row * rowBytes, rowBytes));
+    }
+
+    /// <summary>Bottom-up BGRA rows to top-down RGBA within one buffer: rows are swapped pairwise, swizzled on the way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SwizzleFlipInPlace(Span<byte> rows, int rowBytes, int height)
+    {
+        Span<byte> temp = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
+        int top = 0, bottom = height - 1;
+        for (; top < bottom; top++, bottom--)
+        {
+            var a = rows.Slice(top * rowBytes, rowBytes);
+            var b = rows.Slice(bottom * rowBytes, rowBytes);
+            SwizzleRow(a, temp);
+            SwizzleRow(b, a);
+            temp.CopyTo(b);
+        }
+        if (top == bottom)
+        {
+            var middle = rows.Slice(top * rowBytes, rowBytes);
+            SwizzleRow(middle, temp);
+            temp.CopyTo(middle);
+        }
+    }
+
     private void ReadIntoScratch(int x, int glY, int width, int height, int format, int bytes)
     {
         if (scratch.Length < bytes) scratch = GC.AllocateUninitializedArray<byte>(bytes, pinned: true);
         fixed (byte* s = scratch) GlReadPixels.Read(x, glY, width, height, format, s);
     }
 
-    /// <summary>BGRA to RGBA: swaps the first and third byte of every pixel.</summary>
+    /// <summary>
+    /// BGRA to RGBA: swaps the first and third byte of every pixel, 32 or 16 bytes at a time where the CPU
+    /// can. Compiled fully optimized from the first call: a capture runs it rarely, and unoptimized
+    /// vector code is several times slower than the copy it stands for.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void SwizzleRow(ReadOnlySpan<byte> bgra, Span<byte> rgba)
     {
-        var source = MemoryMarshal.Cast<byte, uint>(bgra);
-        var target = MemoryMarshal.Cast<byte, uint>(rgba);
+        var length = Math.Min(bgra.Length, rgba.Length) & ~3;
         var i = 0;
-        if (Vector.IsHardwareAccelerated && source.Length >= Vector<uint>.Count)
+        if (Vector256.IsHardwareAccelerated && length >= 32)
         {
-            var keep = new Vector<uint>(0xFF00FF00u);
-            var low = new Vector<uint>(0x000000FFu);
-            var sourceVectors = MemoryMarshal.Cast<uint, Vector<uint>>(source);
-            var targetVectors = MemoryMarshal.Cast<uint, Vector<uint>>(target);
-            for (var v = 0; v < sourceVectors.Length; v++)
-            {
-                var p = sourceVectors[v];
-                targetVectors[v] = (p & keep) | (Vector.ShiftRightLogical(p, 16) & low) | Vector.ShiftLeft(p & low, 16);
-            }
-            i = sourceVectors.Length * Vector<uint>.Count;
+            var order = Vector256.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15, 18, 17, 16, 19, 22, 21, 20, 23, 26, 25, 24, 27, 30, 29, 28, 31);
+            var source = MemoryMarshal.Cast<byte, Vector256<byte>>(bgra[..length]);
+            var target = MemoryMarshal.Cast<byte, Vector256<byte>>(rgba[..length]);
+            for (var v = 0; v < source.Length; v++) target[v] = Vector256.Shuffle(source[v], order);
+            i = source.Length * 32;
         }
-        for (; i < source.Length; i++)
+        else if (Vector128.IsHardwareAccelerated && length >= 16)
         {
-            var p = source[i];
-            target[i] = (p & 0xFF00FF00u) | ((p >> 16) & 0xFFu) | ((p & 0xFFu) << 16);
+            var order = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+            var source = MemoryMarshal.Cast<byte, Vector128<byte>>(bgra[..length]);
+            var target = MemoryMarshal.Cast<byte, Vector128<byte>>(rgba[..length]);
+            for (var v = 0; v < source.Length; v++) target[v] = Vector128.Shuffle(source[v], order);
+            i = source.Length * 16;
+        }
+        for (; i < length; i += 4)
+        {
+            rgba[i] = bgra[i + 2];
+            rgba[i + 1] = bgra[i + 1];
+            rgba[i + 2] = bgra[i];
+            rgba[i + 3] = bgra[i + 3];
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FlipInPlace(Span<byte> rows, int rowBytes, int height)
     {
         Span<byte> temp = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];

@@ -12,7 +12,7 @@ internal sealed unsafe class MirrorShader : IDisposable
 {
     public const string DirectionProperty = "_Direction";
 
-    private const string FragmentSource = """
+    internal const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

@@ -22,37 +22,46 @@ internal static unsafe class MouseButtonEvents
 
     public static bool Installed { get; private set; }
 
-    /// <summary>Hooks the callback of the open window; returns why not when it cannot.</summary>
-    public static string? TryInstall()
+    /// <summary>
+    /// Finds GLFW's callback setter in raylib's image: the address, or why not. Reads a few megabytes of
+    /// symbol table, so it runs on a worker while the window opens; any thread.
+    /// </summary>
+    public static (nint Setter, string? Problem) FindSetter()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, "GLFW's callback is reached only through an ELF symbol table");
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library))
+                return (0, "the raylib library could not be located");
+            var anchor = NativeLibrary.GetExport(library, "InitWindow");
+            if (dladdr(anchor, out var info) == 0 || info.fname == 0) return (0, "dladdr found no file for raylib");
+            var path = Marshal.PtrToStringUTF8(info.fname)!;
+            var symbols = ElfSymbols.FindFunctions(path, ["InitWindow", "glfwSetMouseButtonCallback"]);
+            if (!symbols.TryGetValue("InitWindow", out var initWindow) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setter))
+                return (0, $"{path} keeps no symbol for glfwSetMouseButtonCallback");
+            // the anchor proves the symbol table belongs to the image that is loaded
+            if (info.fbase + (nint)initWindow != anchor) return (0, $"{path} does not match the loaded raylib image");
+            return (info.fbase + (nint)setter, null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            return (0, e.Message);
+        }
+    }
+
+    /// <summary>Hooks the callback of the open window (main thread); returns why not when it cannot.</summary>
+    public static string? Install((nint Setter, string? Problem) found)
     {
         Installed = false;
         chained = null;
         queue.Clear();
-        if (!OperatingSystem.IsLinux()) return "GLFW's callback is reached only through an ELF symbol table";
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library))
-                return "the raylib library could not be located";
-            var anchor = NativeLibrary.GetExport(library, "InitWindow");
-            if (dladdr(anchor, out var info) == 0 || info.fname == 0) return "dladdr found no file for raylib";
-            var path = Marshal.PtrToStringUTF8(info.fname)!;
-            var symbols = ElfSymbols.FindFunctions(path, ["InitWindow", "glfwSetMouseButtonCallback"]);
-            if (!symbols.TryGetValue("InitWindow", out var initWindow) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setter))
-                return $"{path} keeps no symbol for glfwSetMouseButtonCallback";
-            // the anchor proves the symbol table belongs to the image that is loaded
-            if (info.fbase + (nint)initWindow != anchor) return $"{path} does not match the loaded raylib image";
-
-            var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(info.fbase + (nint)setter);
-            var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
-            if (window == 0) return "no window is open";
-            chained = set(window, &OnButton);
-            Installed = true;
-            return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
+        if (found.Problem is not null) return found.Problem;
+        var window = (nint)Raylib_cs.Raylib.GetWindowHandle();
+        if (window == 0) return "no window is open";
+        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)found.Setter;
+        chained = set(window, &OnButton);
+        Installed = true;
+        return null;
     }
 
     public static void Uninstall()

@@ -44,17 +44,25 @@ public sealed class RaylibBackend : IEngineBackend
         if (open is not null) throw new InvalidOperationException("A raylib window is already open in this process; close it first.");
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"Window size {options.Width}x{options.Height} is not positive.");
 
-        fonts = new FontLibrary();
-        RaylibTrace.Route();
-        RaylibTrace.ClearRecent();
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        var preparation = new Preparation();
+        var display = X11Display.Hold();
+        try
         {
-            fonts.Dispose();
-            throw new InvalidOperationException($"The window could not be opened (no display or no OpenGL 3.3): {RaylibTrace.Recent()}");
+            RaylibTrace.Route();
+            RaylibTrace.ClearRecent();
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
+            if (!Raylib_cs.Raylib.IsWindowReady())
+                throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+        }
+        finally
+        {
+            X11Display.Release(display);
         }
         open = this;
+        preparation.Join();
+        fonts = preparation.Fonts ?? new FontLibrary();
+        Preparation.PrepareBoldInBackground(fonts);
         try
         {
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -72,11 +80,62 @@ public sealed class RaylibBackend : IEngineBackend
         renderer = new UiRenderer(gpu, mirror, text);
         painter = new RaylibOverlayPainter(text);
 
-        var hookProblem = MouseButtonEvents.TryInstall();
+        var hookProblem = MouseButtonEvents.Install(preparation.ButtonSetter);
         buttonsHooked = hookProblem is null;
         if (!buttonsHooked) Log.Warning("Mouse buttons are read once per frame ({0}): a click shorter than a frame may be missed.", hookProblem);
         UpdateScreenSize();
         lastPointer = PointerInPixels();
+    }
+
+    /// <summary>
+    /// Work the window needs that does not need the window: fontconfig, reading the font file and
+    /// raylib's symbol table. It runs on a worker while the window opens (which takes longer), and
+    /// takes the first-use cost of the types involved off the main thread.
+    /// </summary>
+    private sealed class Preparation
+    {
+        private readonly Thread thread;
+
+        public Preparation()
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = "Window start-up" };
+            thread.Start();
+        }
+
+        public FontLibrary? Fonts { get; private set; }
+        public (nint Setter, string? Problem) ButtonSetter { get; private set; } = (0, "start-up did not finish");
+
+        public void Join() => thread.Join();
+
+        /// <summary>Bold texts are rarer: their font is read in the background, waited for only if one comes first.</summary>
+        public static void PrepareBoldInBackground(FontLibrary fonts) => ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { fonts.PrepareBold(); }
+            catch (Exception e) { Log.Warning("Preparing the bold font failed: {0}", e.Message); }
+        });
+
+        // nothing may escape a thread of our own: it would end the process
+        private void Run()
+        {
+            try
+            {
+                var fonts = new FontLibrary();
+                fonts.Prepare();
+                Fonts = fonts;
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Preparing the fonts failed: {0}", e.Message);
+            }
+            try
+            {
+                ButtonSetter = MouseButtonEvents.FindSetter();
+            }
+            catch (Exception e)
+            {
+                ButtonSetter = (0, e.Message);
+            }
+        }
     }
 
     public int ScreenWidth { get; private set; }
@@ -91,6 +150,12 @@ public sealed class RaylibBackend : IEngineBackend
         get => reader.Path;
         set => reader.Path = value;
     }
+
+    /// <summary>
+    /// Raised right after each frame has been handed to the window system, before the wait for the target
+    /// frame rate: the moment the frame is on its way to the screen. Main thread.
+    /// </summary>
+    public event Action? FramePresented;
 
     /// <summary>False where mouse buttons are only seen as the state of each poll (see the log's warning).</summary>
     public bool SeesEveryButtonEvent => buttonsHooked;
@@ -220,6 +285,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (screenshots.Count > 0) TakeScreenshots();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.SwapScreenBuffer();
+        FramePresented?.Invoke();
         fonts.ReleaseRetired();
         Pace();
     }

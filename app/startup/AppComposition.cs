@@ -1,0 +1,162 @@
+using System.Reflection;
+using Quorbel.Ads;
+using Quorbel.Automation;
+using Quorbel.Cameras;
+using Quorbel.Desktop;
+using Quorbel.Diagnostics;
+using Quorbel.Engine;
+using Quorbel.Graphics.Raylib;
+using Quorbel.Media;
+using Quorbel.Native;
+using Quorbel.UI;
+
+namespace Lumivex;
+
+/// <summary>
+/// The running app put together: the window, the engine, the desktop services behind the platform's
+/// interfaces, the scenes (the splash scene loaded) and, when asked for, the inspection interface. Whoever
+/// builds it runs the frames (<see cref="AppHost"/> through <see cref="GameEngine.Run"/>, the benchmarks
+/// one frame at a time) and disposes it on the main thread. Main thread only.
+/// </summary>
+internal sealed class AppComposition : IDisposable
+{
+    private readonly List<IDisposable> owned;
+    private bool disposed;
+
+    private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, List<IDisposable> owned)
+    {
+        Engine = engine;
+        Backend = backend;
+        Cameras = cameras;
+        this.owned = owned;
+    }
+
+    public GameEngine Engine { get; }
+    public RaylibBackend Backend { get; }
+    public DesktopCameraSystem Cameras { get; }
+
+    /// <summary>
+    /// Builds the app; a failure the user can act on (no window, bad camera options) is written on standard
+    /// error and gives null with the exit code. Nothing of a failed build stays open.
+    /// </summary>
+    public static AppComposition? Create(AppOptions options, out int exitCode)
+    {
+        var system = DesktopSystem.Current;
+        var folders = new DesktopFolders(system);
+        var cameraOptions = CameraOptionsOf(options, system);
+
+        var preferences = new FilePreferencesStore(Path.Combine(folders.Config, "preferences.json"));
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new RaylibWindowOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Quorbel: {e.Message}");
+            exitCode = AppHost.ExitFailure;
+            return null;
+        }
+
+        var engine = new GameEngine(new EngineOptions
+        {
+            Backend = backend,
+            Environment = new RuntimeEnvironment(languageOverride: options.Language),
+            Preferences = preferences,
+        });
+        // Disposed last first: the engine (and with it the window) goes after every service that uses it.
+        var owned = new List<IDisposable> { engine };
+        try
+        {
+            DesktopCameraSystem cameras;
+            try
+            {
+                cameras = new DesktopCameraSystem(cameraOptions, engine);
+            }
+            catch (CameraSetupException e)
+            {
+                Console.Error.WriteLine($"Quorbel: {e.Message}");
+                exitCode = Program.ExitUsage;
+                Dispose(owned);
+                return null;
+            }
+
+            var version = typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            var encoder = JpegEncoders.CreateDefault();
+            var share = new DesktopShareService(folders, encoder, options.JpegQuality);
+            var ads = new DesktopAdsSdk(engine.Time, options.Ads);
+            owned.Add(ads);
+            var crashReporting = new DesktopCrashReporting(Path.Combine(folders.State, "crashes"), version, engine);
+            owned.Add(crashReporting);
+            var review = new DesktopReviewApi(preferences, engine.Time);
+            var shutterSound = new RaylibShutterSound();
+            owned.Add(shutterSound);
+
+            var services = engine.Services;
+            services.Cameras = cameras;
+            services.Album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality);
+            services.Share = share;
+            services.Browser = new DesktopBrowser(system);
+            services.Ads = ads;
+            services.CrashReporting = crashReporting;
+            services.Review = review;
+            services.ShutterSound = shutterSound;
+            services.JavaBridge = new DesktopJavaBridge();
+            services.RuntimePermissions = new DesktopRuntimePermissions();
+            // Lowest first: the banner sits under the interstitial; the review card and the share sheet are
+            // modal and open only from the confirm screen.
+            services.Overlays.AddRange(ads.Overlays);
+            services.Overlays.Add(review.Overlay);
+            services.Overlays.Add(share.Sheet);
+
+            AppSettings.WebPagesBaseAddress = options.WebPagesBaseAddress;
+
+            UiSystem.Install(engine);
+            AppScenes.RegisterAll(engine);
+            if (options.ReportFirstFrame) FirstCameraFrameReport.Install(engine, backend, Console.Error);
+            engine.Scenes.LoadScene(AppScenes.SPLASH_SCENE);
+
+            if (options.Automation)
+            {
+                AutomationServer.StateProvider = AppAutomationState.Describe;
+                owned.Add(AutomationServer.StartOnConsole(engine));
+            }
+            // Stopped before everything else: the camera threads end first, then the command reader.
+            owned.Add(cameras);
+
+            exitCode = AppHost.ExitOk;
+            return new AppComposition(engine, backend, cameras, owned);
+        }
+        catch
+        {
+            Dispose(owned);
+            throw;
+        }
+    }
+
+    internal static CameraOptions CameraOptionsOf(AppOptions options, DesktopSystem system) => new()
+    {
+        DenyPermission = options.DenyCameraPermission,
+        ImagePath = options.CameraImage,
+        Pick = options.Camera,
+        System = system,
+    };
+
+    private static void Dispose(List<IDisposable> items)
+    {
+        for (var i = items.Count - 1; i >= 0; i--) items[i].Dispose();
+        items.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Dispose(owned);
+    }
+}

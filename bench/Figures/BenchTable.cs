@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Quorbel.Bench.Figures;
+
+/// <summary>
+/// The bench's one table: every figure measured in one run, each in fresh processes, with its goal and, where
+/// the goal is a ratio, the reference it was measured against in the same run. Progress goes to standard
+/// error; the table (Markdown) to standard output.
+/// Options: --app PATH (the app's executable; default beside the bench), --shots N (200), --saves N (10),
+/// --startup-runs N (9), --rounds N (alternating app and bare processes per window size, 3), --frames N
+/// (uncapped frames per round, 200), --capped-frames N (frames at 30 a second per round, 100).
+/// </summary>
+internal static class BenchTable
+{
+    private static readonly (int Width, int Height)[] sizes = [(540, 960), (1080, 1920), (1080, 2340)];
+    private static readonly (int Width, int Height) flowSize = (1080, 2340);
+    private static readonly (int Width, int Height) startupSize = (540, 960);
+    private const double FRAME_GOAL = 1.15;
+    private const double STARTUP_GOAL = 1.3;
+    private const double READ_BACK_GOAL = 2;
+    private const double SAVE_GOAL_MS = 15;
+    /// <summary>Growth allowed from 1 shot to many; less memory after many shots is no fault.</summary>
+    private const double MEMORY_GROWTH = 1.05;
+    private const double SHUTTER_GOAL_FRAMES = 2;
+
+    public static int Run(string[] args)
+    {
+        var appPath = StringOption(args, "--app") ?? Path.Join(AppContext.BaseDirectory, "Quorbel");
+        if (!File.Exists(appPath)) throw new ArgumentException($"The app's executable is not at {appPath}; build it or pass --app PATH.");
+        var shots = IntOption(args, "--shots", 200);
+        var saves = IntOption(args, "--saves", 10);
+        var startupRuns = IntOption(args, "--startup-runs", 9);
+        var rounds = IntOption(args, "--rounds", 3);
+        var frames = IntOption(args, "--frames", 200);
+        var cappedFrames = IntOption(args, "--capped-frames", 100);
+
+        var loadBefore = LoadAverage();
+        var started = DateTime.Now;
+        using var environment = new BenchEnvironment();
+        var rows = new List<string[]>();
+        var notes = new List<string>();
+        var allocation = new List<string>();
+
+        Progress("start-up (warming the shader cache first)");
+        var (appStart, bareStart) = StartupRuns.Measure(environment, appPath, startupSize.Width, startupSize.Height, warmups: 2, runs: startupRuns);
+
+        foreach (var (w, h) in sizes)
+        {
+            // Alternating rounds, so that load from elsewhere that comes and goes falls on both loops alike.
+            var runs = new Dictionary<string, List<FrameLoopFigures>>
+            {
+                ["bare uncapped"] = new(), ["bare capped"] = new(), ["app uncapped"] = new(), ["app capped"] = new(),
+            };
+            for (var round = 1; round <= rounds; round++)
+            {
+                foreach (var (loop, mode) in new[] { ("bare", "bare-frames"), ("app", "app-frames") })
+                {
+                    Progress($"frames at {w} x {h}, round {round} of {rounds}: {(loop == "bare" ? "bare raylib loop" : "the app")}");
+                    var result = ChildProcess.Run(environment, TimeSpan.FromMinutes(5), mode, $"{w}", $"{h}", $"{frames}", $"{cappedFrames}");
+                    runs[$"{loop} uncapped"].Add(result.GetProperty("uncapped").Deserialize<FrameLoopFigures>()!);
+                    runs[$"{loop} capped"].Add(result.GetProperty("capped").Deserialize<FrameLoopFigures>()!);
+                }
+            }
+            var pooled = runs.ToDictionary(r => r.Key, r => FrameLoopFigures.Pool(r.Value));
+            var (au, ac, bu, bc) = (pooled["app uncapped"], pooled["app capped"], pooled["bare uncapped"], pooled["bare capped"]);
+            AddFrameRows(rows, $"{w} × {h}", au, ac, bu, bc);
+            allocation.Add(F($"{w} × {h}: {au.AllocatedBytesPerFrame / 1024:0.0} KB (bare loop {bu.AllocatedBytesPerFrame / 1024:0.0} KB), {au.Gen0Collections} gen-0 collections in {au.Frames} frames"));
+            notes.Add(F($"{w} × {h}: camera uploads per frame uncapped: app {au.UploadsPerFrame:0.00}, bare {bu.UploadsPerFrame:0.00}; at 30 fps: app {ac.UploadsPerFrame:0.00}, bare {bc.UploadsPerFrame:0.00}; uncapped median frame by round, app / bare: {string.Join(", ", runs["app uncapped"].Zip(runs["bare uncapped"], (a, b) => F($"{a.MedianMs:0.00} / {b.MedianMs:0.00}")))} ms"));
+        }
+
+        Progress($"the shot's path at {flowSize.Width} x {flowSize.Height}: read-back, {shots} shots, {saves} saves (takes a while: the shutter passes one click a second)");
+        var flow = ChildProcess.Run(environment, TimeSpan.FromMinutes(20), "app-flow", $"{flowSize.Width}", $"{flowSize.Height}", $"{shots}", $"{saves}", "40");
+        AddFlowRows(rows, notes, flow);
+
+        var appStartMs = Stats.Median(appStart);
+        var bareStartMs = Stats.Median(bareStart);
+        rows.Add(Row(F($"start-up to the first camera picture shown, {startupSize.Width} × {startupSize.Height}, ms (median of {appStart.Count} fresh processes; min–max)"),
+            F($"{appStartMs:0} ({appStart.Min():0}–{appStart.Max():0})"), F($"bare raylib first frame {bareStartMs:0} ({bareStart.Min():0}–{bareStart.Max():0})"),
+            appStartMs / bareStartMs, F($"≤ {STARTUP_GOAL} ×"), appStartMs / bareStartMs <= STARTUP_GOAL));
+
+        var loadAfter = LoadAverage();
+        var output = Console.Out;
+        output.WriteLine(F($"Measured {started:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, load average {loadBefore} before and {loadAfter} after, .NET {Environment.Version}, display {Environment.GetEnvironmentVariable("DISPLAY") ?? "(none)"}."));
+        output.WriteLine();
+        output.WriteLine("| figure | Quorbel | reference, same run | ratio | goal | |");
+        output.WriteLine("|---|---|---|---|---|---|");
+        foreach (var row in rows) output.WriteLine("| " + string.Join(" | ", row) + " |");
+        output.WriteLine();
+        output.WriteLine("Managed allocation per frame on the main thread (uncapped): " + string.Join("; ", allocation) + ".");
+        output.WriteLine();
+        foreach (var note in notes) output.WriteLine("- " + note);
+        return 0;
+    }
+
+    private static void AddFrameRows(List<string[]> rows, string size, FrameLoopFigures au, FrameLoopFigures ac, FrameLoopFigures bu, FrameLoopFigures bc)
+    {
+        var frameRatio = au.MedianMs / bu.MedianMs;
+        rows.Add(Row($"{size}: ms per frame uncapped, median / p99",
+            F($"{au.MedianMs:0.00} / {au.P99Ms:0.00}"), F($"bare raylib {bu.MedianMs:0.00} / {bu.P99Ms:0.00}"),
+            frameRatio, F($"≤ {FRAME_GOAL} ×"), frameRatio <= FRAME_GOAL));
+        rows.Add(Row($"{size}: process CPU ms per frame uncapped",
+            F($"{au.CpuMsPerFrame:0.00}"), F($"bare raylib {bu.CpuMsPerFrame:0.00}"), au.CpuMsPerFrame / bu.CpuMsPerFrame, "—", null));
+        var cpuRatio = ac.CpuMsPerFrame / bc.CpuMsPerFrame;
+        rows.Add(Row($"{size}: process CPU ms per frame at 30 fps (cores busy)",
+            F($"{ac.CpuMsPerFrame:0.00} ({ac.CpuMsPerFrame * 30 / 1000:0.00})"), F($"bare raylib {bc.CpuMsPerFrame:0.00} ({bc.CpuMsPerFrame * 30 / 1000:0.00})"),
+            cpuRatio, F($"≤ {FRAME_GOAL} ×"), cpuRatio <= FRAME_GOAL));
+    }
+
+    private static void AddFlowRows(List<string[]> rows, List<string> notes, JsonElement flow)
+    {
+        var shutter = flow.GetProperty("shutter");
+        var maxFrames = shutter.GetProperty("maxFrames").GetDouble();
+        rows.Add(Row(F($"shutter → confirm screen shown ({shutter.GetProperty("shots").GetInt32()} shots at 30 fps): frames after the shutter's frame, median / max; ms from the shutter's frame start to the present, median / max"),
+            F($"{shutter.GetProperty("medianFrames").GetDouble():0} / {maxFrames:0} frames; {shutter.GetProperty("medianMs").GetDouble():0.0} / {shutter.GetProperty("maxMs").GetDouble():0.0} ms"), "—", null,
+            F($"≤ {SHUTTER_GOAL_FRAMES} frames"), maxFrames <= SHUTTER_GOAL_FRAMES));
+        notes.Add(F($"the shutter's own frame (capture, the move to the confirm screen) lasts {shutter.GetProperty("shutterFrameMedianMs").GetDouble():0.0} ms (median, start to next start)"));
+
+        var readBack = flow.GetProperty("readBack");
+        var (w, h) = (readBack.GetProperty("width").GetInt32(), readBack.GetProperty("height").GetInt32());
+        var read = readBack.GetProperty("readMs").GetDouble();
+        var copy = readBack.GetProperty("copyMs").GetDouble();
+        var others = string.Join(", ", readBack.GetProperty("otherPaths").EnumerateObject().Select(p =>
+            F($"{p.Name} {p.Value.GetProperty("readMs").GetDouble():0.00} ms (copy {p.Value.GetProperty("copyMs").GetDouble():0.00})")));
+        notes.Add($"read-back by the backend's other paths, same run: {others}");
+        notes.Add(F($"the shipped read-back in parts: glReadPixels of BGRA rows into a reused buffer {readBack.GetProperty("glReadMs").GetDouble():0.00} ms, swizzle and flip into a new array {readBack.GetProperty("swizzleMs").GetDouble():0.00} ms"));
+        rows.Add(Row(F($"full-frame read-back {w} × {h} into a new texture ({readBack.GetProperty("path").GetString()}), ms (median of {readBack.GetProperty("samples").GetInt32()})"),
+            F($"{read:0.00}"), F($"new array + copy of the same bytes {copy:0.00}"), read / copy, F($"≤ {READ_BACK_GOAL} ×"), read / copy <= READ_BACK_GOAL));
+        notes.Add(F($"read-back at {w} × {h} is timed after a one-pixel read that waits for the driver to finish drawing the frame ({readBack.GetProperty("drawingWaitMs").GetDouble():0.0} ms, median; the swap waits for that drawing otherwise); the capture's whole after-render step (new texture, read-back, upload to a new GPU texture): {readBack.GetProperty("captureStepMs").GetDouble():0.00} ms"));
+
+        var save = flow.GetProperty("save");
+        var saveMedian = save.GetProperty("medianMs").GetDouble();
+        rows.Add(Row(F($"save of the shot ({save.GetProperty("encoder").GetString()}): encode + write + flush + rename on the saving thread, ms, median / max of {save.GetProperty("saves").GetInt32()}"),
+            F($"{saveMedian:0.0} / {save.GetProperty("maxMs").GetDouble():0.0}"), "—", null, F($"≤ {SAVE_GOAL_MS} ms (median)"), saveMedian <= SAVE_GOAL_MS));
+        notes.Add(F($"save, medians: open {save.GetProperty("openMedianMs").GetDouble():0.0} ms, encode and write {save.GetProperty("encodeMedianMs").GetDouble():0.0} ms, flush to disk {save.GetProperty("flushMedianMs").GetDouble():0.0} ms, rename {save.GetProperty("renameMedianMs").GetDouble():0.0} ms"));
+        var dropped = save.GetProperty("droppedFrames").GetInt32();
+        rows.Add(Row("save: main-thread frames dropped while saving (longer than 1.5 × 33.3 ms); longest such frame",
+            F($"{dropped}; {save.GetProperty("longestFrameMs").GetDouble():0.0} ms"), "—", null, "0", dropped == 0));
+
+        var memory = flow.GetProperty("memory");
+        var n = memory.GetProperty("shots").GetInt32();
+        var rss1 = memory.GetProperty("rssAfterOne").GetInt64() / 1048576.0;
+        var rssN = memory.GetProperty("rssAfterAll").GetInt64() / 1048576.0;
+        rows.Add(Row(F($"resident memory after 1 / {n} shots (shutter → confirm → Cancel), MB"),
+            F($"{rss1:0} / {rssN:0}"), "—", rssN / rss1, F($"≤ {MEMORY_GROWTH} ×"), rssN / rss1 <= MEMORY_GROWTH));
+        var t1 = memory.GetProperty("texturesAfterOne").GetInt32();
+        var tN = memory.GetProperty("texturesAfterAll").GetInt32();
+        rows.Add(Row(F($"live GPU textures after 1 / {n} shots"),
+            F($"{t1} / {tN}"), "—", (double)tN / t1, F($"≤ {MEMORY_GROWTH} ×"), tN <= t1 * MEMORY_GROWTH));
+        notes.Add(F($"memory is read after the same 2 s of running each time; managed heap after 1 / {n} shots: {memory.GetProperty("managedHeapAfterOne").GetInt64() / 1048576.0:0} / {memory.GetProperty("managedHeapAfterAll").GetInt64() / 1048576.0:0} MB"));
+    }
+
+    private static string[] Row(string figure, string measured, string reference, double? ratio, string goal, bool? met) =>
+        [figure, measured, reference, ratio is { } r ? F($"{r:0.00}") : "—", goal, met is null ? "" : met.Value ? "met" : "**missed**"];
+
+    private static string KB(JsonElement figures) => F($"{figures.GetProperty("AllocatedBytesPerFrame").GetDouble() / 1024:0.0}");
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static void Progress(string what) => Console.Error.WriteLine($"bench: {what}");
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "(unknown)"; }
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        if (i < 0) return null;
+        return i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{name} needs a value.");
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        if (StringOption(args, name) is not { } value) return fallback;
+        return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"{name} needs a positive whole number, not \"{value}\".");
+    }
+}

@@ -1,0 +1,36 @@
+using Quorbel.Desktop;
+using Quorbel.Graphics.Raylib;
+
+namespace Quorbel.Tests.Graphics;
+
+public class FontSourceTests
+{
+    private const string Regular = "Noto Sans CJK JP:style=Regular";
+    private const string Bold = "Noto Sans CJK JP:style=Bold";
+
+    public static TheoryData<DesktopSystem, string, string, string?> Machines => new()
+    {
+        // system, the fonts that exist (";"), the pattern asked for, the file handed out
+        { DesktopSystem.Windows, @"C:\Windows\Fonts\YuGothR.ttc;C:\Windows\Fonts\YuGothB.ttc;C:\Windows\Fonts\meiryo.ttc", Regular, @"C:\Windows\Fonts\YuGothR.ttc" },
+        { DesktopSystem.Windows, @"C:\Windows\Fonts\YuGothR.ttc;C:\Windows\Fonts\YuGothB.ttc", Bold, @"C:\Windows\Fonts\YuGothB.ttc" },
+        // Without Yu Gothic (an older Windows) Meiryo serves, and any pattern but a bold one gets the regular face.
+        { DesktopSystem.Windows, @"C:\Windows\Fonts\meiryo.ttc;C:\Windows\Fonts\msgothic.ttc", ":lang=ja", @"C:\Windows\Fonts\meiryo.ttc" },
+        { DesktopSystem.Windows, @"C:\Windows\Fonts\msgothic.ttc", Bold, null },
+        { DesktopSystem.Windows, "", Regular, null },
+        { DesktopSystem.MacOS, "/System/Library/Fonts/ヒラギノ角ゴシック W3.ttc;/System/Library/Fonts/ヒラギノ角ゴシック W6.ttc", Regular, "/System/Library/Fonts/ヒラギノ角ゴシック W3.ttc" },
+        { DesktopSystem.MacOS, "/System/Library/Fonts/ヒラギノ角ゴシック W3.ttc;/System/Library/Fonts/ヒラギノ角ゴシック W6.ttc", Bold, "/System/Library/Fonts/ヒラギノ角ゴシック W6.ttc" },
+        { DesktopSystem.MacOS, "/Library/Fonts/Arial Unicode.ttf", Regular, "/Library/Fonts/Arial Unicode.ttf" },
+        // Linux has fontconfig; nothing is guessed there.
+        { DesktopSystem.Linux, "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", Regular, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void WithoutFontconfigEachSystemsOwnJapaneseFontIsFound(DesktopSystem system, string existing, string pattern, string? expected)
+    {
+        var files = existing.Split(';', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var found = FontSource.KnownJapaneseFont(pattern, system, files.Contains, @"C:\Windows\Fonts");
+        Assert.Equal(expected, found?.Path);
+        if (found is { } f) Assert.Equal(0, f.Index);
+    }
+}
