@@ -46,6 +46,7 @@ public sealed class AppProcess : IDisposable
     private readonly Process process;
     private readonly bool ownsHome;
     private readonly List<string> logLines = new();
+    private readonly Queue<string> recentInputs = new();
     private Task<string?>? pendingAnswer;
     private string? windowId;
 
@@ -78,7 +79,22 @@ public sealed class AppProcess : IDisposable
     /// <summary>Warning and error lines of our log.</summary>
     public IReadOnlyList<LogLine> Problems => Log.Where(l => l.Level != 'I').ToArray();
 
-    public string LogTail(int lines = 40) => string.Join("\n", LogLines.TakeLast(lines));
+    /// <summary>The app's last log lines and the last inputs the test gave, for the message of a failed wait.</summary>
+    public string LogTail(int lines = 40)
+    {
+        string[] inputs;
+        lock (recentInputs) inputs = recentInputs.ToArray();
+        return string.Join("\n", LogLines.TakeLast(lines)) + "\nLast inputs given:\n" + string.Join("\n", inputs);
+    }
+
+    private void NoteInput(string what)
+    {
+        lock (recentInputs)
+        {
+            recentInputs.Enqueue($"{DateTime.Now:HH:mm:ss.fff} {what}");
+            while (recentInputs.Count > 6) recentInputs.Dequeue();
+        }
+    }
 
     public static string RepoRoot
     {
@@ -270,6 +286,7 @@ public sealed class AppProcess : IDisposable
     public UiControl Click(string name, int timeoutMs = 20000, string? under = null)
     {
         var control = WaitFor(name, timeoutMs, interactable: true, under: under);
+        NoteInput($"{control.Path} at [{control.X}, {control.Y}, {control.W}, {control.H}]");
         ClickAt(control.Center.X, control.Center.Y);
         return control;
     }
@@ -277,6 +294,7 @@ public sealed class AppProcess : IDisposable
     /// <summary>A real click: press, hold 100 ms (raylib polls once per frame), release.</summary>
     public void ClickAt(int x, int y, int holdMs = 100)
     {
+        NoteInput($"click at {x},{y} held {holdMs} ms");
         MoveTo(x, y);
         PointerDown();
         Thread.Sleep(holdMs);
@@ -293,6 +311,7 @@ public sealed class AppProcess : IDisposable
     /// <summary>A real key press to the focused app window (xdotool key name: "space", "Escape", "m"), held 100 ms.</summary>
     public void PressKey(string xKey, int holdMs = 100)
     {
+        NoteInput($"key {xKey} held {holdMs} ms");
         Focus();
         Tools.Run("xdotool", "keydown", xKey).EnsureSuccess();
         Thread.Sleep(holdMs);

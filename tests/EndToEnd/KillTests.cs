@@ -21,6 +21,7 @@ public class KillTests(ITestOutputHelper output)
         {
             using var app = AppProcess.Start(args: ["--ads", "off", "--window", "1080x1920"], home: home);
             Shooting.Take(app, $"kill-{delay}");
+            Shooting.ClearOverlays(app, interstitial: false);
             var save = app.WaitFor("saveButton", interactable: true);
             var before = home.FilesInPhotoFolder();
             app.ClickAt(save.Center.X, save.Center.Y);

@@ -10,8 +10,7 @@ internal static class Shooting
     /// The mean channel difference a saved photo may have from the frame seen just before the press, over
     /// the area above the bottom bar. JPEG at quality 92 with 4:2:0 chroma costs about 1 on this picture;
     /// the frames differ by the camera's motion in the ~0.2 s between them: the second hand and the tenths
-    /// of the clock, a few thousand of the 430 000 pixels. A wrong picture (another mirror direction, the
-    /// bar left in, an upside-down read-back) gives 20 or more.
+    /// of the clock, a few thousand of the 430 000 pixels. Another mirror direction gives 40 or more.
     /// </summary>
     public const double PhotoTolerance = 4;
 
@@ -28,6 +27,25 @@ internal static class Shooting
         app.ClickAt(shutter.Center.X, shutter.Center.Y);
         app.WaitForIdle("ConfirmScreenPresenter");
         return new Shot(before, new PixelRect(0, 0, before.Width, (int)bar.Y), shutter);
+    }
+
+    /// <summary>
+    /// Closes what covers the confirm screen after a shot: the interstitial (with ads on, the run's first
+    /// shot) and the review card (the installation's third shot, a moment after the screen is entered).
+    /// </summary>
+    public static void ClearOverlays(AppProcess app, bool interstitial)
+    {
+        var state = app.State();
+        if (interstitial)
+        {
+            app.Click("interstitialClose");
+            app.WaitForGone("interstitialClose");
+        }
+        if (state.Shots == 3)
+        {
+            app.Click("reviewDismiss");
+            app.WaitForGone("reviewDismiss");
+        }
     }
 
     /// <summary>Cancel back to the camera screen, waiting out the shutter's one-second throttle for the next shot.</summary>
@@ -49,7 +67,12 @@ internal static class Shooting
         var block = decoded.WorstBlockDifference(shot.Before, shot.AboveBar);
         Assert.True(mean < PhotoTolerance && block < PhotoBlockTolerance,
             $"{Path.GetFileName(photo)} differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), worst block {block:F1} (bound {PhotoBlockTolerance})");
-        return $"photo against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}";
+        // The shot is taken with the bar hidden: where the white shutter button was, the photo shows the picture.
+        var s = shot.Shutter;
+        var button = new PixelRect((int)(s.X + s.W / 4), (int)(s.Y + s.H / 4), (int)(s.W / 2), (int)(s.H / 2));
+        var barGone = decoded.MeanAbsoluteDifference(shot.Before, button);
+        Assert.True(barGone > 30, $"the photo shows the shutter button (mean difference {barGone:F1} from the frame before, where it was)");
+        return $"photo against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}; at the shutter button {barGone:F0}";
     }
 
     /// <summary>The confirm screen as drawn, with its preview control's rectangle.</summary>

@@ -95,11 +95,13 @@ public class SoakTests(ITestOutputHelper output)
     {
         app.WaitForIdle("CameraScreenPresenter");
         learn();
-        Thread.Sleep(1000);
+        // the shutter drops a press within a second of the last; the first interstitial is ready 0.8 s after the start
+        var first = app.State().Shots == 0;
+        Thread.Sleep(first ? 1500 : 1000);
         app.Click("shutterButton");
         app.WaitForIdle("ConfirmScreenPresenter");
         learn();
-        CloseOverlays(app);
+        Shooting.ClearOverlays(app, interstitial: first);
         learn();
         app.Click("saveButton");
         app.WaitFor("okButton");
@@ -112,16 +114,6 @@ public class SoakTests(ITestOutputHelper output)
         app.WaitFor("soundButton");
         learn();
         app.PressKey("Escape");
-    }
-
-    private static void CloseOverlays(AppProcess app)
-    {
-        foreach (var name in new[] { "interstitialClose", "reviewDismiss" })
-            if (app.Find(name) is { } close)
-            {
-                app.ClickAt(close.Center.X, close.Center.Y);
-                app.WaitForGone(name);
-            }
     }
 
     /// <summary>
