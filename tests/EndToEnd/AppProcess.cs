@@ -24,6 +24,9 @@ public sealed record AppState(string? Scene, string[] Screens, int BlockingCount
 /// <summary>One line of the app's log as it writes it to standard error: "HH:mm:ss.fff L message".</summary>
 public sealed partial record LogLine(TimeSpan Time, char Level, string Message)
 {
+    /// <summary>The lines that continue this one (an exception's stack), native noise left out.</summary>
+    public string Detail { get; init; } = "";
+
     public static LogLine? Parse(string line)
     {
         var m = Format().Match(line);
@@ -73,8 +76,37 @@ public sealed class AppProcess : IDisposable
         get { lock (logLines) return logLines.ToArray(); }
     }
 
-    /// <summary>The lines in our log format, parsed; native libraries' own lines (ALSA, Mesa) are left out.</summary>
-    public IReadOnlyList<LogLine> Log => LogLines.Select(LogLine.Parse).OfType<LogLine>().ToArray();
+    /// <summary>
+    /// The lines in our log format, parsed, each with the lines that continue it (an exception's stack);
+    /// native libraries' own lines (ALSA's) are left out.
+    /// </summary>
+    public IReadOnlyList<LogLine> Log
+    {
+        get
+        {
+            var entries = new List<LogLine>();
+            var detail = new System.Text.StringBuilder();
+            void Close()
+            {
+                if (entries.Count > 0 && detail.Length > 0) entries[^1] = entries[^1] with { Detail = detail.ToString() };
+                detail.Clear();
+            }
+            foreach (var raw in LogLines)
+            {
+                if (LogLine.Parse(raw) is { } line)
+                {
+                    Close();
+                    entries.Add(line);
+                }
+                else if (entries.Count > 0 && !raw.StartsWith("ALSA lib ", StringComparison.Ordinal))
+                {
+                    detail.AppendLine(raw);
+                }
+            }
+            Close();
+            return entries;
+        }
+    }
 
     /// <summary>Warning and error lines of our log.</summary>
     public IReadOnlyList<LogLine> Problems => Log.Where(l => l.Level != 'I').ToArray();

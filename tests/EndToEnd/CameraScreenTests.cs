@@ -64,15 +64,20 @@ public class CameraScreenTests(ITestOutputHelper output)
             Assert.True(other > 0.5, $"{directions[i]}: only {other:P3} of the pixel pairs about the other axis differ");
         }
 
-        // The kept half, from the virtual camera's gradient: warm on the left and cool on the right,
-        // bright at the top and dark at the bottom.
+        // The kept half, from the virtual camera's gradient (warm on the left, cool on the right, bright
+        // at the top, dark at the bottom), read at the picture's outer edge, which shows the kept half's
+        // edge on both sides of the axis.
         RgbImage Shot(string direction) => shots[Array.IndexOf(directions, direction)];
-        double Brightness(RgbImage image) { var m = image.Mean(above); return (m.R + m.G + m.B) / 3; }
-        var (left, right) = (Shot("Left").Mean(above), Shot("Right").Mean(above));
-        Assert.True(left.R > left.B + 30, $"Left keeps the warm left half: mean red {left.R:F0}, blue {left.B:F0}");
-        Assert.True(right.B > right.R + 30, $"Right keeps the cool right half: mean red {right.R:F0}, blue {right.B:F0}");
-        Assert.True(Brightness(Shot("Top")) > Brightness(Shot("Bottom")) + 15,
-            $"Top keeps the bright top half: brightness {Brightness(Shot("Top")):F0} against Bottom's {Brightness(Shot("Bottom")):F0}");
+        var edge = new PixelRect(0, above.Y, above.Width / 10, above.Height);
+        var topBand = new PixelRect(0, above.Y, above.Width, above.Height / 10);
+        static double Warmth((double R, double G, double B) m) => m.R - m.B;
+        static double Brightness((double R, double G, double B) m) => (m.R + m.G + m.B) / 3;
+        var (left, right) = (Warmth(Shot("Left").Mean(edge)), Warmth(Shot("Right").Mean(edge)));
+        Assert.True(left > 60, $"Left keeps the warm left half: red minus blue at the edge {left:F0}");
+        Assert.True(right < -60, $"Right keeps the cool right half: red minus blue at the edge {right:F0}");
+        var (top, bottom) = (Brightness(Shot("Top").Mean(topBand)), Brightness(Shot("Bottom").Mean(topBand)));
+        Assert.True(top > bottom + 30, $"Top keeps the bright top half: brightness at the top {top:F0} against Bottom's {bottom:F0}");
+        output.WriteLine($"kept halves: warmth at the edge Left {left:F0}, Right {right:F0}; brightness at the top Top {top:F0}, Bottom {bottom:F0}");
 
         for (var i = 0; i < 4; i++)
             for (var j = i + 1; j < 4; j++)
@@ -86,8 +91,8 @@ public class CameraScreenTests(ITestOutputHelper output)
         var again = shots[4].MeanAbsoluteDifference(shots[0], above);
         var worst = shots[4].WorstBlockDifference(shots[0], above);
         Assert.True(again < 2 && worst < 20, $"the fifth direction differs from the first: mean {again:F2}, worst block {worst:F1}");
-        var fifth = shots[4].Mean(above);
-        Assert.True(fifth.R > fifth.B + 30, $"the fifth keeps the left half: mean red {fifth.R:F0}, blue {fifth.B:F0}");
+        var fifth = Warmth(shots[4].Mean(edge));
+        Assert.True(fifth > 60, $"the fifth keeps the left half: red minus blue at the edge {fifth:F0}");
 
         ExpectedLog.AssertOnlyExpected(app);
     }

@@ -29,6 +29,10 @@ internal static class ExpectedLog
     public static void AssertOnlyExpected(AppProcess app, params string[] more)
     {
         var unexpected = app.Problems.Where(l => !IsExpected(l, more)).ToArray();
-        Assert.True(unexpected.Length == 0, "Unexpected warning or error lines:\n" + string.Join("\n", unexpected.Select(l => $"{l.Time} {l.Level} {l.Message}")));
+        if (unexpected.Length == 0) return;
+        var crashes = Path.Combine(app.Home.State, "crashes");
+        var reports = Directory.Exists(crashes) ? Directory.GetFiles(crashes).Select(f => $"--- {Path.GetFileName(f)}\n{File.ReadAllText(f)}") : [];
+        Assert.Fail("Unexpected warning or error lines:\n" + string.Join("\n", unexpected.Select(l => $"{l.Time} {l.Level} {l.Message}\n{l.Detail}")) +
+            "\nCrash reports:\n" + string.Join("\n", reports) + "\nLast inputs and lines:\n" + app.LogTail(60));
     }
 }

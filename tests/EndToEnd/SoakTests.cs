@@ -87,8 +87,9 @@ public class SoakTests(ITestOutputHelper output)
 
     private static (int Width, int Height) WindowSize(AppProcess app)
     {
-        var background = app.WaitFor("background");
-        return ((int)background.W, (int)background.H);
+        var shell = Tools.Run("xdotool", "getwindowgeometry", "--shell", app.WindowId).EnsureSuccess().Stdout;
+        int Value(string key) => int.Parse(shell.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("WIDTH"), Value("HEIGHT"));
     }
 
     private static void SaveAndCancel(AppProcess app, Action learn)
