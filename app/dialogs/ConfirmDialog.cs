@@ -1,7 +1,5 @@
 using Lumivex.Common;
-using Quorbel.Reactive;
 using Quorbel.UI;
-using R3;
 
 namespace Lumivex.UI;
 
@@ -19,10 +17,7 @@ public sealed class ConfirmDialog : DialogBase
 
     protected override void OnStart()
     {
-        okButton!.OnClickAsObservable()
-            .ThrottleFirstOnEngineClock(TimeSpan.FromMilliseconds(200))
-            .Subscribe(_ => OnClickedOkButton())
-            .AddTo(this);
+        this.BindClick(okButton!, DialogBase.CLICK_WINDOW_MILLISECONDS, OnClickedOkButton, punch: false);
     }
 
     /// <summary>Texts are shown as given; callers localize them first.</summary>

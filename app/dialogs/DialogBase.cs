@@ -12,6 +12,9 @@ public class DialogBase : Behaviour
 {
     private static readonly Vector3 OpenPunch = new(0.1f, 0.1f, 0.1f);
 
+    /// <summary>The first-wins throttle window of every dialog button.</summary>
+    public const int CLICK_WINDOW_MILLISECONDS = 200;
+
     private GameObject? frame;
     private PunchScaleTween? punch;
 

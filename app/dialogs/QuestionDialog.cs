@@ -1,8 +1,6 @@
 using Lumivex.Common;
 using Quorbel.Engine;
-using Quorbel.Reactive;
 using Quorbel.UI;
-using R3;
 
 namespace Lumivex.UI;
 
@@ -26,14 +24,8 @@ public sealed class QuestionDialog : Behaviour
 
     protected override void OnStart()
     {
-        okButton!.OnClickAsObservable()
-            .ThrottleFirstOnEngineClock(TimeSpan.FromMilliseconds(200))
-            .Subscribe(_ => OnClickedOkButton())
-            .AddTo(this);
-        cancelButton!.OnClickAsObservable()
-            .ThrottleFirstOnEngineClock(TimeSpan.FromMilliseconds(200))
-            .Subscribe(_ => OnClickedCancelButton())
-            .AddTo(this);
+        this.BindClick(okButton!, DialogBase.CLICK_WINDOW_MILLISECONDS, OnClickedOkButton, punch: false);
+        this.BindClick(cancelButton!, DialogBase.CLICK_WINDOW_MILLISECONDS, OnClickedCancelButton, punch: false);
     }
 
     public void Open(string title, string message, UIAction? ok_callback, UIAction? cancel_callback)

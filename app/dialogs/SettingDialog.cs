@@ -1,8 +1,7 @@
+using Lumivex.Common;
 using Quorbel.Engine;
 using Quorbel.Graphics;
-using Quorbel.Reactive;
 using Quorbel.UI;
-using R3;
 
 namespace Lumivex.UI;
 
@@ -41,10 +40,7 @@ public sealed class SettingDialog : DialogBase
     }
 
     private void Wire(Button button, Action action) =>
-        button.OnClickAsObservable()
-            .ThrottleFirstOnEngineClock(TimeSpan.FromMilliseconds(200))
-            .Subscribe(_ => action())
-            .AddTo(this);
+        this.BindClick(button, CLICK_WINDOW_MILLISECONDS, action, punch: false);
 
     public override void Open()
     {
