@@ -102,11 +102,16 @@ internal sealed class FontSource
     /// Asks fontconfig for a family and returns its file and face index when the match covers Japanese;
     /// null when fontconfig is missing or only offers a font without Japanese.
     /// </summary>
-    public static (string Path, int Index)? Locate(string pattern)
+    public static (string Path, int Index)? Locate(string pattern) => Locate(pattern, new PathProgramLocator());
+
+    /// <summary>As <see cref="Locate(string)"/>, with fc-match found by <paramref name="programs"/> (PATH only, never the current folder).</summary>
+    internal static (string Path, int Index)? Locate(string pattern, IProgramLocator programs)
     {
+        if (programs.Find("fc-match") is not { } fcMatch)
+            return KnownJapaneseFont(pattern, DesktopSystem.Current, File.Exists, Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
         try
         {
-            var start = new ProcessStartInfo("fc-match")
+            var start = new ProcessStartInfo(fcMatch)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
