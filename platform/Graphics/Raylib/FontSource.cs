@@ -32,9 +32,12 @@ internal sealed class FontSource
     /// </summary>
     public float LineHeightPerEm { get; }
 
+    /// <summary>The Noto CJK collections are about 20 MB; the cap keeps a wrong path from filling memory.</summary>
+    public const long MaxFontBytes = 128L * 1024 * 1024;
+
     public static FontSource Load(string path, int index)
     {
-        var file = File.ReadAllBytes(path);
+        var file = RegularFile.ReadAllBytes(path, MaxFontBytes);
         var face = IsCollection(file) ? ExtractFace(file, index) : file;
         var isCff = face.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(face) == 0x4F54544F; // 'OTTO'
         return new FontSource(path, index, face, isCff ? ".otf" : ".ttf", ReadLineHeightPerEm(face));
