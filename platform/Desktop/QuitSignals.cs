@@ -6,7 +6,8 @@ namespace Quorbel.Desktop;
 /// <summary>
 /// SIGTERM and SIGINT (Ctrl+C) end the frame loop instead of the process: the signal is taken from the
 /// runtime, the engine is asked to quit on its own thread, and whoever runs the loop finishes the work in
-/// progress (a photo being saved) before the process ends.
+/// progress (a photo being saved) before the process ends. A second signal is left to the runtime, which
+/// ends the process.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -19,8 +20,10 @@ public sealed class QuitSignals : IDisposable
         {
             registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {
+                // A second signal ends the process at once, as it would without us: a hung loop must not
+                // make the app unkillable by the usual means.
+                if (Interlocked.CompareExchange(ref received, (int)context.Signal, 0) != 0) return;
                 context.Cancel = true;
-                if (Interlocked.Exchange(ref received, (int)context.Signal) != 0) return;
                 engine.MainThread.Post(static state =>
                 {
                     var (engine, signal) = ((GameEngine, PosixSignal))state!;
