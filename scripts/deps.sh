@@ -20,6 +20,10 @@ declare -A NEEDS=(
   [/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0]=libglx-mesa0
   [/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc]=fonts-noto-cjk
   [/usr/lib/x86_64-linux-gnu/libasound.so.2]=libasound2
+  # the publish check runs the Windows build under Wine; the desktop entry is validated
+  [wine]=wine
+  [/usr/lib/wine/wine64]=wine64
+  [desktop-file-validate]=desktop-file-utils
 )
 
 missing=()
