@@ -1,3 +1,4 @@
+using Quorbel.Desktop;
 using Quorbel.Engine;
 
 namespace Quorbel.Cameras;
@@ -12,30 +13,72 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
     private readonly CameraOptions options;
     private readonly ICameraHardware hardware;
     private readonly IReadOnlyList<DesktopCamera> devices;
+    private readonly ICameraAuthorization? authorization;
 
     /// <exception cref="CameraSetupException">An unknown pick, an unusable image or a bad virtual size.</exception>
     public DesktopCameraSystem(CameraOptions options, GameEngine engine)
-        : this(options, engine, new SystemCameraHardware(options.System))
+        : this(options, engine, new SystemCameraHardware(options.System), SystemAuthorization(options.System))
     {
     }
 
-    internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware)
+    internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware, ICameraAuthorization? authorization = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(engine);
         this.options = options;
         this.hardware = hardware;
+        this.authorization = authorization;
         devices = CameraCatalog.Arrange(CameraCatalog.Build(options, hardware), options.Pick)
             .Select(entry => entry.Create(engine))
             .ToArray();
     }
 
     /// <summary>
-    /// Granted unless the options force a refusal or the machine has camera device nodes of which none
-    /// may be opened (the webcam library skips those silently, so they are checked here); the virtual
-    /// camera is always usable otherwise. Checked afresh on each request.
+    /// Refused when the options force a refusal or the machine has camera device nodes of which none may
+    /// be opened (the webcam library skips those silently, so they are checked here). Where the system keeps
+    /// a camera permission of its own (macOS), its answer decides, and an undecided one is asked for
+    /// through the system's prompt. Granted otherwise: the virtual camera is always usable. Checked afresh on
+    /// each request.
     /// </summary>
-    public Task<bool> RequestPermissionAsync() => Task.FromResult(IsPermitted());
+    public Task<bool> RequestPermissionAsync()
+    {
+        if (!IsPermitted()) return Task.FromResult(false);
+        return authorization is null ? Task.FromResult(true) : AskTheSystemAsync(authorization);
+    }
+
+    private static async Task<bool> AskTheSystemAsync(ICameraAuthorization authorization)
+    {
+        switch (authorization.Status())
+        {
+            case CameraAuthorizationStatus.Authorized:
+                return true;
+            case CameraAuthorizationStatus.Denied:
+                Log.Warning("Camera permission refused: camera access for Quorbel is off in System Settings > Privacy & Security > Camera.");
+                return false;
+            case CameraAuthorizationStatus.Restricted:
+                Log.Warning("Camera permission refused: camera access is restricted on this Mac (a device management profile or Screen Time).");
+                return false;
+            default:
+                var granted = await authorization.RequestAccessAsync();
+                if (!granted) Log.Warning("Camera permission refused in the system's prompt.");
+                return granted;
+        }
+    }
+
+    /// <summary>The system's camera permission where it keeps one; none when it cannot be reached.</summary>
+    private static ICameraAuthorization? SystemAuthorization(DesktopSystem system)
+    {
+        if (system != DesktopSystem.MacOS || !OperatingSystem.IsMacOS()) return null;
+        try
+        {
+            return new AVFoundationCameraAuthorization();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("The system's camera permission cannot be asked ({0}); the cameras are used without it.", e.Message);
+            return null;
+        }
+    }
 
     /// <summary>The same devices on every call, the current one (index 0) first.</summary>
     public IReadOnlyList<IMediaDevice> EnumerateDevices() => devices;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quorbel.Cameras;
 using Quorbel.Desktop;
 using Quorbel.Engine;
@@ -129,10 +130,9 @@ public class DesktopCameraSystemTests : IDisposable
         }
         else Assert.Empty(host.Log.Lines);
 
-        // The real hardware for another system: macOS never reaches the webcam library, and only Linux has
-        // camera device nodes that could refuse the permission.
+        // The real hardware for another system: only Linux has camera device nodes that could refuse the
+        // permission.
         var real = new SystemCameraHardware(os);
-        if (os == DesktopSystem.MacOS) Assert.Empty(real.EnumerateWebcams());
         if (os != DesktopSystem.Linux) Assert.Empty(real.DeviceNodes());
     }
 
@@ -197,6 +197,55 @@ public class DesktopCameraSystemTests : IDisposable
             if (!deny) Assert.Contains("/dev/video0, /dev/video1", line.Message);
         }
         else Assert.Empty(host.Log.Lines);
+    }
+
+    public enum Prompt { NotShown, Allow, DontAllow }
+
+    /// <summary>
+    /// macOS keeps the camera permission itself: its record decides, an undecided one is asked for through
+    /// the prompt (whose answer comes on another thread), and a forced refusal still wins without asking.
+    /// </summary>
+    [Theory]
+    [InlineData(CameraAuthorizationStatus.Authorized, false, Prompt.NotShown, true)]
+    [InlineData(CameraAuthorizationStatus.Denied, false, Prompt.NotShown, false)]
+    [InlineData(CameraAuthorizationStatus.Restricted, false, Prompt.NotShown, false)]
+    [InlineData(CameraAuthorizationStatus.NotDetermined, false, Prompt.Allow, true)]
+    [InlineData(CameraAuthorizationStatus.NotDetermined, false, Prompt.DontAllow, false)]
+    [InlineData(CameraAuthorizationStatus.NotDetermined, true, Prompt.NotShown, false)]
+    public void OnMacOSTheSystemsCameraPermissionDecides(CameraAuthorizationStatus status, bool deny, Prompt prompt, bool granted)
+    {
+        using var host = new TestHost();
+        var authorization = new FakeAuthorization(status, prompt == Prompt.Allow);
+        using var system = new DesktopCameraSystem(new CameraOptions { System = DesktopSystem.MacOS, DenyPermission = deny },
+            host.Engine, new FakeHardware(), authorization);
+        var before = host.Log.Lines.Count; // the camera list's own lines
+
+        var answer = system.RequestPermissionAsync();
+        // The prompt answers on a thread of its own, in real time; the continuation runs in a frame.
+        for (var waited = Stopwatch.StartNew(); !answer.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(10); Thread.Sleep(5)) host.Step();
+        Assert.Equal(granted, CameraTestHost.ResultOf(answer));
+        Assert.Equal(prompt == Prompt.NotShown ? 0 : 1, authorization.Prompts);
+        var lines = host.Log.Lines.Skip(before).ToArray();
+        if (granted) Assert.Empty(lines);
+        else Assert.Equal(LogLevel.Warning, Assert.Single(lines).Level);
+    }
+
+    private sealed class FakeAuthorization(CameraAuthorizationStatus status, bool userAllows) : ICameraAuthorization
+    {
+        public int Prompts;
+
+        public CameraAuthorizationStatus Status() => status;
+
+        public Task<bool> RequestAccessAsync()
+        {
+            Prompts++;
+            return Task.Run(async () =>
+            {
+                await Task.Delay(20);
+                status = userAllows ? CameraAuthorizationStatus.Authorized : CameraAuthorizationStatus.Denied;
+                return userAllows;
+            });
+        }
     }
 
     [Fact]
