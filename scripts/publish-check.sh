@@ -93,6 +93,15 @@ check_output() { # RID KIND
     win-x64) app=Quorbel.exe; native=raylib.dll; runtime=coreclr.dll; format=pe-x86_64 ;;
     osx-arm64) app=Quorbel; native=libraylib.dylib; runtime=libcoreclr.dylib; format=macho-arm64 ;;
   esac
+  if [[ $1 == osx-* ]]; then
+    # an app bundle: everything the executable loads sits beside it in Contents/MacOS
+    [[ $(ls "$dir") == Quorbel.app ]] || echo "the folder holds more than Quorbel.app: $(ls "$dir" | tr '\n' ' ')"
+    for file in Contents/Info.plist Contents/Resources/en.lproj/InfoPlist.strings Contents/Resources/ja.lproj/InfoPlist.strings; do
+      [[ -f $dir/Quorbel.app/$file ]] || echo "Quorbel.app/$file is missing"
+    done
+    grep -q '<key>NSCameraUsageDescription</key>' "$dir/Quorbel.app/Contents/Info.plist" 2>/dev/null || echo "Info.plist has no camera usage text"
+    dir=$dir/Quorbel.app/Contents/MacOS
+  fi
   [[ $(binary_kind "$dir/$app") == "$format" ]] || echo "$app is $(binary_kind "$dir/$app"), not $format"
   [[ $format != macho-arm64 ]] || macho_signed "$dir/$app" || echo "$app carries no code signature"
   [[ -f $dir/Quorbel.dll ]] || echo "Quorbel.dll is missing"

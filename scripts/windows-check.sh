@@ -71,8 +71,11 @@ session() {
   [[ $answer == *'"ok":true'* ]] || problem "screenshot: $answer"
   tap shutterButton
   wait_state '"ConfirmScreenPresenter"\],"blockingCount":0' "the confirm screen"
+  local save_started=$EPOCHREALTIME
   tap saveButton
   wait_for okButton
+  local save_ms
+  save_ms=$(awk -v a="$save_started" -v b="$EPOCHREALTIME" 'BEGIN{printf "%d", (b - a) * 1000}')
   state_has '"dialogs":\["ConfirmDialog"\]' || problem "the result dialog is not the confirm dialog: $answer"
   tap okButton
   wait_state '"dialogs":\[\],' "closing the result dialog"
@@ -81,7 +84,8 @@ session() {
   local code=0
   wait "$pid" || code=$?
   ((code == 0)) || problem "the app exited with code $code (log: $(tail -n 15 "$log"))"
-  echo "wineboot $((booted - started)) s, camera screen after $((camera_at - booted)) s, whole run $((SECONDS - started)) s"
+  echo "wineboot $((booted - started)) s, camera screen after $((camera_at - booted)) s, Save to result dialog $save_ms ms, whole run $((SECONDS - started)) s"
+  grep -o 'libjpeg-turbo is not available\|JPEG images are encoded with [A-Za-z]*' "$log" | head -n 1 || true
 }
 
 # The pictures of the run: the screenshot of the camera screen and the saved photo.
