@@ -19,7 +19,7 @@ public static class ConfirmScreenLayout
 
     private static readonly Color Background = new(0.08f, 0.08f, 0.09f, 1f);
     private static readonly Color CancelColor = new(0.35f, 0.35f, 0.38f, 1f);
-    private static readonly Color ActionColor = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
+    private static readonly Color ActionColor = DialogLayoutKit.AccentColor;
     private static readonly Vector2 ButtonSize = new(290, 130);
     private const float BUTTON_SPACING = 320;
 

@@ -17,20 +17,29 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
 
     /// <exception cref="CameraSetupException">An unknown pick, an unusable image or a bad virtual size.</exception>
     public DesktopCameraSystem(CameraOptions options, GameEngine engine)
-        : this(options, engine, new SystemCameraHardware(options.System), SystemAuthorization(options.System))
+        : this(CameraLineup.Find(options), engine, SystemAuthorization(options.System))
     {
     }
 
     internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware, ICameraAuthorization? authorization = null)
+        : this(CameraLineup.Find(options, hardware), engine, authorization)
     {
-        ArgumentNullException.ThrowIfNull(options);
+    }
+
+    /// <summary>The cameras of a lineup found before, in its order.</summary>
+    public DesktopCameraSystem(CameraLineup lineup, GameEngine engine)
+        : this(lineup, engine, SystemAuthorization((lineup ?? throw new ArgumentNullException(nameof(lineup))).Options.System))
+    {
+    }
+
+    private DesktopCameraSystem(CameraLineup lineup, GameEngine engine, ICameraAuthorization? authorization)
+    {
+        ArgumentNullException.ThrowIfNull(lineup);
         ArgumentNullException.ThrowIfNull(engine);
-        this.options = options;
-        this.hardware = hardware;
+        options = lineup.Options;
+        hardware = lineup.Hardware;
         this.authorization = authorization;
-        devices = CameraCatalog.Arrange(CameraCatalog.Build(options, hardware), options.Pick)
-            .Select(entry => entry.Create(engine))
-            .ToArray();
+        devices = lineup.Entries.Select(entry => entry.Create(engine)).ToArray();
     }
 
     /// <summary>
