@@ -6,7 +6,7 @@
 # final "publish check: passed|FAILED"; exits non-zero when anything failed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-scripts/deps.sh # Wine among the rest, for the Windows run
+scripts/deps.sh --test # Wine among the rest, for the Windows run
 
 rids=(linux-x64 win-x64 osx-arm64)
 kinds=(framework-dependent self-contained)

@@ -2,12 +2,18 @@
 # Runs a published self-contained win-x64 Quorbel under Wine and drives it through its inspection
 # interface: the camera screen, the shutter, Save, the result dialog, quit. Checks the exit code, the saved
 # JPEG and the pixels of one screenshot. Own X server, fresh Wine prefix and home per run.
-#   scripts/windows-check.sh PUBLISH_FOLDER [WORK_FOLDER]
+#   scripts/windows-check.sh PUBLISH_FOLDER [WORK_FOLDER]   (the prefix, home, log and screenshot go there)
 # Prints what it did on standard output; problems go to standard error and make the exit code non-zero.
 set -euo pipefail
 app_dir=$(cd "$1" && pwd)
-work=${2:-$(mktemp -d "${TMPDIR:-/tmp}/quorbel-wine.XXXXXX")}
-mkdir -p "$work"
+if [[ -n ${2:-} ]]; then
+  work=$2
+  mkdir -p "$work"
+else
+  # a prefix alone is about 700 MB: a folder of our own goes again at the end
+  work=$(mktemp -d "${TMPDIR:-/tmp}/quorbel-wine.XXXXXX")
+  trap 'rm -rf "$work"' EXIT
+fi
 [[ -f $app_dir/Quorbel.exe ]] || { echo "no Quorbel.exe in $app_dir" >&2; exit 1; }
 command -v wine >/dev/null || { echo "wine is not installed (Debian: wine, wine64)" >&2; exit 1; }
 
@@ -27,7 +33,7 @@ winpath() { printf 'Z:%s' "${1//\//\\}"; }
 session() {
   wineboot -i >"$work/wineboot.log" 2>&1 || problem "wineboot failed: $(tail -n 5 "$work/wineboot.log")"
   local booted=$SECONDS
-  coproc APP { LANG=en_US.UTF-8 wine "$app_dir/Quorbel.exe" --automation --ads off --lang en 2>"$log"; }
+  coproc APP { LANG=en_US.UTF-8 wine "$app_dir/Quorbel.exe" --automation --ads off --lang en --window 540x960 2>"$log"; }
   local in=${APP[1]} out=${APP[0]} pid=$APP_PID answer
 
   ask() { # COMMAND -> the answer line in $answer
@@ -69,6 +75,8 @@ session() {
   ask "wait-frames 10"
   ask "screenshot $(winpath "$work/camera.png")"
   [[ $answer == *'"ok":true'* ]] || problem "screenshot: $answer"
+  wait_for shutterButton
+  echo "$rect" >"$work/shutter.rect"
   tap shutterButton
   wait_state '"ConfirmScreenPresenter"\],"blockingCount":0' "the confirm screen"
   local save_started=$EPOCHREALTIME
@@ -96,23 +104,26 @@ check_pictures() {
   photo=${photos[0]}
   djpeg -outfile /dev/null "$photo" 2>"$work/djpeg.log" || problem "the photo does not decode: $(cat "$work/djpeg.log")"
   size=$(identify -format '%wx%h' "$photo")
-  [[ $size == 540x960 ]] || problem "the photo is $size, not 540x960"
+  [[ $size == 540x960 ]] || problem "the photo is $size, not the window's 540x960"
   [[ $(identify -format '%wx%h' "$work/camera.png") == 540x960 ]] || problem "the screenshot is not 540x960"
   # A drawn picture, not a blank or black window: the camera's picture varies across the frame.
-  mean=$(convert "$work/camera.png" -crop 540x700+0+0 -colorspace Gray -format '%[fx:int(standard_deviation*1000)]' info:)
+  mean=$(convert "$work/camera.png" -colorspace Gray -format '%[fx:int(standard_deviation*1000)]' info:)
   ((mean > 20)) || problem "the camera screen looks blank (grey deviation $mean/1000)"
-  # The bottom bar is drawn in the screenshot, over the picture, and left out of the photo: where the
-  # shutter button sits, the two differ.
-  local shot bar
-  shot=$(convert "$photo" -crop 100x100+220+762 -resize 1x1! -format '%[fx:int(255*r)],%[fx:int(255*g)],%[fx:int(255*b)]' info:)
-  bar=$(convert "$work/camera.png" -crop 100x100+220+762 -resize 1x1! -format '%[fx:int(255*r)],%[fx:int(255*g)],%[fx:int(255*b)]' info:)
+  # The bar is drawn in the screenshot, over the picture, and left out of the photo: where the shutter
+  # button sits, the two differ.
+  local shot bar x y w h area
+  read -r x y w h <"$work/shutter.rect"
+  area=$(awk -v x="$x" -v y="$y" -v w="$w" -v h="$h" 'BEGIN{printf "%dx%d+%d+%d", w, h, x, y}')
+  shot=$(convert "$photo" -crop "$area" -resize 1x1! -format '%[fx:int(255*r)],%[fx:int(255*g)],%[fx:int(255*b)]' info:)
+  bar=$(convert "$work/camera.png" -crop "$area" -resize 1x1! -format '%[fx:int(255*r)],%[fx:int(255*g)],%[fx:int(255*b)]' info:)
   [[ $shot != "$bar" ]] || problem "the photo shows the shutter button's area as on screen ($shot): the bar was captured"
   echo "photo $(basename "$photo") ($(stat -c %s "$photo") bytes, $size); screenshot grey deviation $mean/1000"
 }
 
 if [[ ${3:-} == --inside-x ]]; then
+  # whatever happens, no Wine process of this prefix outlives the run
+  trap 'wineserver -k 2>/dev/null || true' EXIT
   session
-  wineserver -k 2>/dev/null || true
   exit 0
 fi
 # xvfb-run gives the run its own X server; this script runs the session again inside it.
