@@ -93,7 +93,8 @@ session() {
   wait "$pid" || code=$?
   ((code == 0)) || problem "the app exited with code $code (log: $(tail -n 15 "$log"))"
   echo "wineboot $((booted - started)) s, camera screen after $((camera_at - booted)) s, Save to result dialog $save_ms ms, whole run $((SECONDS - started)) s"
-  grep -o 'libjpeg-turbo is not available\|JPEG images are encoded with [A-Za-z]*' "$log" | head -n 1 || true
+  if grep -q 'libjpeg-turbo is not available' "$log"; then echo "JPEG encoder: ImageSharp (no turbojpeg.dll)"
+  else echo "JPEG encoder: libjpeg-turbo"; fi
 }
 
 # The pictures of the run: the screenshot of the camera screen and the saved photo.
