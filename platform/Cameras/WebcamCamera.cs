@@ -10,15 +10,24 @@ namespace Quorbel.Cameras;
 /// </summary>
 public sealed class WebcamCamera : DesktopCamera
 {
-    internal WebcamCamera(GameEngine engine, WebcamInfo info) : base(engine, info.Name, info.CreateSource()) =>
+    internal WebcamCamera(GameEngine engine, WebcamInfo info) : base(engine, info.Name, info.CreateSource())
+    {
         Mode = info.Mode;
+        Key = info.Key;
+    }
+
+    /// <summary>The hardware's key for the device, stable while it stays plugged in.</summary>
+    internal string Key { get; }
 
     /// <summary>The mode it opens in, for example "1280x720 JPEG 30 fps".</summary>
     public string Mode { get; }
 }
 
-/// <summary>A webcam as the hardware lists it: a unique name, the chosen mode and how to make its source.</summary>
-internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> CreateSource);
+/// <summary>
+/// A webcam as the hardware lists it: a unique name, the chosen mode and its picture size, the key that
+/// stays the same while it is plugged in (its device node or identity), and how to make its source.
+/// </summary>
+internal sealed record WebcamInfo(string Name, string Mode, int Width, int Height, string Key, Func<FrameSource> CreateSource);
 
 internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode) : FrameSource
 {
@@ -59,10 +68,19 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
             }
         }
 
+        Log.Info("Camera \"{0}\" opens in {1}.", descriptor.Name, WebcamFormats.Describe(mode));
         var device = await descriptor.OpenAsync(mode, TranscodeFormats.Auto, false, 1, OnFrame, session.Stopping).ConfigureAwait(false);
         try
         {
-            await device.StartAsync(session.Stopping).ConfigureAwait(false);
+            try
+            {
+                await device.StartAsync(session.Stopping).ConfigureAwait(false);
+            }
+            catch (ArgumentException e) when (e.Message.Contains($"Code={Ebusy},", StringComparison.Ordinal))
+            {
+                // The webcam library reports the C library's error only in its message.
+                throw new WebcamBusyException($"{descriptor.Identity} is busy (another program is using it)", e);
+            }
             await WhenStopped(session.Stopping).ConfigureAwait(false);
         }
         finally
@@ -75,6 +93,8 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
         }
     }
 
+    private const int Ebusy = 16;
+
     private static Task WhenStopped(CancellationToken token)
     {
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -82,3 +102,6 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
         return stopped.Task;
     }
 }
+
+/// <summary>The webcam is in use by another program: the device refuses its buffers.</summary>
+public sealed class WebcamBusyException(string message, Exception? inner = null) : IOException(message, inner);
