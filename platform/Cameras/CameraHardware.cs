@@ -47,9 +47,12 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
                     Log.Info("Camera \"{0}\" offers no picture format we can show; it is left out.", descriptor.Name);
                 continue;
             }
-            var key = $"{descriptor.DeviceType}:{descriptor.Identity}";
-            webcams.Add(new WebcamInfo(descriptor.Name, WebcamFormats.Describe(mode), mode.Width, mode.Height, key,
-                () => new FlashCapSource(descriptor, mode)));
+            webcams.Add(new WebcamInfo(descriptor.Name, WebcamFormats.Describe(mode), () => new FlashCapSource(descriptor, mode))
+            {
+                Width = mode.Width,
+                Height = mode.Height,
+                Key = $"{descriptor.DeviceType}:{descriptor.Identity}",
+            });
         }
         return webcams;
     }

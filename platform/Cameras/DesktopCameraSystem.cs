@@ -43,22 +43,31 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
 
     /// <exception cref="CameraSetupException">An unknown pick, an unusable image or a bad virtual size.</exception>
     public DesktopCameraSystem(CameraOptions options, GameEngine engine)
-        : this(options, engine, new SystemCameraHardware(options.System), RescanInterval)
+        : this(CameraLineup.Find(options), engine)
     {
     }
 
     /// <param name="rescanInterval">How often to look for webcams that came or went; null: never by itself (<see cref="Rescan"/>).</param>
     internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware, TimeSpan? rescanInterval = null)
+        : this(CameraLineup.Find(options, hardware), engine, rescanInterval)
     {
-        ArgumentNullException.ThrowIfNull(options);
+    }
+
+    /// <summary>The cameras of a lineup found before, in its order; webcams that come and go are looked for every two seconds.</summary>
+    public DesktopCameraSystem(CameraLineup lineup, GameEngine engine)
+        : this(lineup, engine, RescanInterval)
+    {
+    }
+
+    private DesktopCameraSystem(CameraLineup lineup, GameEngine engine, TimeSpan? rescanInterval)
+    {
+        ArgumentNullException.ThrowIfNull(lineup);
         ArgumentNullException.ThrowIfNull(engine);
-        this.options = options;
-        this.hardware = hardware;
+        options = lineup.Options;
+        hardware = lineup.Hardware;
         this.engine = engine;
         lastNodes = Nodes();
-        devices = CameraCatalog.Arrange(CameraCatalog.Build(options, hardware), options.Pick)
-            .Select(entry => entry.Create(engine))
-            .ToArray();
+        devices = lineup.Entries.Select(entry => entry.Create(engine)).ToArray();
         foreach (var webcam in devices.OfType<WebcamCamera>()) known[webcam.Key] = webcam;
         if (rescanInterval is { } interval && options.System is Desktop.DesktopSystem.Linux or Desktop.DesktopSystem.Windows)
             rescanTimer = new Timer(_ => RescanQuietly(), null, interval, interval);
@@ -75,13 +84,6 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
 
     /// <summary>The cameras as they are now, the current one (index 0) first at the start; the same object for a device on every call.</summary>
     public IReadOnlyList<IMediaDevice> EnumerateDevices() => Volatile.Read(ref devices);
-
-    /// <summary>
-    /// The picture size the first camera will have, known without starting it (a webcam's from its chosen
-    /// format): what a window in the camera's shape needs before it opens.
-    /// </summary>
-    public (int Width, int Height)? FirstPictureSize =>
-        Volatile.Read(ref devices) is { Length: > 0 } list ? (list[0].Width, list[0].Height) : null;
 
     /// <summary>
     /// The cameras as lines for a listing, numbered as <see cref="CameraOptions.Pick"/> takes them, the

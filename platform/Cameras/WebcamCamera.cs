@@ -23,11 +23,16 @@ public sealed class WebcamCamera : DesktopCamera
     public string Mode { get; }
 }
 
-/// <summary>
-/// A webcam as the hardware lists it: a unique name, the chosen mode and its picture size, the key that
-/// stays the same while it is plugged in (its device node or identity), and how to make its source.
-/// </summary>
-internal sealed record WebcamInfo(string Name, string Mode, int Width, int Height, string Key, Func<FrameSource> CreateSource);
+/// <summary>A webcam as the hardware lists it: a unique name, the chosen mode and how to make its source.</summary>
+internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> CreateSource)
+{
+    /// <summary>The chosen mode's picture size; 0 × 0 when the listing could not tell.</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+
+    /// <summary>What stays the same while the webcam is plugged in (its device node or identity); the name by default.</summary>
+    public string Key { get; init; } = Name;
+}
 
 internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode) : FrameSource
 {
