@@ -87,9 +87,7 @@ public sealed class DeviceQuery
         var list = Sync();
         if (list.Count == 0) return;
         var index = current is null ? -1 : list.IndexOf(current);
-        var next = list[(index + 1) % list.Count];
-        var leaving = current;
-        current = next;
+        current = list[(index + 1) % list.Count];
     }
 
     private List<IMediaDevice> Sync()
@@ -97,8 +95,15 @@ public sealed class DeviceQuery
         var now = system.EnumerateDevices().Where(criterion).ToList();
         if (current is not null && !now.Contains(current))
         {
-            var at = devices.IndexOf(current);
-            now.Insert(Math.Clamp(at, 0, now.Count), current);
+            // Where it was: after the nearest device before it that is still there.
+            var at = 0;
+            for (var i = devices.IndexOf(current) - 1; i >= 0; i--)
+                if (now.IndexOf(devices[i]) is var kept and >= 0)
+                {
+                    at = kept + 1;
+                    break;
+                }
+            now.Insert(at, current);
         }
         devices = now;
         return devices;
