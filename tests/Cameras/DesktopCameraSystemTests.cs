@@ -217,7 +217,7 @@ public class DesktopCameraSystemTests : IDisposable
         using var host = new TestHost();
         var authorization = new FakeAuthorization(status, prompt == Prompt.Allow);
         using var system = new DesktopCameraSystem(new CameraOptions { System = DesktopSystem.MacOS, DenyPermission = deny },
-            host.Engine, new FakeHardware(), authorization);
+            host.Engine, new FakeHardware(), authorization: authorization);
         var before = host.Log.Lines.Count; // the camera list's own lines
 
         var answer = system.RequestPermissionAsync();
@@ -228,6 +228,7 @@ public class DesktopCameraSystemTests : IDisposable
         var lines = host.Log.Lines.Skip(before).ToArray();
         if (granted) Assert.Empty(lines);
         else Assert.Equal(LogLevel.Warning, Assert.Single(lines).Level);
+        Assert.Equal(granted ? CameraRefusal.None : deny ? CameraRefusal.Forced : CameraRefusal.SystemPermission, system.LastRefusal);
     }
 
     private sealed class FakeAuthorization(CameraAuthorizationStatus status, bool userAllows) : ICameraAuthorization
