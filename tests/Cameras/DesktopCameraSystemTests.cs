@@ -105,13 +105,12 @@ public class DesktopCameraSystemTests : IDisposable
     {
         { DesktopSystem.Linux, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
         { DesktopSystem.Windows, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
-        // No webcam library serves macOS yet: the webcams are not even asked for.
-        { DesktopSystem.MacOS, ["Still Image: shot.png", "Virtual Camera"] },
+        { DesktopSystem.MacOS, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
     };
 
     [Theory]
     [MemberData(nameof(Systems))]
-    public void EachSystemGetsTheCamerasItsWebcamSupportAllowsAndMacOSSaysOnceThatWebcamsAreMissing(DesktopSystem os, string[] cameras)
+    public void EachSystemListsItsWebcamsBetweenTheStillImageAndTheVirtualCamera(DesktopSystem os, string[] cameras)
     {
         using var host = new TestHost();
         var hardware = new FakeHardware().WithWebcams("Cam B");
@@ -120,15 +119,9 @@ public class DesktopCameraSystemTests : IDisposable
         system.EnumerateDevices();
 
         Assert.Equal(cameras, Names(system));
-        Assert.Equal(os == DesktopSystem.MacOS ? 0 : 1, hardware.EnumerationCalls);
+        Assert.Equal(1, hardware.EnumerationCalls);
         Assert.True(CameraTestHost.ResultOf(system.RequestPermissionAsync()));
-        if (os == DesktopSystem.MacOS)
-        {
-            var line = Assert.Single(host.Log.Lines);
-            Assert.Equal(LogLevel.Warning, line.Level);
-            Assert.Equal("Webcams are not supported on macOS yet; the virtual camera and the still image are offered instead.", line.Message);
-        }
-        else Assert.Empty(host.Log.Lines);
+        Assert.Empty(host.Log.Lines);
 
         // The real hardware for another system: only Linux has camera device nodes that could refuse the
         // permission.
