@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing Quorbel needs on a Debian-like machine, and only what is
 # missing. As root it installs; otherwise it names the packages to install and fails.
+#   scripts/deps.sh [--test]
 set -euo pipefail
 
 # command-or-file to check  ->  Debian package that provides it
@@ -20,7 +21,19 @@ declare -A NEEDS=(
   [/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0]=libglx-mesa0
   [/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc]=fonts-noto-cjk
   [/usr/lib/x86_64-linux-gnu/libasound.so.2]=libasound2
+  # the emulated V4L2 webcam of the tests and the bench: a C library built at run time, a mount namespace
+  [cc]=gcc
+  [/usr/include/stdio.h]=libc6-dev
+  [/usr/include/linux/videodev2.h]=linux-libc-dev
+  [unshare]=util-linux
 )
+# With --test, what only the tests need beyond that: Wine for the Windows run of the publish check (about
+# 900 MB, so not for running the app), and the validator of the desktop entry.
+if [[ ${1:-} == --test ]]; then
+  NEEDS[wine]=wine
+  NEEDS[/usr/lib/wine/wine64]=wine64
+  NEEDS[desktop-file-validate]=desktop-file-utils
+fi
 
 missing=()
 for thing in "${!NEEDS[@]}"; do

@@ -35,12 +35,8 @@ internal static class CameraCatalog
                 engine => new StillImageCamera(engine, image), image.Width, image.Height));
         }
 
-        if (options.System == DesktopSystem.MacOS)
-            Log.Warning("Webcams are not supported on macOS yet; {0} offered instead.",
-                options.ImagePath is null ? "the virtual camera is" : "the virtual camera and the still image are");
-        else
-            foreach (var webcam in WithUniqueNames(EnumerateWebcams(hardware), entries.Select(e => e.Name)))
-                entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam), webcam.Width, webcam.Height));
+        foreach (var webcam in WithUniqueNames(EnumerateWebcams(hardware), entries.Select(e => e.Name)))
+            entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam), webcam.Width, webcam.Height));
 
         entries.Add(new CameraEntry(VirtualCamera.DefaultName, $"virtual, {vw}x{vh}, focus point",
             engine => new VirtualCamera(engine, vw, vh), vw, vh));
@@ -102,6 +98,19 @@ internal static class CameraCatalog
             Log.Warning("Webcams could not be listed: {0}", e.Message);
             return [];
         }
+    }
+
+    /// <summary>
+    /// The webcams plugged in now, for a later look: a webcam seen before keeps its name; a new one gets
+    /// a name no other camera has.
+    /// </summary>
+    internal static List<WebcamInfo> Webcams(ICameraHardware hardware, IEnumerable<string> otherNames, IReadOnlyDictionary<string, WebcamCamera> known)
+    {
+        var listed = EnumerateWebcams(hardware);
+        var kept = listed.Where(w => known.ContainsKey(w.Key)).Select(w => w with { Name = known[w.Key].Name }).ToList();
+        var taken = otherNames.Concat(known.Values.Select(k => k.Name));
+        var fresh = WithUniqueNames(listed.Where(w => !known.ContainsKey(w.Key)), taken).ToList();
+        return listed.Select(w => kept.FirstOrDefault(k => k.Key == w.Key) ?? fresh.First(f => f.Key == w.Key)).ToList();
     }
 
     /// <summary>Two webcams of one model share a name; the second becomes "Name (2)", so each can be picked.</summary>
