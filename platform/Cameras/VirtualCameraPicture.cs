@@ -24,10 +24,10 @@ internal sealed class VirtualCameraPicture
     // soon. Slow enough that a frame and the next few look alike (a photo matches the preview it was taken
     // from); fast enough that half a second moves every part visibly.
     private const double PupilPeriod = 2.4;
-    private const double MouthPeriod = 2.9;
+    private const double MouthPeriod = 3.7;
     private const double PinwheelPeriod = 6.0;
-    private const double BallPeriodX = 23.0;
-    private const double BallPeriodY = 17.0;
+    private const double BallPeriodX = 37.0;
+    private const double BallPeriodY = 29.0;
 
     private static readonly uint shadow = PixelCanvas.Pack(20, 20, 36);
     private static readonly uint white = PixelCanvas.Pack(255, 255, 255);
