@@ -54,6 +54,7 @@ public sealed class RaylibBackend : IEngineBackend
             Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
                 throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+            WindowIcon.Apply();
         }
         finally
         {
