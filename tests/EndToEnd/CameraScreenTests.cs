@@ -56,9 +56,8 @@ public class CameraScreenTests(ITestOutputHelper output)
             var logged = app.Log.Count(l => l.Message == $"Mode {direction}");
             app.Click("switchViewButton");
             app.WaitUntil(() => app.Log.Count(l => l.Message == $"Mode {direction}") > logged, what: $"mirror direction {direction}");
-            // past the axis drawn over the preview for a moment after a change: the mirror checks below
-            // want the camera's picture alone
-            Thread.Sleep(Lumivex.UI.MirrorDirectionIndicator.AxisHintDuration + TimeSpan.FromMilliseconds(150));
+            // The mirror axis is drawn over the picture for a moment after each change; the symmetry is read after it.
+            Thread.Sleep(Lumivex.UI.MirrorDirectionIndicator.AxisHintDuration + TimeSpan.FromMilliseconds(200));
             shots.Add(shots.Count < 4 ? ShotThatMoves($"mirror-{shots.Count}", direction) : app.Screenshot($"mirror-{shots.Count}"));
         }
 
