@@ -111,6 +111,15 @@ check_output() { # RID KIND
     LC_ALL=C grep -qaF -- "$row" "$dir/Quorbel.dll" || echo "the text table is not embedded in Quorbel.dll (no row $row)"
   done
   [[ ! -e $dir/localization/lang.json ]] || echo "localization/lang.json is shipped beside the app; the table belongs inside Quorbel.dll"
+  # The desktop entry and its icon, for an installer to copy: Linux only, at the top of the folder.
+  local file
+  for file in Quorbel.desktop quorbel.png; do
+    if [[ $1 == linux-* ]]; then
+      cmp -s "app/linux/$file" "$dir/$file" || echo "$file is missing or differs from app/linux/$file"
+    else
+      [[ ! -e $dir/$file ]] || echo "$file is shipped, but it belongs to the Linux build only"
+    fi
+  done
   if [[ $2 == self-contained ]]; then
     [[ -f $dir/$runtime ]] || echo "$runtime (the bundled runtime) is missing"
     grep -q '"includedFrameworks"' "$dir/Quorbel.runtimeconfig.json" 2>/dev/null || echo "Quorbel.runtimeconfig.json names no bundled framework"
