@@ -1,4 +1,5 @@
 using Quorbel.Engine;
+using Quorbel.Media;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats;
 using SixLabors.ImageSharp.PixelFormats;
@@ -64,21 +65,20 @@ internal sealed class StillImage
         IImageFormat? format;
         try
         {
-            info = Image.Identify(data, out format);
+            info = Image.Identify(ImageFormats.Configuration, data, out format);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new CameraImageException(path, $"the image is damaged ({e.Message})", e);
         }
-        if (info is null || format is null) throw new CameraImageException(path, "it is not a PNG or JPEG image");
-        if (format.Name is not ("PNG" or "JPEG"))
-            throw new CameraImageException(path, $"it is a {format.Name} image; only PNG and JPEG are supported");
+        // Only PNG and JPEG are known to the library as it is set up, so any other format lands here too.
+        if (info is null || format is null) throw new CameraImageException(path, "it is not a PNG or JPEG image (only PNG and JPEG are supported)");
         if ((long)info.Width * info.Height > MaxDecodedPixels)
             throw new CameraImageException(path, $"{info.Width}x{info.Height} pixels is more than the {MaxDecodedPixels / 1_000_000} megapixels a camera image may have");
 
         try
         {
-            using var image = Image.Load<Rgba32>(data);
+            using var image = Image.Load<Rgba32>(ImageFormats.Configuration, data);
             image.Mutate(x => x.AutoOrient());
             if (Math.Max(image.Width, image.Height) > MaxSide)
             {

@@ -57,7 +57,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
         try
         {
             var text = File.ReadAllText(FilePath);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
+            var parsed = JsonSerializer.Deserialize(text, PlatformJson.Default.DictionaryStringInt32)
                 ?? throw new JsonException("The preferences file holds null.");
             foreach (var (k, v) in parsed) values[k] = v;
         }
@@ -104,7 +104,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             temp = $"{FilePath}.tmp-{Environment.ProcessId}";
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PlatformJson.Default.DictionaryStringInt32);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);

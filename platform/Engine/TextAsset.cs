@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quorbel.Engine;
 
@@ -22,7 +23,11 @@ public sealed class TextAsset
     }
 }
 
-/// <summary>Fills records from JSON by exact member name; fields and properties alike.</summary>
+/// <summary>
+/// Fills records from JSON by exact member name; fields and properties alike. The shapes come from a
+/// source-generated context (declared with <c>IncludeFields = true</c>, so fields are in its contracts):
+/// nothing is read through reflection, which the natively compiled build does not have.
+/// </summary>
 public static class JsonUtility
 {
     private static readonly JsonSerializerOptions options = new()
@@ -33,8 +38,11 @@ public static class JsonUtility
         AllowTrailingCommas = true,
     };
 
-    public static T FromJson<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
+    public static T FromJson<T>(string json, IJsonTypeInfoResolver shapes) =>
+        JsonSerializer.Deserialize(json, TypeInfo<T>(shapes)) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
 
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, options);
+    public static string ToJson<T>(T value, IJsonTypeInfoResolver shapes) => JsonSerializer.Serialize(value, TypeInfo<T>(shapes));
+
+    private static JsonTypeInfo<T> TypeInfo<T>(IJsonTypeInfoResolver shapes) =>
+        (JsonTypeInfo<T>)new JsonSerializerOptions(options) { TypeInfoResolver = shapes }.GetTypeInfo(typeof(T));
 }
