@@ -20,6 +20,8 @@ declare -A NEEDS=(
   [/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0]=libglx-mesa0
   [/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc]=fonts-noto-cjk
   [/usr/lib/x86_64-linux-gnu/libasound.so.2]=libasound2
+  # the native (ahead-of-time) compilation of the Linux build links through the system's C compiler
+  [gcc]=gcc
 )
 
 missing=()

@@ -30,7 +30,8 @@ internal static class AppFlow
         Preference.NumberOfShot = 3;
         // The album as the app builds it, with a disk writer that notes when each save starts and ends.
         var writer = new TimedPhotoWriter();
-        engine.Services.Album = new DesktopPhotoAlbum(new DesktopFolders(DesktopSystem.Current), JpegEncoders.CreateDefault(), new AppOptions().JpegQuality, writer: writer);
+        var encoder = new TimedEncoder(JpegEncoders.CreateDefault());
+        engine.Services.Album = new DesktopPhotoAlbum(new DesktopFolders(DesktopSystem.Current), encoder, new AppOptions().JpegQuality, writer: writer);
 
         long shotDrawnInFrame = -1;
         var watchingForShot = false;
@@ -97,8 +98,7 @@ internal static class AppFlow
         }
         var afterAll = Memory();
 
-        var save = MeasureSaves(app, writer, saves, Shoot);
-        Cancel();
+        var save = MeasureSaves(app, writer, encoder, saves, Shoot, Cancel);
         var readBack = MeasureReadBack(app, readBacks);
 
         return new
@@ -172,37 +172,43 @@ internal static class AppFlow
     }
 
     /// <summary>
-    /// Takes a shot and saves it several times through the confirm screen's Save button, closing the result
-    /// dialog each time. A frame counts as dropped when it took longer than 1.5 target frames and overlapped
-    /// a save's work.
+    /// Saves as a user does: a shot, a press of Save on its confirm screen, the result dialog closed, Cancel;
+    /// several times. The shot's encoding starts when the confirm screen shows it, so the press is timed
+    /// from the start of the frame that handles it to the photo's rename into place. A frame counts as
+    /// dropped when it took longer than 1.5 target frames and overlapped an encoding or a save's writing.
     /// </summary>
-    private static object MeasureSaves(AppDriver app, TimedPhotoWriter writer, int saves, Action shoot)
+    private static object MeasureSaves(AppDriver app, TimedPhotoWriter writer, TimedEncoder encoder, int saves, Action shoot, Action cancel)
     {
-        shoot();
-        var saveMs = new List<double>();
-        var (openMs, encodeMs, flushMs, renameMs) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        var pressMs = new List<double>();
+        var (openMs, writeMs, flushMs, renameMs) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        var encodeEndToPressMs = new List<double>();
         var frameStarts = new List<long>();
         var windows = new List<(long Start, long End)>();
         var lastSave = 0L;
-        void Step() => frameStarts.Add(app.Step().StartedAt);
+        void Step() => app.Step();
         bool DialogOpen() => app.Engine.FindFirstActive<ConfirmDialog>() is not null;
 
+        app.FrameStarts = frameStarts;
+        var encodingsBefore = encoder.Runs.Length;
         for (var i = 0; i < saves; i++)
         {
+            shoot();
             while (!(app.ConfirmScreenReady && !DialogOpen() && Stopwatch.GetElapsedTime(lastSave) >= clickWindow)) Step();
             var finishedBefore = writer.Finished;
             app.Tap(app.ConfirmView!.SaveButton!);
             lastSave = Stopwatch.GetTimestamp();
+            var pressFrameStart = app.Step().StartedAt;
             for (var frames = 0; !(writer.Finished > finishedBefore && DialogOpen()); frames++)
             {
                 if (frames > 300) throw new TimeoutException("The save did not finish with its dialog within 300 frames.");
                 Step();
             }
-            saveMs.Add(Stats.Ms(writer.StartedAt, writer.FinishedAt));
+            pressMs.Add(Stats.Ms(pressFrameStart, writer.FinishedAt));
             openMs.Add(Stats.Ms(writer.StartedAt, writer.OpenedAt));
-            encodeMs.Add(Stats.Ms(writer.OpenedAt, writer.EncodedAt));
+            writeMs.Add(Stats.Ms(writer.OpenedAt, writer.EncodedAt));
             flushMs.Add(Stats.Ms(writer.EncodedAt, writer.FlushedAt));
             renameMs.Add(Stats.Ms(writer.FlushedAt, writer.FinishedAt));
+            encodeEndToPressMs.Add(Stats.Ms(encoder.Runs[^1].End, pressFrameStart));
             windows.Add((writer.StartedAt, writer.FinishedAt));
             // the dialog binds its OK button when it first starts, a frame after it opens; a user reads it first
             for (var frames = 0; frames < 10; frames++) Step();
@@ -212,8 +218,12 @@ internal static class AppFlow
                 if (frames > 300) throw new TimeoutException("The save's dialog did not close within 300 frames.");
                 Step();
             }
+            cancel();
         }
         Step();
+        app.FrameStarts = null;
+        var encodings = encoder.Runs[encodingsBefore..];
+        windows.AddRange(encodings);
 
         var dropped = 0;
         var longest = 0.0;
@@ -227,12 +237,15 @@ internal static class AppFlow
         }
         return new
         {
-            saves = saveMs.Count,
-            encoder = JpegEncoders.CreateDefault().Name,
-            medianMs = Stats.Median(saveMs),
-            maxMs = saveMs.Max(),
+            saves = pressMs.Count,
+            encoder = encoder.Name,
+            pressMedianMs = Stats.Median(pressMs),
+            pressMaxMs = pressMs.Max(),
+            encodings = encodings.Length,
+            encodeMedianMs = Stats.Median(encodings.Select(e => Stats.Ms(e.Start, e.End)).ToList()),
+            encodeEndToPressMedianMs = Stats.Median(encodeEndToPressMs),
             openMedianMs = Stats.Median(openMs),
-            encodeMedianMs = Stats.Median(encodeMs),
+            writeMedianMs = Stats.Median(writeMs),
             flushMedianMs = Stats.Median(flushMs),
             renameMedianMs = Stats.Median(renameMs),
             droppedFrames = dropped,
