@@ -7,8 +7,8 @@ namespace Lumivex;
 /// <summary>The command line of the app. Every option has an embedded default, so the app runs with none.</summary>
 public sealed record AppOptions
 {
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>The window's size from the command line; null lets the window take the first camera's shape.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Fullscreen { get; init; }
     public SystemLanguage? Language { get; init; }
     public bool DenyCameraPermission { get; init; }
@@ -27,7 +27,8 @@ public sealed record AppOptions
 
     public const string Usage = """
         Usage: Quorbel [options]
-          --window WIDTHxHEIGHT      window size in pixels (default 540x960)
+          --window WIDTHxHEIGHT      window size in pixels (default: the first camera's shape,
+                                     80 % of the monitor)
           --fullscreen               start full screen
           --lang ja|en               texts in Japanese or English (default: the system language)
           --camera-image PATH        add a camera that shows a PNG or JPEG picture (first in the list)
@@ -42,6 +43,15 @@ public sealed record AppOptions
           --report-first-frame       write one line on standard error when the first camera
                                      picture has been shown (for the start-up benchmark)
           --help                     show this text
+
+        Keys:
+          Space, Enter               shutter (camera screen)
+          M                          next mirror direction: left, top, right, bottom
+          C                          next camera
+          Escape                     Cancel (confirm screen); close the open dialog
+          Enter                      OK in the open dialog
+          F11                        fullscreen on and off
+          Ctrl+Q                     quit
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="AppOptionsException"/> with a message for the user.</summary>
@@ -60,7 +70,7 @@ public sealed record AppOptions
             {
                 case "--window":
                     var (w, h) = ParseSize(Value());
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowSize = (w, h) };
                     break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--lang":

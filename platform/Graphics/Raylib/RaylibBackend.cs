@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IEngineBackend
     private Vector2 lastPointer;
     private double lastDeadline;
     private int pacedRate;
+    private bool quitKeyPressed;
 
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
@@ -50,10 +51,14 @@ public sealed class RaylibBackend : IEngineBackend
         {
             RaylibTrace.Route();
             RaylibTrace.ClearRecent();
-            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // A window shaped for the monitor opens hidden: the monitor is known only once the window system
+            // is up, and the user should not see it jump from a first size to the real one.
+            var shaped = options.Shape is not null;
+            Raylib_cs.Raylib.SetConfigFlags(shaped ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
             Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
                 throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+            if (options.Shape is { } shape) ShapeToMonitor(shape);
         }
         finally
         {
@@ -85,6 +90,19 @@ public sealed class RaylibBackend : IEngineBackend
         if (!buttonsHooked) Log.Warning("Mouse buttons are read once per frame ({0}): a click shorter than a frame may be missed.", hookProblem);
         UpdateScreenSize();
         lastPointer = PointerInPixels();
+    }
+
+    /// <summary>Sizes and centres the hidden window for its monitor, then shows it.</summary>
+    private static void ShapeToMonitor(float shape)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var position = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        var (x, y, width, height) = WindowFit.Place(shape, (int)position.X, (int)position.Y,
+            Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        Raylib_cs.Raylib.SetWindowPosition(x, y);
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info("Window {0}x{1} at {2},{3}, shaped like the first camera's picture.", width, height, x, y);
     }
 
     /// <summary>
@@ -140,7 +158,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
-    public bool CloseRequested => disposed || Raylib_cs.Raylib.WindowShouldClose();
+    public bool CloseRequested => disposed || quitKeyPressed || Raylib_cs.Raylib.WindowShouldClose();
     public InputFrame Input { get; } = new();
     public IGpuDevice Gpu => gpu;
 
@@ -209,8 +227,31 @@ public sealed class RaylibBackend : IEngineBackend
 
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
+            if (HandleWindowKey((KeyboardKey)k)) continue;
             var key = RaylibKeys.Map((KeyboardKey)k);
             if (key != Key.None) Input.KeysPressed.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// The window's own keys, which belong to the window rather than to a screen and so work whatever the
+    /// app's input gate says: F11 toggles fullscreen (and back to the size the window had), Ctrl+Q quits
+    /// as the close button does.
+    /// </summary>
+    private bool HandleWindowKey(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.F11:
+                Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                Log.Info(Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on." : "Fullscreen off.");
+                return true;
+            case KeyboardKey.Q when Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl):
+                Log.Info("Quit by Ctrl+Q.");
+                quitKeyPressed = true;
+                return true;
+            default:
+                return false;
         }
     }
 
