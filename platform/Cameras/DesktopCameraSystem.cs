@@ -41,6 +41,19 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
     /// </summary>
     public Task<bool> RequestPermissionAsync() => Task.FromResult(IsPermitted());
 
+    /// <summary>
+    /// Starts the first camera now when the permission would be granted, so that its first picture is on
+    /// its way while the window's first frames and the scenes are made; the camera screen's start then
+    /// finds it running and takes over its start. Nothing starts when the permission would be refused, and
+    /// a start that fails here is tried again by the camera screen, which reports it. Main thread.
+    /// </summary>
+    public void StartFirstCameraEarly()
+    {
+        if (devices.Count == 0 || PermissionProblem() is not null) return;
+        _ = devices[0].StartAsync().ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <summary>The same devices on every call, the current one (index 0) first.</summary>
     public IReadOnlyList<IMediaDevice> EnumerateDevices() => devices;
 
@@ -67,18 +80,17 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
 
     private bool IsPermitted()
     {
-        if (options.DenyPermission)
-        {
-            Log.Warning("Camera permission refused: the camera options force a refusal.");
-            return false;
-        }
+        if (PermissionProblem() is not { } problem) return true;
+        Log.Warning("Camera permission refused: {0}", problem);
+        return false;
+    }
+
+    private string? PermissionProblem()
+    {
+        if (options.DenyPermission) return "the camera options force a refusal.";
         var nodes = hardware.DeviceNodes();
         if (nodes.Count > 0 && !nodes.Any(hardware.CanOpen))
-        {
-            Log.Warning("Camera permission refused: {0} cannot be opened (no access rights; is the user in the \"video\" group?).",
-                string.Join(", ", nodes));
-            return false;
-        }
-        return true;
+            return $"{string.Join(", ", nodes)} cannot be opened (no access rights; is the user in the \"video\" group?).";
+        return null;
     }
 }
