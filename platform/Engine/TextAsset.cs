@@ -24,25 +24,21 @@ public sealed class TextAsset
 }
 
 /// <summary>
-/// Fills records from JSON by exact member name; fields and properties alike. The shapes come from a
-/// source-generated context (declared with <c>IncludeFields = true</c>, so fields are in its contracts):
-/// nothing is read through reflection, which the natively compiled build does not have.
+/// Fills records from JSON by exact member name; fields and properties alike. Only through contracts
+/// generated at build time (a <c>JsonSerializerContext</c> declared with <c>IncludeFields = true</c>,
+/// case-sensitive names, comments skipped, trailing commas allowed): the natively compiled build has no
+/// reflection-based serializer at all.
 /// </summary>
 public static class JsonUtility
 {
-    private static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>
+    /// Reads with serialisation code generated at build time (a <c>JsonSerializerContext</c> with the
+    /// settings above). The reflection path emits code at run time and lets it be collected again, which
+    /// kills the process under Wine while the runtime keeps written code unexecutable (W^X).
+    /// </summary>
+    public static T FromJson<T>(string json, JsonTypeInfo<T> typeInfo) =>
+        JsonSerializer.Deserialize(json, typeInfo) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
 
-    public static T FromJson<T>(string json, IJsonTypeInfoResolver shapes) =>
-        JsonSerializer.Deserialize(json, TypeInfo<T>(shapes)) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
-
-    public static string ToJson<T>(T value, IJsonTypeInfoResolver shapes) => JsonSerializer.Serialize(value, TypeInfo<T>(shapes));
-
-    private static JsonTypeInfo<T> TypeInfo<T>(IJsonTypeInfoResolver shapes) =>
-        (JsonTypeInfo<T>)new JsonSerializerOptions(options) { TypeInfoResolver = shapes }.GetTypeInfo(typeof(T));
+    /// <summary>Writes with serialisation code generated at build time, as <see cref="FromJson{T}(string, JsonTypeInfo{T})"/> reads.</summary>
+    public static string ToJson<T>(T value, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(value, typeInfo);
 }
