@@ -117,6 +117,15 @@ check_output() { # RID KIND
   [[ $format != macho-arm64 ]] || macho_signed "$dir/$app" || echo "$app carries no code signature"
   [[ $(binary_kind "$dir/$native") == "$format" ]] || echo "$native is $(binary_kind "$dir/$native"), not $format"
   cmp -s "$table" "$dir/localization/lang.json" || echo "localization/lang.json is missing or differs from $table"
+  # The desktop entry and its icon, for an installer to copy: Linux only, at the top of the folder.
+  local file
+  for file in Quorbel.desktop quorbel.png; do
+    if [[ $1 == linux-* ]]; then
+      cmp -s "app/linux/$file" "$dir/$file" || echo "$file is missing or differs from app/linux/$file"
+    else
+      [[ ! -e $dir/$file ]] || echo "$file is shipped, but it belongs to the Linux build only"
+    fi
+  done
   if native "$1" "$2"; then
     # the runtime and the app's code are inside the executable
     for left in Quorbel.dll Quorbel.Platform.dll "$runtime" Quorbel.runtimeconfig.json; do
