@@ -375,7 +375,17 @@ public static class RenderBench
                 {
                     var source = FontSource.Load(p.Path, p.Index);
                     var codepoints = LabelText.EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
-                    font = Raylib_cs.Raylib.LoadFontFromMemory(source.FileType, source.Data, (int)MathF.Round(48 * s.scale * source.LineHeightPerEm), codepoints, codepoints.Length);
+                    var size = (int)MathF.Round(48 * s.scale * source.LineHeightPerEm);
+                    unsafe
+                    {
+                        var type = System.Text.Encoding.ASCII.GetBytes(source.FileType + "\0");
+                        font = source.Use((data, length) =>
+                        {
+                            fixed (byte* t = type)
+                            fixed (int* cps = codepoints)
+                                return Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)t, data, length, size, cps, codepoints.Length);
+                        });
+                    }
                 }
                 else
                 {

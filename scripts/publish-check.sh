@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
 # Publishes Quorbel for Linux, Windows and macOS, framework-dependent and self-contained, into a temporary
 # folder; checks that each output holds the app for that system, raylib's native library for it and the
-# localization table inside Quorbel.dll; starts the Linux ones under Xvfb for a few frames and drives the
-# self-contained Windows one under Wine through a shot and a save (scripts/windows-check.sh). Prints one line per publish and a
+# localization table inside the app; starts the Linux ones under Xvfb for a few frames and drives the
+# self-contained Windows one under Wine through a shot and a save (scripts/windows-check.sh). The self-contained Linux
+# build is the natively compiled one (no IL, no runtime beside it): it also starts on a JPEG with Exif data,
+# whose reader needs a type that native compilation keeps only on request. The others carry ReadyToRun
+# code. Prints one line per publish and a
 # final "publish check: passed|FAILED"; exits non-zero when anything failed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -35,9 +38,17 @@ dotnet build platform/Quorbel.Platform.csproj -c Release --no-restore --artifact
 publish() { # RID KIND
   local self_contained=false
   [[ $2 == self-contained ]] && self_contained=true
+  if native "$1" "$2"; then
+    # Native compilation brings its own compiler packages: a restore of its own, in its own folder.
+    dotnet publish "$project" -c Release -r "$1" --self-contained true --artifacts-path "$work/artifacts-native" \
+      -o "$work/$1-$2" "${msbuild_quiet[@]}"
+    return
+  fi
   dotnet publish "$project" -c Release -r "$1" --self-contained "$self_contained" --no-restore \
     -p:BuildProjectReferences=false --artifacts-path "$artifacts" -o "$work/$1-$2" "${msbuild_quiet[@]}"
 }
+
+native() { [[ $1 == linux-* && $2 == self-contained ]]; } # RID KIND
 
 # A system's two publishes share its intermediate folder, so they run one after the other; the systems run
 # side by side.
@@ -104,11 +115,13 @@ check_output() { # RID KIND
   fi
   [[ $(binary_kind "$dir/$app") == "$format" ]] || echo "$app is $(binary_kind "$dir/$app"), not $format"
   [[ $format != macho-arm64 ]] || macho_signed "$dir/$app" || echo "$app carries no code signature"
-  [[ -f $dir/Quorbel.dll ]] || echo "Quorbel.dll is missing"
   [[ $(binary_kind "$dir/$native") == "$format" ]] || echo "$native is $(binary_kind "$dir/$native"), not $format"
-  # The table is embedded as it is: its rows appear byte for byte inside the assembly.
+  # The table is embedded as it is: its rows appear byte for byte inside the assembly (inside the
+  # executable of the natively compiled build).
+  local holder=Quorbel.dll
+  if native "$1" "$2"; then holder=$app; fi
   for row in "$(grep -m1 '"key"' "$table")" "$(grep '"key"' "$table" | tail -n 1)"; do
-    LC_ALL=C grep -qaF -- "$row" "$dir/Quorbel.dll" || echo "the text table is not embedded in Quorbel.dll (no row $row)"
+    LC_ALL=C grep -qaF -- "$row" "$dir/$holder" || echo "the text table is not embedded in $holder (no row $row)"
   done
   [[ ! -e $dir/localization/lang.json ]] || echo "localization/lang.json is shipped beside the app; the table belongs inside Quorbel.dll"
   # The desktop entry and its icon, for an installer to copy: Linux only, at the top of the folder.
@@ -120,6 +133,14 @@ check_output() { # RID KIND
       [[ ! -e $dir/$file ]] || echo "$file is shipped, but it belongs to the Linux build only"
     fi
   done
+  if native "$1" "$2"; then
+    # the runtime and the app's code are inside the executable
+    for left in Quorbel.dll Quorbel.Platform.dll "$runtime" Quorbel.runtimeconfig.json; do
+      [[ ! -e $dir/$left ]] || echo "$left is there, but the natively compiled build should not need it"
+    done
+    return
+  fi
+  [[ -f $dir/Quorbel.dll ]] || echo "Quorbel.dll is missing"
   if [[ $2 == self-contained ]]; then
     [[ -f $dir/$runtime ]] || echo "$runtime (the bundled runtime) is missing"
     grep -q '"includedFrameworks"' "$dir/Quorbel.runtimeconfig.json" 2>/dev/null || echo "Quorbel.runtimeconfig.json names no bundled framework"
@@ -130,12 +151,13 @@ check_output() { # RID KIND
 }
 
 # The published Linux app in a fresh home: ten frames through the inspection interface, then quit.
-smoke_run() { # KIND
-  local dir=$work/linux-x64-$1 home=$work/home-$1 answers
+smoke_run() { # KIND [APP-ARGUMENTS...]
+  local kind=$1 dir=$work/linux-x64-$1 home=$work/home-$1 answers
+  shift
   mkdir -p "$home"
   answers=$(printf 'wait-frames 10\nquit\n' | env -u XDG_CONFIG_HOME -u XDG_STATE_HOME -u XDG_PICTURES_DIR \
     HOME="$home" LANG=en_US.UTF-8 timeout 60 xvfb-run -a -s "-screen 0 1280x2400x24" \
-    "$dir/Quorbel" --automation --ads off 2>"$work/smoke-$1.log") || { echo "the app exited with code $?"; return; }
+    "$dir/Quorbel" --automation --ads off "$@" 2>"$work/smoke-$kind.log") || { echo "the app exited with code $? ($*)"; return; }
   grep -Eq '^\{"ok":true,"frame":([1-9][0-9]+)\}$' <<<"$answers" || echo "no answer to wait-frames 10: ${answers:-nothing}"
   [[ $(tail -n 1 <<<"$answers") == '{"ok":true}' ]] || echo "quit was not answered"
 }
@@ -153,6 +175,9 @@ for rid in "${rids[@]}"; do
     problems=$(check_output "$rid" "$kind")
     if [[ -z $problems && $rid == linux-x64 ]]; then
       problems=$(smoke_run "$kind")
+      if [[ -z $problems ]] && native "$rid" "$kind"; then
+        problems=$(smoke_run "$kind" --camera-image tests/Fixtures/exif-orientation-6.jpg)
+      fi
       [[ -z $problems ]] || problems+=$'\n'"$(sed 's/^/log: /' "$work/smoke-$kind.log" | tail -n 20)"
       smoke=", ran 10 frames under Xvfb"
     else

@@ -2,6 +2,7 @@ using Lumivex.Common;
 using Lumivex.Manager;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.Media;
 
 namespace Lumivex.UI;
 
@@ -16,6 +17,8 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
 
     private ConfirmScreenView? view;
     private ConfirmScreenModel? model;
+    /// <summary>The shot's save, encoding since the screen showed it; taken by the first press of Save.</summary>
+    private IAlbumSaveRequest? preparedSave;
 
     internal ConfirmScreenView? View { get => view; init => view = value; }
     internal ConfirmScreenModel? Model => model;
@@ -42,6 +45,7 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         view!.SetPreview(model!.OriginalTexture);
         var elapsed = Engine.Time.GetLocalNow() - start;
         Log.Info("{0}[msec]", elapsed.Milliseconds);
+        PrepareSave();
         await EngineTask.Delay(0);
     }
 
@@ -55,8 +59,8 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         bool success;
         try
         {
-            var request = PlatformServices.Require(Engine.Services.Album, "photo album").CreateSaveRequest(null);
-            request.AddImage(model?.OriginalTexture ?? throw new InvalidOperationException("The confirm screen holds no shot to save."));
+            using var request = preparedSave ?? NewSaveRequest();
+            preparedSave = null;
             success = await request.CommitAsync();
         }
         catch (Exception e)
@@ -72,6 +76,39 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         var title = L10N.Convert("保存");
         var message = L10N.Convert(success ? "保存しました" : "保存に失敗しました");
         Dialog.ConfirmOpen(title, message, null);
+    }
+
+    /// <summary>
+    /// Starts encoding the shot while the user looks at it, so a press of Save only writes the file. A shot
+    /// that is cancelled wastes that encoding, on a worker, and leaves nothing on disk.
+    /// </summary>
+    private void PrepareSave()
+    {
+        if (Engine.Services.Album is null || model?.OriginalTexture is null) return;
+        try
+        {
+            preparedSave = NewSaveRequest();
+        }
+        catch (Exception e)
+        {
+            // The press of Save tries again and reports what fails then.
+            Log.Warning("The shot's save could not be prepared: {0}", e.Message);
+        }
+    }
+
+    private IAlbumSaveRequest NewSaveRequest()
+    {
+        var request = PlatformServices.Require(Engine.Services.Album, "photo album").CreateSaveRequest(null);
+        try
+        {
+            request.AddImage(model?.OriginalTexture ?? throw new InvalidOperationException("The confirm screen holds no shot to save."));
+            return request;
+        }
+        catch
+        {
+            request.Dispose();
+            throw;
+        }
     }
 
     public void OnClickedShareButton()
@@ -101,5 +138,7 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         // The back move may still hold this presenter while it unloads unused resources; the shot must
         // already be unreachable by then.
         model = null;
+        preparedSave?.Dispose();
+        preparedSave = null;
     }
 }

@@ -118,6 +118,8 @@ internal sealed class AppComposition : IDisposable
         try
         {
             var cameras = new DesktopCameraSystem(lineup, engine);
+            // Not shown before the camera screen asks for it; started now, it has a picture by then.
+            cameras.StartFirstCameraEarly();
 
             var version = typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
             var encoder = JpegEncoders.CreateDefault();

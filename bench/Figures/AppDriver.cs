@@ -42,12 +42,16 @@ internal sealed class AppDriver : IDisposable
     /// <summary>When the last frame was handed to the window system (a Stopwatch timestamp).</summary>
     public long LastPresentedAt => presentedAt;
 
+    /// <summary>When set, every frame's start (a Stopwatch timestamp) is added to it.</summary>
+    public List<long>? FrameStarts { get; set; }
+
     /// <summary>Runs one frame; returns its number and when it started.</summary>
     public (long Frame, long StartedAt) Step()
     {
         if (app.Backend.CloseRequested) throw new InvalidOperationException("The window was closed during the benchmark.");
         var frame = Engine.FrameCount;
         var started = Stopwatch.GetTimestamp();
+        FrameStarts?.Add(started);
         Engine.RunFrame();
         return (frame, started);
     }

@@ -30,7 +30,9 @@ internal static class AppFlow
         Preference.NumberOfShot = 3;
         // The album as the app builds it, with a disk writer that notes when each save starts and ends.
         var writer = new TimedPhotoWriter();
-        engine.Services.Album = new DesktopPhotoAlbum(new DesktopFolders(DesktopSystem.Current), JpegEncoders.CreateDefault(), new AppOptions().JpegQuality, writer: writer);
+        var encoder = new TimedEncoder(JpegEncoders.CreateDefault());
+        var album = new DesktopPhotoAlbum(new DesktopFolders(DesktopSystem.Current), encoder, new AppOptions().JpegQuality, writer: writer);
+        engine.Services.Album = album;
 
         long shotDrawnInFrame = -1;
         var watchingForShot = false;
@@ -97,8 +99,7 @@ internal static class AppFlow
         }
         var afterAll = Memory();
 
-        var save = MeasureSaves(app, writer, saves, Shoot);
-        Cancel();
+        var save = MeasureSaves(app, writer, encoder, album, saves, Shoot, Cancel);
         var readBack = MeasureReadBack(app, readBacks);
 
         return new
@@ -172,38 +173,72 @@ internal static class AppFlow
     }
 
     /// <summary>
-    /// Takes a shot and saves it several times through the confirm screen's Save button, closing the result
-    /// dialog each time. A frame counts as dropped when it took longer than 1.5 target frames and overlapped
-    /// a save's work.
+    /// Saves as a user does: a shot, a press of Save on its confirm screen, the result dialog closed, Cancel;
+    /// several times. The shot's encoding starts when the confirm screen shows it, so the press is timed
+    /// from the start of the frame that handles it to the photo's rename into place. A frame counts as
+    /// dropped when it took longer than 1.5 target frames and overlapped an encoding or a save's writing.
+    /// Every other shot goes through an album that encodes only at the press, as saves did before they
+    /// were prepared: both ways in one run, under the same load.
     /// </summary>
-    private static object MeasureSaves(AppDriver app, TimedPhotoWriter writer, int saves, Action shoot)
+    private static object MeasureSaves(AppDriver app, TimedPhotoWriter writer, TimedEncoder encoder, IPhotoAlbum album, int saves, Action shoot, Action cancel)
     {
-        shoot();
-        var saveMs = new List<double>();
-        var (openMs, encodeMs, flushMs, renameMs) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        var atCommit = new EncodeAtCommitAlbum(album);
+        var atCommitPressMs = new List<double>();
+        var atCommitWindows = new List<(long Start, long End)>();
+        var pressMs = new List<double>();
+        var (openMs, writeMs, flushMs, renameMs) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        var encodeEndToPressMs = new List<double>();
         var frameStarts = new List<long>();
         var windows = new List<(long Start, long End)>();
         var lastSave = 0L;
-        void Step() => frameStarts.Add(app.Step().StartedAt);
+        void Step() => app.Step();
         bool DialogOpen() => app.Engine.FindFirstActive<ConfirmDialog>() is not null;
 
-        for (var i = 0; i < saves; i++)
+        app.FrameStarts = frameStarts;
+        var encodingsBefore = encoder.Runs.Length;
+        for (var i = 0; i < 2 * saves; i++)
         {
+            var prepared = i % 2 == 0;
+            app.Engine.Services.Album = prepared ? album : atCommit;
+            var encodingsBeforeShot = encoder.Runs.Length;
+            shoot();
             while (!(app.ConfirmScreenReady && !DialogOpen() && Stopwatch.GetElapsedTime(lastSave) >= clickWindow)) Step();
             var finishedBefore = writer.Finished;
             app.Tap(app.ConfirmView!.SaveButton!);
             lastSave = Stopwatch.GetTimestamp();
+            var pressFrameStart = app.Step().StartedAt;
             for (var frames = 0; !(writer.Finished > finishedBefore && DialogOpen()); frames++)
             {
                 if (frames > 300) throw new TimeoutException("The save did not finish with its dialog within 300 frames.");
                 Step();
             }
-            saveMs.Add(Stats.Ms(writer.StartedAt, writer.FinishedAt));
+            // the bench counts the frames against the encodings and writes of each way apart
+            var shotEncodings = encoder.Runs[encodingsBeforeShot..];
+            if (!prepared)
+            {
+                atCommitPressMs.Add(Stats.Ms(pressFrameStart, writer.FinishedAt));
+                atCommitWindows.Add((writer.StartedAt, writer.FinishedAt));
+                atCommitWindows.AddRange(shotEncodings);
+                CloseDialogAndCancel();
+                continue;
+            }
+            windows.AddRange(shotEncodings);
+            pressMs.Add(Stats.Ms(pressFrameStart, writer.FinishedAt));
             openMs.Add(Stats.Ms(writer.StartedAt, writer.OpenedAt));
-            encodeMs.Add(Stats.Ms(writer.OpenedAt, writer.EncodedAt));
+            writeMs.Add(Stats.Ms(writer.OpenedAt, writer.EncodedAt));
             flushMs.Add(Stats.Ms(writer.EncodedAt, writer.FlushedAt));
             renameMs.Add(Stats.Ms(writer.FlushedAt, writer.FinishedAt));
+            encodeEndToPressMs.Add(Stats.Ms(encoder.Runs[^1].End, pressFrameStart));
             windows.Add((writer.StartedAt, writer.FinishedAt));
+            CloseDialogAndCancel();
+        }
+        Step();
+        app.FrameStarts = null;
+        app.Engine.Services.Album = album;
+        var encodings = encoder.Runs.Length - encodingsBefore;
+
+        void CloseDialogAndCancel()
+        {
             // the dialog binds its OK button when it first starts, a frame after it opens; a user reads it first
             for (var frames = 0; frames < 10; frames++) Step();
             app.Key(Key.Enter);
@@ -212,31 +247,47 @@ internal static class AppFlow
                 if (frames > 300) throw new TimeoutException("The save's dialog did not close within 300 frames.");
                 Step();
             }
+            cancel();
         }
-        Step();
 
-        var dropped = 0;
-        var longest = 0.0;
-        for (var k = 0; k + 1 < frameStarts.Count; k++)
+        (int Dropped, double Longest) Dropped(List<(long Start, long End)> during)
         {
-            var (start, end) = (frameStarts[k], frameStarts[k + 1]);
-            if (!windows.Any(w => start < w.End && end > w.Start)) continue;
-            var ms = Stats.Ms(start, end);
-            longest = Math.Max(longest, ms);
-            if (ms > 1.5 * TARGET_FRAME_MS) dropped++;
+            var (count, longest) = (0, 0.0);
+            for (var k = 0; k + 1 < frameStarts.Count; k++)
+            {
+                var (start, end) = (frameStarts[k], frameStarts[k + 1]);
+                if (!during.Any(w => start < w.End && end > w.Start)) continue;
+                var ms = Stats.Ms(start, end);
+                longest = Math.Max(longest, ms);
+                if (ms > 1.5 * TARGET_FRAME_MS) count++;
+            }
+            return (count, longest);
         }
+        var (dropped, longest) = Dropped(windows);
+        var (atCommitDropped, atCommitLongest) = Dropped(atCommitWindows);
         return new
         {
-            saves = saveMs.Count,
-            encoder = JpegEncoders.CreateDefault().Name,
-            medianMs = Stats.Median(saveMs),
-            maxMs = saveMs.Max(),
+            saves = pressMs.Count,
+            encoder = encoder.Name,
+            pressMedianMs = Stats.Median(pressMs),
+            pressMaxMs = pressMs.Max(),
+            encodings,
+            encodeMedianMs = Stats.Median(encoder.Runs[encodingsBefore..].Select(e => Stats.Ms(e.Start, e.End)).ToList()),
+            encodeEndToPressMedianMs = Stats.Median(encodeEndToPressMs),
             openMedianMs = Stats.Median(openMs),
-            encodeMedianMs = Stats.Median(encodeMs),
+            writeMedianMs = Stats.Median(writeMs),
             flushMedianMs = Stats.Median(flushMs),
             renameMedianMs = Stats.Median(renameMs),
             droppedFrames = dropped,
             longestFrameMs = longest,
+            atCommit = new
+            {
+                saves = atCommitPressMs.Count,
+                pressMedianMs = Stats.Median(atCommitPressMs),
+                pressMaxMs = atCommitPressMs.Max(),
+                droppedFrames = atCommitDropped,
+                longestFrameMs = atCommitLongest,
+            },
         };
     }
 }

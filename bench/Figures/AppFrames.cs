@@ -20,6 +20,7 @@ internal static class AppFrames
         app.Engine.TargetFrameRate = 30;
         for (var i = 0; i < 30; i++) Step();
         var capped = FrameLoopFigures.Measure(cappedFrames, Step, Uploads);
-        return new { uncapped, capped };
+        for (var i = 0; i < 60; i++) Step();
+        return new { uncapped, capped, residentBytes = Stats.ResidentBytes() };
     }
 }

@@ -59,7 +59,8 @@ internal static unsafe class BareRaylibLoop
             rate = 30;
             for (var i = 0; i < 30; i++) Step();
             var capped = FrameLoopFigures.Measure(cappedFrames, Step, () => uploads);
-            return new { uncapped, capped };
+            for (var i = 0; i < 60; i++) Step();
+            return new { uncapped, capped, residentBytes = Stats.ResidentBytes() };
         }
         finally
         {

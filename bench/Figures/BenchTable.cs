@@ -13,14 +13,16 @@ namespace Quorbel.Bench.Figures;
 /// </summary>
 internal static class BenchTable
 {
-    private static readonly (int Width, int Height)[] sizes = [(540, 960), (1080, 1920), (1080, 2340)];
+    private static readonly (int Width, int Height)[] sizes = [(540, 960), (1080, 1920), (1080, 2340), (2160, 3840)];
     private static readonly (int Width, int Height) flowSize = (1080, 2340);
     private static readonly (int Width, int Height) webcamWindow = (540, 960);
     private static readonly (int Width, int Height) startupSize = (540, 960);
     private const double FRAME_GOAL = 1.15;
     private const double STARTUP_GOAL = 1.3;
     private const double READ_BACK_GOAL = 2;
-    private const double SAVE_GOAL_MS = 15;
+    private const double SAVE_GOAL_MS = 5;
+    /// <summary>What the idle app may hold in memory beyond the bare loop, at the smallest window.</summary>
+    private const double IDLE_MEMORY_EXTRA_MB = 40;
     /// <summary>Growth allowed from 1 shot to many; less memory after many shots is no fault.</summary>
     private const double MEMORY_GROWTH = 1.05;
     private const double SHUTTER_GOAL_FRAMES = 2;
@@ -53,6 +55,7 @@ internal static class BenchTable
             {
                 ["bare uncapped"] = new(), ["bare capped"] = new(), ["app uncapped"] = new(), ["app capped"] = new(),
             };
+            var resident = new Dictionary<string, List<double>> { ["bare"] = new(), ["app"] = new() };
             for (var round = 1; round <= rounds; round++)
             {
                 foreach (var (loop, mode) in new[] { ("bare", "bare-frames"), ("app", "app-frames") })
@@ -61,11 +64,19 @@ internal static class BenchTable
                     var result = ChildProcess.Run(environment, TimeSpan.FromMinutes(5), mode, $"{w}", $"{h}", $"{frames}", $"{cappedFrames}");
                     runs[$"{loop} uncapped"].Add(result.GetProperty("uncapped").Deserialize<FrameLoopFigures>()!);
                     runs[$"{loop} capped"].Add(result.GetProperty("capped").Deserialize<FrameLoopFigures>()!);
+                    resident[loop].Add(result.GetProperty("residentBytes").GetInt64() / 1048576.0);
                 }
             }
             var pooled = runs.ToDictionary(r => r.Key, r => FrameLoopFigures.Pool(r.Value));
             var (au, ac, bu, bc) = (pooled["app uncapped"], pooled["app capped"], pooled["bare uncapped"], pooled["bare capped"]);
             AddFrameRows(rows, $"{w} × {h}", au, ac, bu, bc);
+            if ((w, h) == startupSize)
+            {
+                var (appMb, bareMb) = (Stats.Median(resident["app"]), Stats.Median(resident["bare"]));
+                rows.Add(Row(F($"{w} × {h}: resident memory of the idle camera screen at 30 fps (in the bench's process, JIT), MB, median of {rounds} rounds; extra over the bare loop"),
+                    F($"{appMb:0} (+{appMb - bareMb:0})"), F($"bare raylib {bareMb:0}"), appMb / bareMb, F($"≤ bare + {IDLE_MEMORY_EXTRA_MB} MB"), appMb - bareMb <= IDLE_MEMORY_EXTRA_MB));
+                notes.Add(F($"{w} × {h}: idle resident memory by round, app / bare: {string.Join(", ", resident["app"].Zip(resident["bare"], (a, b) => F($"{a:0} / {b:0}")))} MB"));
+            }
             allocation.Add(F($"{w} × {h}: {au.AllocatedBytesPerFrame / 1024:0.0} KB (bare loop {bu.AllocatedBytesPerFrame / 1024:0.0} KB), {au.Gen0Collections} gen-0 collections in {au.Frames} frames"));
             notes.Add(F($"{w} × {h}: camera uploads per frame uncapped: app {au.UploadsPerFrame:0.00}, bare {bu.UploadsPerFrame:0.00}; at 30 fps: app {ac.UploadsPerFrame:0.00}, bare {bc.UploadsPerFrame:0.00}; uncapped median frame by round, app / bare: {string.Join(", ", runs["app uncapped"].Zip(runs["bare uncapped"], (a, b) => F($"{a.MedianMs:0.00} / {b.MedianMs:0.00}")))} ms"));
         }
@@ -168,12 +179,14 @@ internal static class BenchTable
         notes.Add(F($"read-back at {w} × {h} is timed after a one-pixel read that waits for the driver to finish drawing the frame ({readBack.GetProperty("drawingWaitMs").GetDouble():0.0} ms, median; the swap waits for that drawing otherwise); the capture's whole after-render step (new texture, read-back, upload to a new GPU texture): {readBack.GetProperty("captureStepMs").GetDouble():0.00} ms"));
 
         var save = flow.GetProperty("save");
-        var saveMedian = save.GetProperty("medianMs").GetDouble();
-        rows.Add(Row(F($"save of the shot ({save.GetProperty("encoder").GetString()}): encode + write + flush + rename on the saving thread, ms, median / max of {save.GetProperty("saves").GetInt32()}"),
-            F($"{saveMedian:0.0} / {save.GetProperty("maxMs").GetDouble():0.0}"), "—", null, F($"≤ {SAVE_GOAL_MS} ms (median)"), saveMedian <= SAVE_GOAL_MS));
-        notes.Add(F($"save, medians: open {save.GetProperty("openMedianMs").GetDouble():0.0} ms, encode and write {save.GetProperty("encodeMedianMs").GetDouble():0.0} ms, flush to disk {save.GetProperty("flushMedianMs").GetDouble():0.0} ms, rename {save.GetProperty("renameMedianMs").GetDouble():0.0} ms"));
+        var pressMedian = save.GetProperty("pressMedianMs").GetDouble();
+        rows.Add(Row(F($"Save press → photo on disk ({save.GetProperty("encoder").GetString()}): ms from the start of the press's frame to the rename, median / max of {save.GetProperty("saves").GetInt32()} shots"),
+            F($"{pressMedian:0.00} / {save.GetProperty("pressMaxMs").GetDouble():0.00}"), "—", null, F($"≤ {SAVE_GOAL_MS} ms (median)"), pressMedian <= SAVE_GOAL_MS));
+        notes.Add(F($"save: the shot's JPEG is encoded on a worker from the moment the confirm screen shows it ({save.GetProperty("encodeMedianMs").GetDouble():0.0} ms, median of {save.GetProperty("encodings").GetInt32()}; done {save.GetProperty("encodeEndToPressMedianMs").GetDouble():0} ms before the press, median); after the press, medians: open {save.GetProperty("openMedianMs").GetDouble():0.00} ms, write {save.GetProperty("writeMedianMs").GetDouble():0.00} ms, flush to disk {save.GetProperty("flushMedianMs").GetDouble():0.00} ms, rename {save.GetProperty("renameMedianMs").GetDouble():0.00} ms"));
+        var atCommit = save.GetProperty("atCommit");
+        notes.Add(F($"save with the encoding started only at the press (the earlier way), alternating with the shipped way in the same run: press → photo on disk {atCommit.GetProperty("pressMedianMs").GetDouble():0.00} / {atCommit.GetProperty("pressMaxMs").GetDouble():0.00} ms (median / max of {atCommit.GetProperty("saves").GetInt32()}); {atCommit.GetProperty("droppedFrames").GetInt32()} frames dropped, longest {atCommit.GetProperty("longestFrameMs").GetDouble():0.0} ms"));
         var dropped = save.GetProperty("droppedFrames").GetInt32();
-        rows.Add(Row("save: main-thread frames dropped while saving (longer than 1.5 × 33.3 ms); longest such frame",
+        rows.Add(Row("save: main-thread frames dropped while encoding or saving (longer than 1.5 × 33.3 ms); longest such frame",
             F($"{dropped}; {save.GetProperty("longestFrameMs").GetDouble():0.0} ms"), "—", null, "0", dropped == 0));
 
         var memory = flow.GetProperty("memory");
@@ -190,7 +203,7 @@ internal static class BenchTable
     }
 
     private static string[] Row(string figure, string measured, string reference, double? ratio, string goal, bool? met) =>
-        [figure, measured, reference, ratio is { } r ? F($"{r:0.00}") : "—", goal, met is null ? "" : met.Value ? "met" : "**missed**"];
+        [figure, measured, reference, ratio is { } r ? F($"{r:0.000}") : "—", goal, met is null ? "" : met.Value ? "met" : "**missed**"];
 
     private static string KB(JsonElement figures) => F($"{figures.GetProperty("AllocatedBytesPerFrame").GetDouble() / 1024:0.0}");
 

@@ -32,8 +32,6 @@ public sealed class AutomationServer : IDisposable
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    private static readonly JsonSerializerOptions valueOptions = new() { Encoder = writerOptions.Encoder };
-
     private readonly GameEngine engine;
     private readonly TextReader input;
     private readonly TextWriter output;
@@ -261,13 +259,38 @@ public sealed class AutomationServer : IDisposable
                 {
                     if (key is "scene" or "frame" or "gpuTextures") continue;
                     w.WritePropertyName(key);
-                    JsonSerializer.Serialize<object?>(w, value, valueOptions);
+                    WriteValue(w, key, value);
                 }
             }
             w.WriteNumber("frame", engine.FrameCount);
             w.WriteNumber("gpuTextures", engine.Backend.Gpu.LiveTextureCount);
             w.WriteEndObject();
         });
+    }
+
+    /// <summary>
+    /// The app's state members: texts, flags, numbers and lists of them. Written by hand rather than through
+    /// the reflecting serializer, which the natively compiled build lacks; any other kind is an error answer.
+    /// </summary>
+    private static void WriteValue(Utf8JsonWriter w, string key, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string text: w.WriteStringValue(text); break;
+            case bool flag: w.WriteBooleanValue(flag); break;
+            case int n: w.WriteNumberValue(n); break;
+            case long n: w.WriteNumberValue(n); break;
+            case float n: w.WriteNumberValue(n); break;
+            case double n: w.WriteNumberValue(n); break;
+            case System.Collections.IEnumerable items:
+                w.WriteStartArray();
+                foreach (var item in items) WriteValue(w, key, item);
+                w.WriteEndArray();
+                break;
+            default:
+                throw new NotSupportedException($"the state member \"{key}\" holds a {value.GetType().Name}, which the state answer cannot write");
+        }
     }
 
     // ---- actions ---------------------------------------------------------------------------------

@@ -4,15 +4,17 @@ using Quorbel.Engine;
 namespace Quorbel.Cameras;
 
 /// <summary>
-/// Once per frame, right before rendering, moves the newest frame of every running camera of an engine
-/// into its preview texture. One pump per engine, registered with the engine's frame on first use.
+/// Once per frame, early (right after input), moves the newest frame of every running camera of an engine
+/// into its preview texture. Early, so that a start completed by the frame's first picture resumes its
+/// awaiter in the same frame's continuations, not a frame later. One pump per engine, registered with the
+/// engine's frame on first use.
 /// </summary>
 internal sealed class CameraFramePump
 {
     private static readonly ConditionalWeakTable<GameEngine, CameraFramePump> pumps = new();
     private readonly List<DesktopCamera> running = new();
 
-    private CameraFramePump(GameEngine engine) => engine.OnPhase(FramePhase.BeforeRender, Pump);
+    private CameraFramePump(GameEngine engine) => engine.OnPhase(FramePhase.Input, Pump);
 
     public static CameraFramePump For(GameEngine engine) => pumps.GetValue(engine, e => new CameraFramePump(e));
 

@@ -58,8 +58,9 @@ public abstract class DesktopCamera : IRemovableCamera
     internal long FramesDropped => session?.Slot.Dropped ?? 0;
 
     /// <summary>
-    /// Starts the camera; completes on the main thread, a frame after the first picture has reached the
-    /// preview texture. When already running, gives the running start's task. Main thread only.
+    /// Starts the camera; completes on the main thread once the first picture has reached the preview
+    /// texture (the pump runs early in the frame, so the awaiter resumes in that same frame). When already
+    /// running, gives the running start's task. Main thread only.
     /// </summary>
     public Task<Texture2D> StartAsync()
     {

@@ -135,6 +135,23 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
 
     public CameraRefusal LastRefusal => lastRefusal;
 
+    /// <summary>
+    /// Starts the first camera now when the permission would be granted, so that its first picture is on
+    /// its way while the window's first frames and the scenes are made; the camera screen's start then
+    /// finds it running and takes over its start. Nothing starts when the permission would be refused (the
+    /// question is asked silently: the request that follows answers and logs it), and a start that fails
+    /// here is tried again by the camera screen, which reports it. Main thread.
+    /// </summary>
+    public void StartFirstCameraEarly()
+    {
+        if (options.DenyPermission) return;
+        var nodes = hardware.DeviceNodes();
+        if (nodes.Count > 0 && !nodes.Any(hardware.CanOpen)) return;
+        if (Volatile.Read(ref devices) is not [var first, ..]) return;
+        _ = first.StartAsync().ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <summary>The cameras as they are now, the current one (index 0) first at the start; the same object for a device on every call.</summary>
     public IReadOnlyList<IMediaDevice> EnumerateDevices() => Volatile.Read(ref devices);
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Quorbel.Desktop;
 using Quorbel.Engine;
+using Quorbel.Media;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Memory;
 using SixLabors.ImageSharp.Formats;
@@ -45,7 +46,8 @@ internal sealed class StillImage
 
     private static Configuration CreateDecoding()
     {
-        var configuration = Configuration.Default.Clone();
+        // PNG and JPEG only, as everywhere in the app
+        var configuration = ImageFormats.Configuration.Clone();
         configuration.MemoryAllocator = MemoryAllocator.Create(new MemoryAllocatorOptions
         {
             AllocationLimitMegabytes = (int)(MaxDecodedPixels * 4 / (1024 * 1024)) + 64,
@@ -105,9 +107,8 @@ internal sealed class StillImage
         {
             throw new CameraImageException(path, $"the image is damaged ({e.Message})", e);
         }
-        if (info is null || format is null) throw new CameraImageException(path, "it is not a PNG or JPEG image");
-        if (format.Name is not ("PNG" or "JPEG"))
-            throw new CameraImageException(path, $"it is a {format.Name} image; only PNG and JPEG are supported");
+        // Only PNG and JPEG are known to the library as it is set up, so any other format lands here too.
+        if (info is null || format is null) throw new CameraImageException(path, "it is not a PNG or JPEG image (only PNG and JPEG are supported)");
         if ((long)info.Width * info.Height > MaxDecodedPixels)
             throw new CameraImageException(path, $"{info.Width}x{info.Height} pixels is more than the {MaxDecodedPixels / 1_000_000} megapixels a camera image may have");
 

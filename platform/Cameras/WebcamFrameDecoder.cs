@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Quorbel.Media;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.PixelFormats;
 
@@ -67,7 +68,7 @@ internal sealed class WebcamFrameDecoder
         Image<Rgba32> image;
         try
         {
-            image = Image.Load<Rgba32>(data);
+            image = Image.Load<Rgba32>(ImageFormats.Configuration, data);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -5,11 +5,11 @@ namespace Quorbel.Engine;
 /// <summary>Points of the frame where engine areas (UI input, tweens, camera uploads, layout) plug in.</summary>
 public enum FramePhase
 {
-    /// <summary>After the backend has polled input: the UI hands pointer and key events to controls.</summary>
+    /// <summary>After the backend has polled input: the UI hands pointer and key events to controls; camera frames are uploaded.</summary>
     Input,
     /// <summary>After component updates, coroutines and the main-thread queue: tweens run here.</summary>
     LateUpdate,
-    /// <summary>Right before rendering: camera frames are uploaded and the UI is laid out.</summary>
+    /// <summary>Right before rendering: the UI is laid out.</summary>
     BeforeRender,
 }
 

@@ -16,27 +16,22 @@ public sealed class TextAsset
     public string Text { get; }
 }
 
-/// <summary>Fills records from JSON by exact member name; fields and properties alike.</summary>
+/// <summary>
+/// Fills records from JSON by exact member name; fields and properties alike. Only through contracts
+/// generated at build time (a <c>JsonSerializerContext</c> declared with <c>IncludeFields = true</c>,
+/// case-sensitive names, comments skipped, trailing commas allowed): the natively compiled build has no
+/// reflection-based serializer at all.
+/// </summary>
 public static class JsonUtility
 {
-    private static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
-    public static T FromJson<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
-
     /// <summary>
-    /// Reads with serialisation code generated at build time (a <c>JsonSerializerContext</c> with the same
-    /// settings as above). The reflection path emits code at run time and lets it be collected again, which
+    /// Reads with serialisation code generated at build time (a <c>JsonSerializerContext</c> with the
+    /// settings above). The reflection path emits code at run time and lets it be collected again, which
     /// kills the process under Wine while the runtime keeps written code unexecutable (W^X).
     /// </summary>
     public static T FromJson<T>(string json, JsonTypeInfo<T> typeInfo) =>
         JsonSerializer.Deserialize(json, typeInfo) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
 
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, options);
+    /// <summary>Writes with serialisation code generated at build time, as <see cref="FromJson{T}(string, JsonTypeInfo{T})"/> reads.</summary>
+    public static string ToJson<T>(T value, JsonTypeInfo<T> typeInfo) => JsonSerializer.Serialize(value, typeInfo);
 }

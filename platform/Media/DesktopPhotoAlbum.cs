@@ -76,18 +76,28 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
         return null;
     }
 
+    /// <summary>
+    /// Each image starts encoding into memory on a worker as it is added, so the commit, usually much later
+    /// (a press of Save), only writes, flushes and renames. Nothing touches the disk before the commit.
+    /// </summary>
     private sealed class SaveRequest(DesktopPhotoAlbum album, string? albumName) : IAlbumSaveRequest
     {
-        private readonly List<Texture2D> images = new();
-        private bool committed;
+        private readonly List<Task<byte[]>> encodings = new();
+        private bool committed, disposed;
 
-        public void AddImage(Texture2D image) => images.Add(image ?? throw new ArgumentNullException(nameof(image)));
+        public void AddImage(Texture2D image)
+        {
+            ArgumentNullException.ThrowIfNull(image);
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var (pixels, width, height) = ((ReadOnlyMemory<byte>)image.Pixels, image.Width, image.Height);
+            encodings.Add(Task.Run(() => album.saver.Encode(pixels, width, height)));
+        }
 
         public async Task<bool> CommitAsync()
         {
-            if (committed)
+            if (committed || disposed)
             {
-                Log.Error("This save request was committed already; make a new one for another save.");
+                Log.Error("This save request was committed or given up already; make a new one for another save.");
                 return false;
             }
             committed = true;
@@ -96,23 +106,24 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
                 Log.Error("Could not save the photo: {0}", refusal);
                 return false;
             }
-            if (images.Count == 0)
+            if (encodings.Count == 0)
             {
                 Log.Error("Could not save the photo into {0}: the save request holds no image.", folder);
                 return false;
             }
 
             var baseName = JpegFileSaver.BaseName(album.clock.GetLocalNow());
-            // The pixels are read, not copied: the texture is not written to while its save runs.
-            var work = images.Select(i => (Pixels: (ReadOnlyMemory<byte>)i.Pixels, i.Width, i.Height)).ToArray();
+            var work = encodings.ToArray();
             try
             {
                 Interlocked.Increment(ref album.savesInProgress);
-                var saved = await Task.Run(() =>
+                var saved = await Task.Run(async () =>
                 {
                     try
                     {
-                        return work.Select(w => album.saver.Save(w.Pixels, w.Width, w.Height, folder, baseName)).ToArray();
+                        var paths = new string[work.Length];
+                        for (var i = 0; i < work.Length; i++) paths[i] = album.saver.SaveEncoded(await work[i].ConfigureAwait(false), folder, baseName);
+                        return paths;
                     }
                     finally
                     {
@@ -127,6 +138,15 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
                 Log.Error("Could not save the photo into {0}: {1}", folder, e.Message);
                 return false;
             }
+        }
+
+        /// <summary>Gives the save up unless committed: encodings still running finish on their worker and are dropped.</summary>
+        public void Dispose()
+        {
+            disposed = true;
+            // An encoding that failed is no fault once nobody wants its result.
+            if (!committed) foreach (var encoding in encodings) _ = encoding.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            encodings.Clear();
         }
     }
 }

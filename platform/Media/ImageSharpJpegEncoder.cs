@@ -14,7 +14,7 @@ public sealed class ImageSharpJpegEncoder : IJpegEncoder
     {
         JpegEncoderExtensions.CheckArguments(rgba, width, height, quality);
         // Wrapping instead of loading spares a copy of the whole frame; the encoder only reads the pixels.
-        using var image = Image.WrapMemory<Rgba32>(MemoryMarshal.AsMemory(rgba), width, height);
+        using var image = Image.WrapMemory<Rgba32>(ImageFormats.Configuration, MemoryMarshal.AsMemory(rgba), width, height);
         image.SaveAsJpeg(output, new JpegEncoder { Quality = quality, ColorType = JpegColorType.YCbCrRatio420 });
     }
 }

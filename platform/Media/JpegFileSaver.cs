@@ -25,7 +25,17 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
         "Quorbel_" + localTime.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
 
     /// <summary>Saves one image; returns the photo's path. Throws when it could not be saved, leaving no file.</summary>
-    public string Save(ReadOnlyMemory<byte> rgba, int width, int height, string folder, string baseName)
+    public string Save(ReadOnlyMemory<byte> rgba, int width, int height, string folder, string baseName) =>
+        Write(folder, baseName, stream => encoder.Encode(rgba, width, height, quality, stream));
+
+    /// <summary>Encodes one image into memory, for a later <see cref="SaveEncoded"/>.</summary>
+    public byte[] Encode(ReadOnlyMemory<byte> rgba, int width, int height) => encoder.EncodeToArray(rgba, width, height, quality);
+
+    /// <summary>Saves a JPEG made by <see cref="Encode"/>; as <see cref="Save"/> otherwise.</summary>
+    public string SaveEncoded(ReadOnlyMemory<byte> jpeg, string folder, string baseName) =>
+        Write(folder, baseName, stream => stream.Write(jpeg.Span));
+
+    private string Write(string folder, string baseName, Action<Stream> fill)
     {
         writer.CreateDirectory(folder);
         if (swept.TryAdd(folder, true)) RemoveLeftovers(folder, LeftoverAge, writer);
@@ -36,7 +46,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
             using (var stream = writer.CreateNew(temporary))
             {
                 created = true;
-                encoder.Encode(rgba, width, height, quality, stream);
+                fill(stream);
                 writer.FlushToDisk(stream);
             }
             for (var suffix = 0; suffix < MaxSuffix; suffix++)

@@ -9,10 +9,15 @@ public interface IPhotoAlbum
     IAlbumSaveRequest CreateSaveRequest(string? albumName = null);
 }
 
-public interface IAlbumSaveRequest
+/// <summary>
+/// One save. Images may be encoded from the moment they are added, off the main thread, so a commit only
+/// writes the files; a request disposed without a commit writes nothing.
+/// </summary>
+public interface IAlbumSaveRequest : IDisposable
 {
+    /// <summary>The image's pixels are read, not copied: they must not change until the request is committed or disposed.</summary>
     void AddImage(Texture2D image);
-    /// <summary>Encodes and writes off the main thread; completes with the success flag.</summary>
+    /// <summary>Encodes (unless done already) and writes off the main thread; completes with the success flag.</summary>
     Task<bool> CommitAsync();
 }
 

@@ -141,6 +141,8 @@ public class ConfirmScreenTests
         app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
         Assert.Equal(("保存", "保存に失敗しました", true), ConfirmDialog(app));
         Assert.True(app.InputOn);
+        // The press took the request prepared when the shot showed, and that request is done with.
+        Assert.Equal((1, 1), (app.Album.Created, app.Album.Disposed));
         Assert.Empty(app.Album.Saved);
         var errors = app.Host.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("not writable", StringComparison.Ordinal));
         Assert.Equal(behaviour == AlbumBehaviour.Throw ? 1 : 0, errors.Count());
@@ -192,6 +194,9 @@ public class ConfirmScreenTests
         Assert.Equal(fitting, (fitter.AspectMode, fitter.AspectRatio));
         Assert.Equal(previewLines, app.Host.Log.Messages.Count(m => m.StartsWith("Started camera preview", StringComparison.Ordinal)));
         Assert.Equal(texturesBefore, gpu.LiveTextureCount);
+        // The save prepared when the shot showed is given up, never committed.
+        Assert.Equal((1, 1), (app.Album.Created, app.Album.Disposed));
+        Assert.Empty(app.Album.Saved);
     }
 
     [Fact]

@@ -79,16 +79,27 @@ public sealed class FakeAlbum : IPhotoAlbum
 {
     public AlbumBehaviour Behaviour { get; set; } = AlbumBehaviour.Write;
     public List<Texture2D> Saved { get; } = new();
+    /// <summary>Requests disposed so far, committed or not.</summary>
+    public int Disposed { get; set; }
     /// <summary>When set, commits wait for it (to look at the screen while a save runs).</summary>
     public TaskCompletionSource? Gate { get; set; }
 
-    public IAlbumSaveRequest CreateSaveRequest(string? albumName = null) => new Request(this);
+    /// <summary>Requests made so far.</summary>
+    public int Created { get; private set; }
+
+    public IAlbumSaveRequest CreateSaveRequest(string? albumName = null)
+    {
+        Created++;
+        return new Request(this);
+    }
 
     private sealed class Request(FakeAlbum album) : IAlbumSaveRequest
     {
         private readonly List<Texture2D> images = new();
 
         public void AddImage(Texture2D image) => images.Add(image);
+
+        public void Dispose() => album.Disposed++;
 
         public async Task<bool> CommitAsync()
         {

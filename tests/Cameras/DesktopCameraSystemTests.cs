@@ -180,6 +180,11 @@ public class DesktopCameraSystemTests : IDisposable
         if (nodes == Nodes.OneOpenable) hardware.Openable.Add("/dev/video1");
         using var system = new DesktopCameraSystem(new CameraOptions { DenyPermission = deny }, host.Engine, hardware);
 
+        // The early start asks the same question, silently, and starts the first camera only on a grant.
+        system.StartFirstCameraEarly();
+        Assert.Equal(granted, ((ICameraDevice)system.EnumerateDevices()[0]).IsRunning);
+        Assert.Empty(host.Log.Lines);
+
         var answer = system.RequestPermissionAsync();
         host.StepUntil(() => answer.IsCompleted, 5);
         Assert.Equal(granted, CameraTestHost.ResultOf(answer));

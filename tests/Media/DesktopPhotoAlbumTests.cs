@@ -35,6 +35,37 @@ public class DesktopPhotoAlbumTests
     }
 
     [Fact]
+    public void AnAddedImageIsEncodedBeforeTheCommitAndARequestGivenUpLeavesNothingOnDisk()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folder = Folders(temp).Pictures;
+        var given = new HeldEncoder(new ImageSharpJpegEncoder());
+        var request = Album(temp, given).CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        Assert.True(given.Started.Wait(TimeSpan.FromSeconds(10)), "the encoding did not start when the image was added");
+        request.Dispose();
+        given.Release.Set();
+        Assert.True(given.Finished.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Empty(temp.Files());
+        Assert.False(request.CommitAsync().Outcome());
+
+        var held = new HeldEncoder(new ImageSharpJpegEncoder());
+        using var kept = Album(temp, held).CreateSaveRequest();
+        kept.AddImage(TestImages.Texture());
+        Assert.True(held.Started.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Empty(temp.Files());
+        held.Release.Set();
+        var save = kept.CommitAsync();
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+        Assert.True(save.Outcome());
+        using var photo = Image.Load(Assert.Single(Directory.GetFiles(folder)));
+        Assert.Equal((64, 48), (photo.Width, photo.Height));
+        // the given-up request's commit is the one error
+        Assert.Single(host.Errors());
+    }
+
+    [Fact]
     public void SavesInTheSameMillisecondGetSuffixesAndNeverReplaceAPhoto()
     {
         using var host = new TestHost();

@@ -110,3 +110,21 @@ internal sealed class BrokenEncoder : IJpegEncoder
         throw new JpegEncodingException("the encoder ran out of memory");
     }
 }
+
+/// <summary>Says when an encoding has begun and holds it until released, to look at the disk meanwhile.</summary>
+internal sealed class HeldEncoder(IJpegEncoder inner) : IJpegEncoder
+{
+    public ManualResetEventSlim Started { get; } = new();
+    public ManualResetEventSlim Release { get; } = new();
+    public ManualResetEventSlim Finished { get; } = new();
+
+    public string Name => "held " + inner.Name;
+
+    public void Encode(ReadOnlyMemory<byte> rgba, int width, int height, int quality, Stream output)
+    {
+        Started.Set();
+        Release.Wait(TimeSpan.FromSeconds(30));
+        inner.Encode(rgba, width, height, quality, output);
+        Finished.Set();
+    }
+}

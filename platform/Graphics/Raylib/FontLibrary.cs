@@ -83,7 +83,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Finds and reads the regular font (fontconfig and a 20 MB collection: tens of milliseconds). Any
+    /// Finds the regular font and reads its table directory (fontconfig: tens of milliseconds). Any
     /// thread, before the library is first used: the window's constructor runs it on a worker while the
     /// window opens. Without it, the first use does it.
     /// </summary>
@@ -149,12 +149,24 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private FontFace? LoadFace(FontSource source, int drawSize)
     {
-        Font font;
         var type = Encoding.ASCII.GetBytes(source.FileType + "\0");
-        fixed (byte* t = type)
-        fixed (byte* data = source.Data)
-        fixed (int* cps = codepointArray)
-            font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)t, data, source.Data.Length, drawSize, cps, codepointArray.Length);
+        var wanted = codepointArray;
+        Font font;
+        try
+        {
+            font = source.Use((data, length) =>
+            {
+                fixed (byte* t = type)
+                fixed (int* cps = wanted)
+                    return Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)t, data, length, drawSize, cps, wanted.Length);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // the file went away or changed since it was found: the Japanese glyphs are lost, not the app
+            font = default;
+            WarnDefault($"the font {source.Path} could not be read again ({e.Message})");
+        }
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
         {
             WarnDefault($"the font {source.Path} did not load");

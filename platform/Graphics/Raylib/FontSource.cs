@@ -1,28 +1,36 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.IO.MemoryMappedFiles;
 using Quorbel.Desktop;
 
 namespace Quorbel.Graphics.Raylib;
 
 /// <summary>
-/// The bytes of one font face with the metrics the text drawing needs. A face inside a collection
-/// (.ttc, as fonts-noto-cjk ships) is copied out into a standalone font first: raylib's font loader
-/// reads only the first font of a file and does not understand collections.
+/// One font face: where it lies in its file and the metrics the text drawing needs. The file is not held
+/// in memory: each atlas build maps it for the length of one call, and raylib's rasterizer reads only the
+/// pages of the glyphs it draws (a Japanese collection is 20 MB; an atlas needs a few hundred kB of it).
+/// A face inside a collection (.ttc, as fonts-noto-cjk ships) is shown to raylib as a standalone font:
+/// raylib's loader reads only a font that starts at the first byte and does not understand collections,
+/// so a private (copy-on-write) mapping gets the face's table directory written over the collection's
+/// header; the tables stay where they are, since a collection's table offsets count from the file's start.
 /// </summary>
-internal sealed class FontSource
+internal sealed unsafe class FontSource
 {
-    private FontSource(string path, int index, byte[] data, string fileType, float lineHeightPerEm)
+    private readonly byte[]? directory;
+    private readonly byte[]? extracted;
+
+    private FontSource(string path, int index, byte[]? directory, byte[]? extracted, string fileType, float lineHeightPerEm)
     {
         Path = path;
         Index = index;
-        Data = data;
+        this.directory = directory;
+        this.extracted = extracted;
         FileType = fileType;
         LineHeightPerEm = lineHeightPerEm;
     }
 
     public string Path { get; }
     public int Index { get; }
-    public byte[] Data { get; }
     /// <summary>".otf" or ".ttf", as raylib's loader wants it.</summary>
     public string FileType { get; }
 
@@ -35,26 +43,111 @@ internal sealed class FontSource
     /// <summary>The Noto CJK collections are about 20 MB; the cap keeps a wrong path from filling memory.</summary>
     public const long MaxFontBytes = 128L * 1024 * 1024;
 
+    /// <summary>True when the face is kept as a copy (a collection laid out so that its header cannot be overlaid).</summary>
+    internal bool HeldInMemory => extracted is not null;
+
     public static FontSource Load(string path, int index)
     {
-        var file = RegularFile.ReadAllBytes(path, MaxFontBytes);
-        var face = IsCollection(file) ? ExtractFace(file, index) : file;
-        var isCff = face.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(face) == 0x4F54544F; // 'OTTO'
-        return new FontSource(path, index, face, isCff ? ".otf" : ".ttf", ReadLineHeightPerEm(face));
+        using var file = Map(path, out var view, out var data, out var length);
+        try
+        {
+            var bytes = new ReadOnlySpan<byte>(data, checked((int)length));
+            if (!IsCollection(bytes))
+                return new FontSource(path, index, null, null, TypeOf(bytes), ReadLineHeightPerEm(bytes, bytes));
+            var face = FaceAt(bytes, index);
+            var directory = face[..DirectorySize(face)];
+            if (LowestTableOffset(face) >= directory.Length)
+                return new FontSource(path, index, directory.ToArray(), null, TypeOf(face), ReadLineHeightPerEm(directory, bytes));
+            // A table starts inside the bytes the directory would cover: copy the face out instead.
+            var copy = ExtractFace(bytes, index);
+            return new FontSource(path, index, null, copy, TypeOf(copy), ReadLineHeightPerEm(copy, copy));
+        }
+        finally
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+        }
     }
+
+    /// <summary>Lends the face as a standalone font file for the length of <paramref name="use"/>; nothing of it stays mapped afterwards.</summary>
+    public T Use<T>(FontBytesUse<T> use)
+    {
+        if (extracted is not null)
+        {
+            fixed (byte* p = extracted) return use(p, extracted.Length);
+        }
+        using var file = Map(Path, out var view, out var data, out var length);
+        try
+        {
+            if (directory is not null) directory.CopyTo(new Span<byte>(data, directory.Length));
+            return use(data, checked((int)length));
+        }
+        finally
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+        }
+    }
+
+    public delegate T FontBytesUse<T>(byte* data, int length);
+
+    private static MemoryMappedFile Map(string path, out MemoryMappedViewAccessor view, out byte* data, out long length)
+    {
+        // a regular file of a font's size, checked without blocking before it is mapped
+        using (var check = RegularFile.OpenRead(path)) length = check.Length;
+        if (length > MaxFontBytes) throw new FileTooLargeException(path, MaxFontBytes);
+        if (length < 12) throw new InvalidDataException($"The font file {path} is {length} bytes long.");
+        var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+        try
+        {
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
+            byte* pointer = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
+            data = pointer + view.PointerOffset;
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    private static string TypeOf(ReadOnlySpan<byte> face) =>
+        face.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(face) == 0x4F54544F ? ".otf" : ".ttf"; // 'OTTO'
 
     private static bool IsCollection(ReadOnlySpan<byte> data) =>
         data.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(data) == 0x74746366; // 'ttcf'
 
-    /// <summary>Copies face <paramref name="index"/> of a collection into a standalone font file.</summary>
-    internal static byte[] ExtractFace(ReadOnlySpan<byte> collection, int index)
+    /// <summary>Face <paramref name="index"/> of a collection, from its table directory to the end of the file.</summary>
+    private static ReadOnlySpan<byte> FaceAt(ReadOnlySpan<byte> collection, int index)
     {
         var count = BinaryPrimitives.ReadUInt32BigEndian(collection[8..]);
         if (index < 0 || index >= count) throw new InvalidDataException($"The font collection has {count} faces, not face {index}.");
         var faceOffset = (int)BinaryPrimitives.ReadUInt32BigEndian(collection[(12 + 4 * index)..]);
+        if (faceOffset < 0 || faceOffset + 12 > collection.Length) throw new InvalidDataException("A face of the font collection lies outside the file.");
         var face = collection[faceOffset..];
+        if (DirectorySize(face) > face.Length) throw new InvalidDataException("A face's table directory runs past the end of the font file.");
+        return face;
+    }
+
+    private static int DirectorySize(ReadOnlySpan<byte> face) => 12 + 16 * BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
+
+    private static long LowestTableOffset(ReadOnlySpan<byte> face)
+    {
         int tableCount = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
-        var headerSize = 12 + 16 * tableCount;
+        var lowest = long.MaxValue;
+        for (var t = 0; t < tableCount; t++)
+            lowest = Math.Min(lowest, BinaryPrimitives.ReadUInt32BigEndian(face[(12 + 16 * t + 8)..]));
+        return lowest;
+    }
+
+    /// <summary>Copies face <paramref name="index"/> of a collection into a standalone font file.</summary>
+    internal static byte[] ExtractFace(ReadOnlySpan<byte> collection, int index)
+    {
+        var face = FaceAt(collection, index);
+        int tableCount = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
+        var headerSize = DirectorySize(face);
 
         var size = headerSize;
         for (var t = 0; t < tableCount; t++)
@@ -81,20 +174,22 @@ internal sealed class FontSource
 
     private static int Align4(int n) => (n + 3) & ~3;
 
-    private static float ReadLineHeightPerEm(ReadOnlySpan<byte> face)
+    /// <param name="directory">The face's table directory.</param>
+    /// <param name="file">What the directory's offsets count from.</param>
+    private static float ReadLineHeightPerEm(ReadOnlySpan<byte> directory, ReadOnlySpan<byte> file)
     {
-        int tableCount = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
+        int tableCount = BinaryPrimitives.ReadUInt16BigEndian(directory[4..]);
         int unitsPerEm = 0, ascender = 0, descender = 0;
         for (var t = 0; t < tableCount; t++)
         {
-            var record = face.Slice(12 + 16 * t, 16);
+            var record = directory.Slice(12 + 16 * t, 16);
             var tag = BinaryPrimitives.ReadUInt32BigEndian(record);
             var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
-            if (tag == 0x68656164) unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(face[(offset + 18)..]); // 'head'
+            if (tag == 0x68656164) unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(file[(offset + 18)..]); // 'head'
             else if (tag == 0x68686561) // 'hhea'
             {
-                ascender = BinaryPrimitives.ReadInt16BigEndian(face[(offset + 4)..]);
-                descender = BinaryPrimitives.ReadInt16BigEndian(face[(offset + 6)..]);
+                ascender = BinaryPrimitives.ReadInt16BigEndian(file[(offset + 4)..]);
+                descender = BinaryPrimitives.ReadInt16BigEndian(file[(offset + 6)..]);
             }
         }
         if (unitsPerEm <= 0 || ascender - descender <= 0) return 1f;

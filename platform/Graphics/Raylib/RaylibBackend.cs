@@ -396,7 +396,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         // a reader polling for the file never sees half of it
         var partial = path + ".partial";
-        using (var image = SixLabors.ImageSharp.Image.LoadPixelData<Rgba32>(rgba, width, height))
+        using (var image = SixLabors.ImageSharp.Image.LoadPixelData<Rgba32>(Quorbel.Media.ImageFormats.Configuration, rgba, width, height))
             image.SaveAsPng(partial);
         File.Move(partial, path, overwrite: true);
     }
