@@ -37,6 +37,16 @@ public sealed class DesktopBrowser : IBrowser
         }
     }
 
+    public Task<bool> OpenAsync(string url)
+    {
+        if (Check(url) is not { } address)
+        {
+            Log.Error("Refused to open \"{0}\" in the browser: only absolute https: and http: addresses are opened.", url);
+            return Task.FromResult(false);
+        }
+        return starter.RunAsync(LaunchFor(address));
+    }
+
     /// <summary>The address as it is handed on (normalised by <see cref="Uri"/>), or null when it is refused.</summary>
     public static string? Check(string? url)
     {
