@@ -159,7 +159,7 @@ public static class RenderBench
         private Rectangle Bar => new(0, height - 260 * scale, width, 260 * scale);
         private Rectangle ButtonAt(int i) => new(width * (i + 1) / 5f - 80 * scale, height - 210 * scale, 160 * scale, 160 * scale);
         private Rectangle Label => new(0, 120 * scale, width, 80 * scale);
-        private static readonly Icon[] Icons = [Icon.SwitchCamera, Icon.Mirror, Icon.Shutter, Icon.Settings];
+        private static readonly Icon[] Icons = [Icon.SwitchCamera, Icon.MirrorLeft, Icon.Shutter, Icon.Settings];
         private const string LabelText = "ミラーカメラ Mirror camera";
 
         private GameObject BuildScene()

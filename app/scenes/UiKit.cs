@@ -14,6 +14,9 @@ internal static class UiKit
 {
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
+    /// <summary>A corner radius larger than any control: the shape's shorter side becomes a half circle.</summary>
+    private const float ROUND = 1e5f;
+
     /// <summary>The root canvas of a scene: 1080 × 1920 reference, matching width and height equally.</summary>
     public static GameObject Canvas(string name, int sortingOrder = 0)
     {
@@ -69,6 +72,21 @@ internal static class UiKit
         var o = new GameObject(name, parent);
         o.Transform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, 0));
         var image = o.AddComponent(new Image { Color = background, CornerRadius = size / 2, Icon = icon, IconColor = iconColor });
+        var button = o.AddComponent(new Button { TargetGraphic = image });
+        button.Shortcuts.AddRange(shortcuts);
+        return button;
+    }
+
+    /// <summary>
+    /// A round icon button of a <see cref="ControlBar"/>, <paramref name="size"/> × the bar's thickness
+    /// across; the bar places it.
+    /// </summary>
+    public static Button BarButton(GameObject parent, string name, Icon icon, float size, bool centre,
+        Color background, Color iconColor, params Key[] shortcuts)
+    {
+        var o = new GameObject(name, parent);
+        o.AddComponent(new BarItem { Size = size, Centre = centre });
+        var image = o.AddComponent(new Image { Color = background, IconColor = iconColor, Icon = icon, CornerRadius = ROUND });
         var button = o.AddComponent(new Button { TargetGraphic = image });
         button.Shortcuts.AddRange(shortcuts);
         return button;

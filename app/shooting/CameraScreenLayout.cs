@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.UI;
@@ -6,16 +7,20 @@ namespace Lumivex.UI;
 
 /// <summary>
 /// The camera screen's template: the full-screen preview drawn through the shared mirror material, and
-/// the bottom bar with settings, mirror direction, shutter and next camera. The bar reaches down to the
-/// window's edge behind the banner; its buttons sit in a row above the banner's space, scaled down when
-/// the window is too narrow for it. The bar starts hidden: the view shows it once the picture runs.
+/// the bar of controls (settings, mirror direction, shutter, next camera): along the bottom above the
+/// banner's space in a portrait window, down the right edge in a landscape one (see <see cref="ControlBar"/>).
+/// The bar starts hidden: the view shows it once the picture runs.
 /// </summary>
 public static class CameraScreenLayout
 {
     public const string NAME = "CameraScreen";
 
-    /// <summary>Height of the bottom bar's button row in canvas units; the banner's space comes below it.</summary>
-    public const float BOTTOM_BAR_HEIGHT = 290;
+    /// <summary>The sizes of the bar's buttons as shares of its thickness.</summary>
+    public const float BUTTON_SIZE = 0.52f;
+    public const float SHUTTER_SIZE = 0.78f;
+
+    /// <summary>Width of the mirror axis shown for a moment after a change of direction, canvas units.</summary>
+    private const float AXIS_WIDTH = 6;
 
     private static readonly Color BarColor = new(0, 0, 0, 0.45f);
     private static readonly Color IconBackground = new(0, 0, 0, 0.35f);
@@ -36,16 +41,43 @@ public static class CameraScreenLayout
         });
         var previewPointer = previewObject.AddComponent<PointerHandler>();
 
-        var bottomView = UiKit.BottomBar(root, "bottomView", BOTTOM_BAR_HEIGHT);
-        bottomView.AddComponent(new BannerInset { LiftBottom = false, LiftTop = true });
+        // Drawn before the bar, so the axis never hides a button.
+        var mirrorHint = new GameObject("mirrorHint", root);
+        mirrorHint.Transform.Stretch();
+        var verticalAxis = UiKit.Stretched(mirrorHint, "verticalAxis");
+        verticalAxis.Transform.AnchorMin = new Vector2(0.5f, 0);
+        verticalAxis.Transform.AnchorMax = new Vector2(0.5f, 1);
+        verticalAxis.Transform.OffsetMin = new Vector2(-AXIS_WIDTH / 2, 0);
+        verticalAxis.Transform.OffsetMax = new Vector2(AXIS_WIDTH / 2, 0);
+        var horizontalAxis = UiKit.Stretched(mirrorHint, "horizontalAxis");
+        horizontalAxis.Transform.AnchorMin = new Vector2(0, 0.5f);
+        horizontalAxis.Transform.AnchorMax = new Vector2(1, 0.5f);
+        horizontalAxis.Transform.OffsetMin = new Vector2(0, -AXIS_WIDTH / 2);
+        horizontalAxis.Transform.OffsetMax = new Vector2(0, AXIS_WIDTH / 2);
+        var verticalImage = verticalAxis.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
+        var horizontalImage = horizontalAxis.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
+        verticalAxis.SetActive(false);
+        horizontalAxis.SetActive(false);
+
+        var bottomView = new GameObject("bottomView", root);
         // The bar takes the presses that miss its buttons, so they do not move the focus point.
         bottomView.AddComponent(new Image { Color = BarColor, RaycastTarget = true });
-        var buttons = UiKit.ButtonRow(bottomView, "buttons", BOTTOM_BAR_HEIGHT, margin: 16);
-        var settingButton = UiKit.IconButton(buttons, "settingButton", Icon.Settings, -400, 140, IconBackground, Color.White);
-        var switchViewButton = UiKit.IconButton(buttons, "switchViewButton", Icon.Mirror, -205, 140, IconBackground, Color.White, Key.M);
-        var shutterButton = UiKit.IconButton(buttons, "shutterButton", Icon.Shutter, 0, 210, IconBackground, Color.White, Key.Space, Key.Enter);
-        var switchCameraButton = UiKit.IconButton(buttons, "switchCameraButton", Icon.SwitchCamera, 324, 140, IconBackground, Color.White, Key.C);
+        var buttons = UiKit.Stretched(bottomView, "buttons");
+        var settingButton = UiKit.BarButton(buttons, "settingButton", Icon.Settings, BUTTON_SIZE, false, IconBackground, Color.White);
+        var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, IconBackground, Color.White, Key.M);
+        var shutterButton = UiKit.BarButton(buttons, "shutterButton", Icon.Shutter, SHUTTER_SIZE, true, IconBackground, Color.White, Key.Space, Key.Enter);
+        var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, IconBackground, Color.White, Key.C);
+        bottomView.AddComponent(new ControlBar { Items = buttons });
         bottomView.SetActive(false);
+
+        mirrorHint.AddComponent(new MirrorDirectionIndicator
+        {
+            Mirror = mirror,
+            ButtonImage = (Image)switchViewButton.TargetGraphic!,
+            Bar = bottomView,
+            VerticalAxis = verticalImage,
+            HorizontalAxis = horizontalImage,
+        });
 
         var view = root.AddComponent(new CameraScreenView
         {

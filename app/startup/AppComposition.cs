@@ -45,16 +45,25 @@ internal sealed class AppComposition : IDisposable
         var folders = new DesktopFolders(system);
         var cameraOptions = CameraOptionsOf(options, system);
 
+        // The cameras are found before the window opens: a bad camera option is reported without a window
+        // flashing up, and the window can take the first camera's shape.
+        CameraLineup lineup;
+        try
+        {
+            lineup = CameraLineup.Find(cameraOptions);
+        }
+        catch (CameraSetupException e)
+        {
+            Console.Error.WriteLine($"Quorbel: {e.Message}");
+            exitCode = Program.ExitUsage;
+            return null;
+        }
+
         var preferences = new FilePreferencesStore(Path.Combine(folders.Config, "preferences.json"));
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibWindowOptions
-            {
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                Fullscreen = options.Fullscreen,
-            });
+            backend = new RaylibBackend(WindowOptionsOf(options, lineup));
         }
         catch (InvalidOperationException e)
         {
@@ -73,18 +82,7 @@ internal sealed class AppComposition : IDisposable
         var owned = new List<IDisposable> { engine };
         try
         {
-            DesktopCameraSystem cameras;
-            try
-            {
-                cameras = new DesktopCameraSystem(cameraOptions, engine);
-            }
-            catch (CameraSetupException e)
-            {
-                Console.Error.WriteLine($"Quorbel: {e.Message}");
-                exitCode = Program.ExitUsage;
-                Dispose(owned);
-                return null;
-            }
+            var cameras = new DesktopCameraSystem(lineup, engine);
 
             var version = typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
             var encoder = JpegEncoders.CreateDefault();
@@ -143,6 +141,18 @@ internal sealed class AppComposition : IDisposable
             Dispose(owned);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The window as the command line asks for it; without a size, shaped like the first camera's picture
+    /// (a webcam's is usually 16:9, which stands in when the picture's size is not known before it starts).
+    /// </summary>
+    internal static RaylibWindowOptions WindowOptionsOf(AppOptions options, CameraLineup lineup)
+    {
+        if (options.WindowSize is { } size)
+            return new RaylibWindowOptions { Width = size.Width, Height = size.Height, Fullscreen = options.Fullscreen };
+        var shape = lineup.FirstPictureSize is { } picture ? (float)picture.Width / picture.Height : 16f / 9f;
+        return new RaylibWindowOptions { Shape = shape, Fullscreen = options.Fullscreen };
     }
 
     internal static CameraOptions CameraOptionsOf(AppOptions options, DesktopSystem system) => new()

@@ -7,8 +7,8 @@ namespace Lumivex;
 /// <summary>The command line of the app. Every option has an embedded default, so the app runs with none.</summary>
 public sealed record AppOptions
 {
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>The window's size from the command line; null lets the window take the first camera's shape.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Fullscreen { get; init; }
     public SystemLanguage? Language { get; init; }
     public bool DenyCameraPermission { get; init; }
@@ -60,7 +60,7 @@ public sealed record AppOptions
             {
                 case "--window":
                     var (w, h) = ParseSize(Value());
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowSize = (w, h) };
                     break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--lang":

@@ -4,8 +4,11 @@ using Quorbel.Engine;
 
 namespace Quorbel.Cameras;
 
-/// <summary>A camera the system will offer, before any device object exists (so it can also just be listed).</summary>
-internal sealed record CameraEntry(string Name, string Description, Func<GameEngine, DesktopCamera> Create);
+/// <summary>
+/// A camera the system will offer, before any device object exists (so it can also just be listed), with
+/// the size of the picture it will deliver (0 × 0 when unknown until it starts).
+/// </summary>
+internal sealed record CameraEntry(string Name, string Description, Func<GameEngine, DesktopCamera> Create, int Width = 0, int Height = 0);
 
 /// <summary>
 /// Which cameras exist and in what order: the still image first when one is given, then the webcams in
@@ -29,7 +32,7 @@ internal static class CameraCatalog
         {
             var image = StillImage.Load(path);
             entries.Add(new CameraEntry(StillImageCamera.NameFor(path), $"still image, {image.Width}x{image.Height}",
-                engine => new StillImageCamera(engine, image)));
+                engine => new StillImageCamera(engine, image), image.Width, image.Height));
         }
 
         if (options.System == DesktopSystem.MacOS)
@@ -37,10 +40,10 @@ internal static class CameraCatalog
                 options.ImagePath is null ? "the virtual camera is" : "the virtual camera and the still image are");
         else
             foreach (var webcam in WithUniqueNames(EnumerateWebcams(hardware), entries.Select(e => e.Name)))
-                entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam)));
+                entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam), webcam.Width, webcam.Height));
 
         entries.Add(new CameraEntry(VirtualCamera.DefaultName, $"virtual, {vw}x{vh}, focus point",
-            engine => new VirtualCamera(engine, vw, vh)));
+            engine => new VirtualCamera(engine, vw, vh), vw, vh));
         return entries;
     }
 

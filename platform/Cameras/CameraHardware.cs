@@ -37,7 +37,11 @@ internal sealed partial class SystemCameraHardware(DesktopSystem system) : ICame
                     Log.Info("Camera \"{0}\" offers no picture format we can show; it is left out.", descriptor.Name);
                 continue;
             }
-            webcams.Add(new WebcamInfo(descriptor.Name, WebcamFormats.Describe(mode), () => new FlashCapSource(descriptor, mode)));
+            webcams.Add(new WebcamInfo(descriptor.Name, WebcamFormats.Describe(mode), () => new FlashCapSource(descriptor, mode))
+            {
+                Width = mode.Width,
+                Height = mode.Height,
+            });
         }
         return webcams;
     }

@@ -15,19 +15,23 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
 
     /// <exception cref="CameraSetupException">An unknown pick, an unusable image or a bad virtual size.</exception>
     public DesktopCameraSystem(CameraOptions options, GameEngine engine)
-        : this(options, engine, new SystemCameraHardware(options.System))
+        : this(CameraLineup.Find(options), engine)
     {
     }
 
     internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware)
+        : this(CameraLineup.Find(options, hardware), engine)
     {
-        ArgumentNullException.ThrowIfNull(options);
+    }
+
+    /// <summary>The cameras of a lineup found before, in its order.</summary>
+    public DesktopCameraSystem(CameraLineup lineup, GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(lineup);
         ArgumentNullException.ThrowIfNull(engine);
-        this.options = options;
-        this.hardware = hardware;
-        devices = CameraCatalog.Arrange(CameraCatalog.Build(options, hardware), options.Pick)
-            .Select(entry => entry.Create(engine))
-            .ToArray();
+        options = lineup.Options;
+        hardware = lineup.Hardware;
+        devices = lineup.Entries.Select(entry => entry.Create(engine)).ToArray();
     }
 
     /// <summary>

@@ -18,7 +18,12 @@ public sealed class WebcamCamera : DesktopCamera
 }
 
 /// <summary>A webcam as the hardware lists it: a unique name, the chosen mode and how to make its source.</summary>
-internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> CreateSource);
+internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> CreateSource)
+{
+    /// <summary>The chosen mode's picture size; 0 × 0 when the listing could not tell.</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+}
 
 internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode) : FrameSource
 {

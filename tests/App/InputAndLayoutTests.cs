@@ -67,18 +67,24 @@ public class InputAndLayoutTests
         app.Tap(new Vector2(270, 1440));
         Assert.Equal((0.25f, 0.75f), camera.FocusPoint);
 
-        app.Tap(new Vector2(1030, 20));
+        // a press on the bar beside its buttons
+        var bar = app.Find("bottomView").Transform.WorldRect;
+        app.Tap(new Vector2(bar.XMax - 4, bar.Y + 4));
         Assert.Equal((0.25f, 0.75f), camera.FocusPoint);
     }
 
     [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(540, 960)]
-    [InlineData(1080, 2340)]
-    [InlineData(1280, 720)]
-    [InlineData(400, 1200)]
-    [InlineData(1600, 600)]
-    public void ControlsStayWholeOnScreenAndAboveTheBannerAtAnyWindowSize(int width, int height)
+    [InlineData(1080, 1920, 0.15f)]
+    [InlineData(540, 960, 0.15f)]
+    [InlineData(1080, 2340, 0.15f)]
+    [InlineData(1280, 720, 0.15f)]
+    [InlineData(1920, 1080, 0.15f)]
+    [InlineData(3840, 2160, 0.15f)]
+    [InlineData(400, 1200, 0.15f)]
+    [InlineData(1600, 600, 0.15f)]
+    // the smallest window keeps buttons large enough to hit, at the cost of a fifth of a window-filling picture
+    [InlineData(400, 400, 0.20f)]
+    public void ControlsStayWholeOnScreenAndAboveTheBannerAtAnyWindowSize(int width, int height, float maxCoverage)
     {
         using var app = new AppHarness(width: 540, height: 960);
         app.StartToCameraScreen();
@@ -87,13 +93,40 @@ public class InputAndLayoutTests
         var window = new Rect(0, 0, width, height);
         var bannerTop = AdLayout.BannerRect(AdSize.Banner, AdPosition.Bottom, width, height).Height;
 
-        // The bar reaches the bottom edge behind the banner; its buttons sit above the banner, apart.
+        // A landscape window gets a column down its right edge, any other a bar above the banner's space.
         var bar = Drawn(app.Find("bottomView"));
-        Assert.Equal(0, bar.X, 0.01f);
-        Assert.Equal(0, bar.Y, 0.01f);
-        Assert.Equal(width, bar.Width, 0.01f);
-        AssertRow(bar, bannerTop, app, "settingButton", "switchViewButton", "shutterButton", "switchCameraButton");
-        Assert.Equal(width / 2f, Centre(Drawn(app.Find("shutterButton"))).X, 0.5f);
+        AssertInside(window, bar);
+        var column = width > height;
+        if (column)
+        {
+            Assert.Equal(width, bar.XMax, 0.01f);
+            Assert.Equal((0f, height), (bar.Y, bar.Height));
+            var banner = AdLayout.BannerRect(AdSize.Banner, AdPosition.Bottom, width, height);
+            // the ad layer measures from the top, the layout from the bottom
+            Assert.False(Overlaps(bar, new Rect(banner.X, height - banner.Bottom, banner.Width, banner.Height)), "the column clears the banner");
+        }
+        else
+        {
+            Assert.Equal((0f, width), (bar.X, bar.Width));
+            Assert.Equal(bannerTop, bar.Y, 0.01f);
+        }
+        var picture = Intersect(Drawn(app.Find("previewImage")), window);
+        var covered = Intersect(bar, picture);
+        var coverage = covered.Width * covered.Height / (picture.Width * picture.Height);
+        Assert.True(coverage <= maxCoverage + 0.001f, $"the controls cover {coverage:P1} of the picture");
+
+        // Evenly spaced along the bar, the shutter in its middle, none overlapping another.
+        var names = new[] { "settingButton", "switchViewButton", "shutterButton", "switchCameraButton" };
+        var rects = names.Select(n => Drawn(app.Find(n))).ToArray();
+        foreach (var r in rects) AssertInside(bar, r);
+        float Along(Rect r) => column ? height - Centre(r).Y : Centre(r).X;
+        var centres = rects.Select(Along).ToArray();
+        Assert.Equal((column ? height : width) / 2f, centres[2], 0.5f);
+        for (var i = 1; i < rects.Length; i++)
+        {
+            Assert.Equal(centres[1] - centres[0], centres[i] - centres[i - 1], 0.5f);
+            Assert.False(Overlaps(rects[i - 1], rects[i]), $"{names[i - 1]} overlaps {names[i]}");
+        }
 
         // Each dialog's panel stays inside the window, above the banner, with its buttons inside it.
         app.Click("settingButton");
@@ -158,6 +191,15 @@ public class InputAndLayoutTests
         var minX = c.Min(p => p.X);
         var minY = c.Min(p => p.Y);
         return new Rect(minX, minY, c.Max(p => p.X) - minX, c.Max(p => p.Y) - minY);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new Rect(x, y, Math.Max(0, Math.Min(a.XMax, b.XMax) - x), Math.Max(0, Math.Min(a.YMax, b.YMax) - y));
     }
 
     private static Vector2 Centre(Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);

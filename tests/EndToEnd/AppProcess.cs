@@ -142,13 +142,16 @@ public sealed class AppProcess : IDisposable
 
     public static string ExecutablePath(string configuration) => Path.Combine(OutputFolder(configuration), "Quorbel");
 
+    /// <summary>The window the tests open when they name none: a portrait phone-sized one.</summary>
+    public const string DefaultWindow = "540x960";
+
     /// <summary>
     /// Starts the app; the caller's home is reused when given (a restart of the same installation) and
     /// then stays the caller's to dispose. <paramref name="executable"/> runs another copy of the program.
     /// </summary>
     public static AppProcess Start(string configuration = "Debug", IEnumerable<string>? args = null,
         TestHome? home = null, IDictionary<string, string>? environment = null, bool automation = true,
-        string? executable = null, string language = "en_US.UTF-8")
+        string? executable = null, string language = "en_US.UTF-8", bool shapedWindow = false)
     {
         var ownsHome = home is null;
         home ??= new TestHome();
@@ -163,7 +166,14 @@ public sealed class AppProcess : IDisposable
             WorkingDirectory = home.Root,
         };
         if (automation) psi.ArgumentList.Add("--automation");
-        foreach (var a in args ?? []) psi.ArgumentList.Add(a);
+        var given = (args ?? []).ToList();
+        foreach (var a in given) psi.ArgumentList.Add(a);
+        // The tests' figures assume a fixed window unless a test asks for the camera-shaped one.
+        if (!shapedWindow && !given.Contains("--window") && !given.Contains("--fullscreen"))
+        {
+            psi.ArgumentList.Add("--window");
+            psi.ArgumentList.Add(DefaultWindow);
+        }
         home.ApplyTo(psi.Environment);
         psi.Environment["LANG"] = language;
         psi.Environment.Remove("LC_ALL");

@@ -10,7 +10,7 @@ public class AppOptionsTests
     public void NoArgumentsGiveTheEmbeddedDefaults()
     {
         var o = AppOptions.Parse([]);
-        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.Null(o.WindowSize);
         Assert.Equal(AdsMode.On, o.Ads);
         Assert.Equal(92, o.JpegQuality);
         Assert.Null(o.Language);
@@ -24,7 +24,7 @@ public class AppOptionsTests
         var o = AppOptions.Parse(["--window", "1080x2340", "--lang", "ja", "--ads", "fail", "--camera-permission", "deny",
             "--camera", "1", "--jpeg-quality", "80", "--web-pages", "https://pages.example.org/", "--automation", "--fullscreen",
             "--report-first-frame"]);
-        Assert.Equal((1080, 2340), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal((1080, 2340), o.WindowSize);
         Assert.Equal(SystemLanguage.Japanese, o.Language);
         Assert.Equal(AdsMode.Fail, o.Ads);
         Assert.True(o.DenyCameraPermission && o.Automation && o.Fullscreen && o.ReportFirstFrame);

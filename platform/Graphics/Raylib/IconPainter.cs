@@ -21,7 +21,10 @@ internal static class IconPainter
             case Icon.Close: Close(c, u, color); break;
             case Icon.Settings: Settings(c, u, color); break;
             case Icon.Spinner: Spinner(c, u, color); break;
-            case Icon.Mirror: Mirror(c, u, color); break;
+            case Icon.MirrorLeft: Mirror(c, u, 0, color); break;
+            case Icon.MirrorTop: Mirror(c, u, 1, color); break;
+            case Icon.MirrorRight: Mirror(c, u, 2, color); break;
+            case Icon.MirrorBottom: Mirror(c, u, 3, color); break;
             case Icon.SwitchCamera: SwitchCamera(c, u, color); break;
         }
     }
@@ -70,25 +73,40 @@ internal static class IconPainter
         }
     }
 
-    /// <summary>Two mirrored triangles about a dashed axis: the filled one is the kept half.</summary>
-    private static void Mirror(Vector2 c, float u, Raylib_cs.Color color)
+    /// <summary>
+    /// Two mirrored triangles about a dashed axis: the filled one is the kept half. Drawn for the left half
+    /// and turned a quarter clockwise per step, so the top, right and bottom halves read the same way.
+    /// </summary>
+    private static void Mirror(Vector2 c, float u, int quarterTurns, Raylib_cs.Color color)
     {
-        var top = c.Y - 0.62f * u;
-        var bottom = c.Y + 0.62f * u;
-        var near = 0.16f * u;
-        var far = 0.86f * u;
-        Raylib_cs.Raylib.DrawTriangle(new Vector2(c.X - near, top), new Vector2(c.X - far, bottom), new Vector2(c.X - near, bottom), color);
+        Vector2 P(float x, float y) => c + Turn(new Vector2(x, y) * u, quarterTurns);
+        const float top = -0.62f, bottom = 0.62f, near = 0.16f, far = 0.86f;
+        // raylib fills triangles given counter-clockwise on screen; a turn keeps the winding
+        Raylib_cs.Raylib.DrawTriangle(P(-near, top), P(-far, bottom), P(-near, bottom), color);
         var thick = 0.09f * u;
-        var a = new Vector2(c.X + near, top);
-        var b = new Vector2(c.X + near, bottom);
-        var d = new Vector2(c.X + far, bottom);
+        var a = P(near, top);
+        var b = P(near, bottom);
+        var d = P(far, bottom);
         RoundLine(a, b, thick, color);
         RoundLine(b, d, thick, color);
         RoundLine(d, a, thick, color);
-        var dash = 0.16f * u;
-        for (var y = c.Y - 0.86f * u; y < c.Y + 0.86f * u; y += dash * 2)
-            Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(c.X - thick / 2, y, thick, dash), color);
+        const float dash = 0.16f;
+        for (var y = -0.86f; y < 0.86f; y += dash * 2)
+        {
+            var from = P(0, y);
+            var to = P(0, MathF.Min(y + dash, 0.86f));
+            Raylib_cs.Raylib.DrawLineEx(from, to, thick, color);
+        }
     }
+
+    /// <summary>A quarter turn clockwise on screen (y down) per step.</summary>
+    private static Vector2 Turn(Vector2 v, int quarterTurns) => (quarterTurns & 3) switch
+    {
+        1 => new Vector2(-v.Y, v.X),
+        2 => new Vector2(-v.X, -v.Y),
+        3 => new Vector2(v.Y, -v.X),
+        _ => v,
+    };
 
     /// <summary>A camera body with two turning arrows inside.</summary>
     private static void SwitchCamera(Vector2 c, float u, Raylib_cs.Color color)

@@ -50,10 +50,14 @@ public sealed class RaylibBackend : IEngineBackend
         {
             RaylibTrace.Route();
             RaylibTrace.ClearRecent();
-            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // A window shaped for the monitor opens hidden: the monitor is known only once the window system
+            // is up, and the user should not see it jump from a first size to the real one.
+            var shaped = options.Shape is not null;
+            Raylib_cs.Raylib.SetConfigFlags(shaped ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
             Raylib_cs.Raylib.InitWindow(options.Width, options.Height, Title);
             if (!Raylib_cs.Raylib.IsWindowReady())
                 throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+            if (options.Shape is { } shape) ShapeToMonitor(shape);
         }
         finally
         {
@@ -85,6 +89,19 @@ public sealed class RaylibBackend : IEngineBackend
         if (!buttonsHooked) Log.Warning("Mouse buttons are read once per frame ({0}): a click shorter than a frame may be missed.", hookProblem);
         UpdateScreenSize();
         lastPointer = PointerInPixels();
+    }
+
+    /// <summary>Sizes and centres the hidden window for its monitor, then shows it.</summary>
+    private static void ShapeToMonitor(float shape)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var position = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        var (x, y, width, height) = WindowFit.Place(shape, (int)position.X, (int)position.Y,
+            Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        Raylib_cs.Raylib.SetWindowPosition(x, y);
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info("Window {0}x{1} at {2},{3}, shaped like the first camera's picture.", width, height, x, y);
     }
 
     /// <summary>

@@ -2,7 +2,11 @@ using System.Globalization;
 
 namespace Quorbel.Graphics.Raylib;
 
-/// <summary>How the window opens. The size is in pixels; fullscreen covers the monitor without changing its video mode.</summary>
+/// <summary>
+/// How the window opens. The size is in pixels; fullscreen covers the monitor without changing its video
+/// mode. With <see cref="Shape"/> set, the window takes that shape at a comfortable size for the monitor
+/// instead of <see cref="Width"/> × <see cref="Height"/>.
+/// </summary>
 public sealed record RaylibWindowOptions
 {
     public const int DefaultWidth = 540;
@@ -11,6 +15,9 @@ public sealed record RaylibWindowOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
+
+    /// <summary>Width ÷ height for a window sized to the monitor (see <see cref="WindowFit"/>); null keeps the given size.</summary>
+    public float? Shape { get; init; }
 
     /// <summary>Parses "WIDTHxHEIGHT" (for example "1080x2340"); both between 1 and 16384.</summary>
     public static bool TryParseSize(string? text, out int width, out int height)
