@@ -15,6 +15,9 @@ public sealed class UICameraManager : SingletonComponent<UICameraManager>
     private bool isCapture;
     private UIAction<Texture2D>? captureCallback;
 
+    /// <summary>Raised after each read-back, once its texture has been handed over: what the frame looks like is settled.</summary>
+    public event UIAction? Captured;
+
     /// <summary>Places the request for the next rendered frame; a pending one gets the new callback.</summary>
     public void Capture(UIAction<Texture2D>? callback)
     {
@@ -42,5 +45,6 @@ public sealed class UICameraManager : SingletonComponent<UICameraManager>
             isCapture = false;
             captureCallback = null;
         }
+        Captured.SafeCall();
     }
 }

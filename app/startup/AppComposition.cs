@@ -117,6 +117,9 @@ internal sealed class AppComposition : IDisposable
             services.Overlays.AddRange(ads.Overlays);
             services.Overlays.Add(review.Overlay);
             services.Overlays.Add(share.Sheet);
+            // Above everything: the flash covers the whole window for a moment after a capture.
+            services.Flash = new ScreenFlash(engine.Time);
+            services.Overlays.Add(services.Flash);
 
             AppSettings.WebPagesBaseAddress = options.WebPagesBaseAddress;
 

@@ -29,6 +29,9 @@ public sealed class PlatformServices
     /// <summary>The countdown's tick; absent where there is no sound.</summary>
     public ITickSound? Tick { get; set; }
 
+    /// <summary>The white flash over the window after a capture; absent where nothing draws it.</summary>
+    public Quorbel.UI.ScreenFlash? Flash { get; set; }
+
     /// <summary>The album's newest photo, its thumbnail and the system's image viewer.</summary>
     public IPhotoRoll? PhotoRoll { get; set; }
 
