@@ -96,6 +96,9 @@ check_output() { # RID KIND
   [[ -f $dir/Quorbel.dll ]] || echo "Quorbel.dll is missing"
   [[ $(binary_kind "$dir/$native") == "$format" ]] || echo "$native is $(binary_kind "$dir/$native"), not $format"
   cmp -s "$table" "$dir/localization/lang.json" || echo "localization/lang.json is missing or differs from $table"
+  for licence in app/licenses/*.txt; do
+    cmp -s "$licence" "$dir/licenses/${licence##*/}" || echo "licenses/${licence##*/} is missing or differs from $licence"
+  done
   if [[ $2 == self-contained ]]; then
     [[ -f $dir/$runtime ]] || echo "$runtime (the bundled runtime) is missing"
     grep -q '"includedFrameworks"' "$dir/Quorbel.runtimeconfig.json" 2>/dev/null || echo "Quorbel.runtimeconfig.json names no bundled framework"

@@ -26,7 +26,7 @@ public sealed class ReviewCardOverlay : IOverlay
     private static readonly Color TextColor = new(0.13f, 0.13f, 0.13f);
     private static readonly Color Accent = new(0.1f, 0.45f, 0.85f);
 
-    public const string TITLE = "このアプリを気に入っていただけましたか？";
+    public const string TITLE = "このアプリはいかがですか？";
     public const string QUESTION = "星をいくつ付けますか？";
     public const string NOT_NOW = "今はしない";
 
@@ -96,8 +96,8 @@ public sealed class ReviewCardOverlay : IOverlay
         painter.FillRect(0, 0, screenWidth, screenHeight, Shade);
         var card = CardRect(screenWidth, screenHeight);
         painter.FillRect(card.X, card.Y, card.Width, card.Height, CardColor, 14 * u);
-        painter.DrawText(texts.Get(TITLE), card.X + 16 * u, card.Y + 14 * u, 18 * u, TextColor);
-        painter.DrawText(texts.Get(QUESTION), card.X + 16 * u, card.Y + 40 * u, 14 * u, TextColor);
+        DrawFitted(painter, texts.Get(TITLE), card.X + 16 * u, card.Y + 14 * u, 18 * u, card.Width - 32 * u, TextColor);
+        DrawFitted(painter, texts.Get(QUESTION), card.X + 16 * u, card.Y + 40 * u, 14 * u, card.Width - 32 * u, TextColor);
         foreach (var (name, r, text) in Buttons(screenWidth, screenHeight))
         {
             var isPressed = pressed == name;
@@ -127,6 +127,14 @@ public sealed class ReviewCardOverlay : IOverlay
             corners[i] = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
         }
         for (var i = 0; i < 10; i++) painter.FillTriangle(centre, corners[i], corners[(i + 1) % 10], color);
+    }
+
+    /// <summary>Draws a line at its size, or smaller where a language's text would run past the card.</summary>
+    private static void DrawFitted(IOverlayPainter painter, string text, float x, float y, float size, float width, Color color)
+    {
+        var measured = painter.MeasureText(text, size).X;
+        if (measured > width && measured > 0) size *= width / measured;
+        painter.DrawText(text, x, y, size, color);
     }
 
     private static void DrawCentred(IOverlayPainter painter, string text, RectangleF r, float size, Color color)

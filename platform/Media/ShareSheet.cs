@@ -24,6 +24,7 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
 
     public const string TargetControlPrefix = "shareTarget_";
     public const string CloseControlName = "shareClose";
+    public const string MessageControlName = "shareMessage";
 
     private static readonly Color backdropColor = new(0, 0, 0, 0.55f);
     private static readonly Color panelColor = new(0.98f, 0.98f, 0.98f);
@@ -182,9 +183,14 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
     {
         if (!Visible) return [];
         var layout = Layout(screenWidth, screenHeight);
-        return layout.Rows.Select((row, i) => new OverlayControl(
+        var rows = layout.Rows.Select((row, i) => new OverlayControl(
             i < targets.Count ? TargetControlPrefix + targets[i].Id : CloseControlName,
-            "Button", row.X, row.Y, row.Width, row.Height, texts.Get(row.Text))).ToArray();
+            "Button", row.X, row.Y, row.Width, row.Height, texts.Get(row.Text)));
+        // The message is no button; it is listed so the inspection interface can read it.
+        if (message is not null)
+            rows = rows.Prepend(new OverlayControl(MessageControlName, "Text", layout.PanelX, layout.PanelY + layout.Padding + 44 * layout.Unit,
+                layout.PanelWidth, 28 * layout.Unit, texts.Get(message)));
+        return rows.ToArray();
     }
 
     private SheetLayout Layout(int screenWidth, int screenHeight)
