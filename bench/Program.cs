@@ -5,8 +5,8 @@ using Quorbel.Bench.Figures;
 namespace Quorbel.Bench;
 
 /// <summary>
-/// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "cameras",
-/// "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
+/// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "webcam" the
+/// emulated webcam's figure alone; "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
 /// its own, started by the table.
 /// </summary>
 public static class Program
@@ -16,6 +16,7 @@ public static class Program
         try
         {
             if (args.Length > 0 && args[0] == "child") return Child(args[1..]);
+            if (args.Contains("webcam")) return BenchTable.RunWebcamOnly();
             if (args.Contains("cameras")) Cameras.CameraFrameBench.Run();
             else if (args.Contains("jpeg")) JpegBench.Run(Console.Out, args);
             else if (args.Contains("render")) RenderBench.Run(Console.Out, args);
@@ -50,6 +51,9 @@ public static class Program
                 return 0;
             case "app-parts":
                 ChildResult(() => AppFrameParts.Run(N(1), N(2), N(3)));
+                return 0;
+            case "webcam-frames":
+                ChildResult(() => WebcamFrames.Run(N(1), N(2), N(3)));
                 return 0;
             case "app-flow":
                 ChildResult(() => AppFlow.Run(N(1), N(2), N(3), N(4), N(5)));

@@ -20,6 +20,11 @@ declare -A NEEDS=(
   [/usr/lib/x86_64-linux-gnu/libGLX_mesa.so.0]=libglx-mesa0
   [/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc]=fonts-noto-cjk
   [/usr/lib/x86_64-linux-gnu/libasound.so.2]=libasound2
+  # the emulated V4L2 webcam of the tests and the bench: a C library built at run time, a mount namespace
+  [cc]=gcc
+  [/usr/include/stdio.h]=libc6-dev
+  [/usr/include/linux/videodev2.h]=linux-libc-dev
+  [unshare]=util-linux
 )
 
 missing=()

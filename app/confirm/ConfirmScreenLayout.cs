@@ -6,22 +6,19 @@ using Quorbel.UI;
 namespace Lumivex.UI;
 
 /// <summary>
-/// The confirm screen's template: the shot above a row of Cancel, Save and Share, which sits above the
-/// banner's space and is scaled down when the window is too narrow for it. The shot is fitted whole inside
-/// its area: it has the window's ratio at the moment it was taken, which a resize since has changed.
+/// The confirm screen's template: the shot and Cancel, Save and Share, in a row under the shot in a
+/// portrait window and in a column beside it in a landscape one (see <see cref="ConfirmScreenArrangement"/>);
+/// the buttons are scaled down when the window is too small for them. The shot is fitted whole inside its
+/// area: it has the window's ratio at the moment it was taken, which a resize since has changed.
 /// </summary>
 public static class ConfirmScreenLayout
 {
     public const string NAME = "ConfirmScreen";
 
-    /// <summary>Height of the button bar in canvas units; the banner's space comes below it.</summary>
-    public const float BUTTON_BAR_HEIGHT = 250;
-
     private static readonly Color Background = new(0.08f, 0.08f, 0.09f, 1f);
     private static readonly Color CancelColor = new(0.35f, 0.35f, 0.38f, 1f);
-    private static readonly Color ActionColor = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
+    private static readonly Color ActionColor = DialogLayoutKit.AccentColor;
     private static readonly Vector2 ButtonSize = new(290, 130);
-    private const float BUTTON_SPACING = 320;
 
     public static Prefab<ScreenPresenterBase> Create() => new(NAME, root =>
     {
@@ -29,8 +26,7 @@ public static class ConfirmScreenLayout
         // Opaque and a raycast target: the camera screen underneath receives no press while this is shown.
         UiKit.Panel(root, "background", Background, raycastTarget: true);
 
-        var previewArea = UiKit.Stretched(root, "previewArea", left: 60, bottom: BUTTON_BAR_HEIGHT, right: 60, top: 80);
-        previewArea.AddComponent(new BannerInset { LiftBottom = true });
+        var previewArea = UiKit.Stretched(root, "previewArea");
         var previewObject = UiKit.Stretched(previewArea, "previewImage");
         var previewImage = previewObject.AddComponent(new RawImage { Color = Color.Clear, RaycastTarget = false });
         var previewAspectFitter = previewObject.AddComponent(new AspectRatioFitter
@@ -40,10 +36,17 @@ public static class ConfirmScreenLayout
         });
         previewObject.AddComponent<FitInsideParent>();
 
-        var bar = UiKit.ButtonRow(root, "buttonBar", BUTTON_BAR_HEIGHT, margin: 24);
-        var cancelButton = UiKit.TextButton(bar, "cancelButton", "キャンセル", -BUTTON_SPACING, ButtonSize, CancelColor, Color.White, Key.Escape);
+        var bar = UiKit.Stretched(root, "buttonBar");
+        bar.AddComponent(new FitContent { Margin = 24 });
+        var cancelButton = UiKit.TextButton(bar, "cancelButton", "キャンセル", 0, ButtonSize, CancelColor, Color.White, Key.Escape);
         var saveButton = UiKit.TextButton(bar, "saveButton", "保存", 0, ButtonSize, ActionColor, Color.White);
-        var shareButton = UiKit.TextButton(bar, "shareButton", "シェア", BUTTON_SPACING, ButtonSize, ActionColor, Color.White);
+        var shareButton = UiKit.TextButton(bar, "shareButton", "シェア", 0, ButtonSize, ActionColor, Color.White);
+        root.AddComponent(new ConfirmScreenArrangement
+        {
+            PreviewArea = previewArea,
+            Bar = bar,
+            Buttons = [cancelButton.GameObject, saveButton.GameObject, shareButton.GameObject],
+        });
 
         var view = root.AddComponent(new ConfirmScreenView
         {

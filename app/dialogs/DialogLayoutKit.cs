@@ -20,8 +20,11 @@ internal static class DialogLayoutKit
     public static readonly Color PanelColor = Color.White;
     public static readonly Color PanelOutlineColor = new(0.82f, 0.82f, 0.82f, 1f);
     public static readonly Color TextColor = new(0.16f, 0.16f, 0.16f, 1f);
-    public static readonly Color AccentColor = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
-    public static readonly Color NeutralColor = new(0.6901961f, 0.6901961f, 0.6901961f, 1f);
+    // Deep enough that the white labels on them read at 4.5 : 1 or better.
+    public static readonly Color AccentColor = new(0.094f, 0.471f, 0.627f, 1f);
+    public static readonly Color NeutralColor = new(0.42f, 0.42f, 0.44f, 1f);
+    /// <summary>Labels on light buttons, such as the shutter-sound switch's two colours.</summary>
+    public static readonly Color DarkLabelColor = new(0.08f, 0.08f, 0.08f, 1f);
     public static readonly Color RowColor = new(0.94f, 0.94f, 0.94f, 1f);
 
     private static readonly Vector2 Top = new(0.5f, 1f);

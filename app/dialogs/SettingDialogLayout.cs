@@ -28,7 +28,7 @@ public static class SettingDialogLayout
             var soundObject = new GameObject("soundButton", soundRow);
             soundObject.Transform.Anchor(new Vector2(1f, 0.5f), new Vector2(240, 110));
             // The label shows the state in both languages; the code sets it, so it is not localized.
-            var soundButton = DialogLayoutKit.MakeButton(soundObject, "soundButtonText", "ON", SettingDialog.SoundOnColor, Color.White, 44,
+            var soundButton = DialogLayoutKit.MakeButton(soundObject, "soundButtonText", "ON", SettingDialog.SoundOnColor, DialogLayoutKit.DarkLabelColor, 44,
                 bold: true, localized: false, out var soundButtonText);
 
             var privacyPolicyButton = DialogLayoutKit.RowButton(frame, "privacyPolicyButton", "プライバシーポリシー", 370);

@@ -16,11 +16,12 @@ public sealed class FitContent : Behaviour
     /// <summary>Room kept between the children and the holder's edges, in canvas units.</summary>
     public float Margin { get; init; }
 
-    protected override void OnEnable() => Apply();
+    protected override void OnEnable() => Refresh();
 
-    protected override void OnUpdate() => Apply();
+    protected override void OnUpdate() => Refresh();
 
-    private void Apply()
+    /// <summary>Fits again now, for a holder whose children were just moved by another component.</summary>
+    public void Refresh()
     {
         if (CanvasUnits.Resolve(GameObject) is not { } own) return;
         var content = ContentBounds(own);

@@ -130,6 +130,7 @@ public static class CameraScreenLayout
             ShutterButton = shutterButton,
         });
         previewPointer.OnPointerDown.AddListener(view.OnFocusCamera);
+        CameraLostNotice.Add(root, view);
         return root.AddComponent(new CameraScreenPresenter { View = view });
     });
 

@@ -70,11 +70,32 @@ public sealed class CameraScreenView : Behaviour
             OnButtonView(true);
             return;
         }
-        var texture = await camera.StartAsync();
+        var texture = await StartSkippingBusy(camera);
         previewImage!.Texture = texture;
         await EngineTask.Delay(1);
         StartPreview(previewImage.Texture);
         OnButtonView(true);
+    }
+
+    /// <summary>
+    /// Starts the camera; one that another program holds is skipped with a log line for the next one,
+    /// once round the list. The last busy camera's failure stands when every camera is busy.
+    /// </summary>
+    private async Task<Texture2D> StartSkippingBusy(ICameraDevice camera)
+    {
+        for (var tried = 1; ; tried++)
+        {
+            try
+            {
+                return await camera.StartAsync();
+            }
+            catch (CameraDeviceException e) when (e.IsBusy && deviceQuery is not null && tried < deviceQuery.Count)
+            {
+                Log.Warning("Camera \"{0}\" is busy (another program is using it); trying the next camera.", camera.Name);
+                deviceQuery.Advance();
+                camera = (ICameraDevice)deviceQuery.Current!;
+            }
+        }
     }
 
     /// <summary>Shows or hides the bottom bar together with the banner.</summary>
@@ -151,7 +172,7 @@ public sealed class CameraScreenView : Behaviour
         (deviceQuery.Current as ICameraDevice)?.Stop();
         deviceQuery.Advance();
         var camera = (ICameraDevice)deviceQuery.Current!;
-        var texture = await camera.StartAsync();
+        var texture = await StartSkippingBusy(camera);
         previewImage!.Texture = texture;
         await EngineTask.Delay(1);
         StartPreview(previewImage.Texture);

@@ -27,7 +27,8 @@ public sealed record AppOptions
 
     public const string Usage = """
         Usage: Quorbel [options]
-          --window WIDTHxHEIGHT      window size in pixels (default 540x960)
+          --window WIDTHxHEIGHT      window size in pixels (default: the first camera's shape,
+                                     80 % of the monitor)
           --fullscreen               start full screen
           --lang ja|en               texts in Japanese or English (default: the system language)
           --camera-image PATH        add a camera that shows a PNG or JPEG picture (first in the list)
@@ -42,6 +43,15 @@ public sealed record AppOptions
           --report-first-frame       write one line on standard error when the first camera
                                      picture has been shown (for the start-up benchmark)
           --help                     show this text
+
+        Keys:
+          Space, Enter               shutter (camera screen)
+          M                          next mirror direction: left, top, right, bottom
+          C                          next camera
+          Escape                     Cancel (confirm screen); close the open dialog
+          Enter                      OK in the open dialog
+          F11                        fullscreen on and off
+          Ctrl+Q                     quit
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="AppOptionsException"/> with a message for the user.</summary>

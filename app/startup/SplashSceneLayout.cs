@@ -19,6 +19,9 @@ public static class SplashSceneLayout
     /// <summary>The refusal message as authored; its English form comes from the text table.</summary>
     public const string PERMISSION_MESSAGE = "カメラの使用が許可されていません。\n設定から、カメラへのアクセスを\n許可してください。";
 
+    /// <summary>What to do on Linux when the camera devices exist but none may be opened; shown under the message.</summary>
+    public const string VIDEO_GROUP_MESSAGE = "Linuxでは、ユーザーをvideoグループに追加し、\nログインし直してください。";
+
     private static readonly Color Background = new(0.08f, 0.08f, 0.09f, 1f);
 
     public static void Build(TextAsset? langText)
@@ -36,7 +39,11 @@ public static class SplashSceneLayout
         messageText.Transform.AnchorMin = new Vector2(0, 0.14f);
         messageText.Transform.AnchorMax = new Vector2(1, 0.44f);
 
-        var view = canvas.AddComponent(new SplashSceneView { MessageText = messageText });
+        var videoGroupText = UiKit.Label(canvas, "videoGroupText", VIDEO_GROUP_MESSAGE, 40, Color.White, left: 60, right: 60);
+        videoGroupText.Transform.AnchorMin = new Vector2(0, 0.03f);
+        videoGroupText.Transform.AnchorMax = new Vector2(1, 0.14f);
+
+        var view = canvas.AddComponent(new SplashSceneView { MessageText = messageText, VideoGroupText = videoGroupText });
         canvas.AddComponent(new SplashScenePresenter { View = view });
 
         var camera = new GameObject("UICamera");

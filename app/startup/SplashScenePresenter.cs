@@ -52,7 +52,7 @@ public sealed class SplashScenePresenter : ScenePresenterBase
         else
         {
             Log.Error("User did not grant camera permissions");
-            view?.ShowMessage();
+            view?.ShowMessage(cameras is Quorbel.Cameras.ICameraRefusalReason { LastRefusal: Quorbel.Cameras.CameraRefusal.NoDeviceAccess });
         }
     }
 }

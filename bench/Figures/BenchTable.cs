@@ -15,6 +15,7 @@ internal static class BenchTable
 {
     private static readonly (int Width, int Height)[] sizes = [(540, 960), (1080, 1920), (1080, 2340)];
     private static readonly (int Width, int Height) flowSize = (1080, 2340);
+    private static readonly (int Width, int Height) webcamWindow = (540, 960);
     private static readonly (int Width, int Height) startupSize = (540, 960);
     private const double FRAME_GOAL = 1.15;
     private const double STARTUP_GOAL = 1.3;
@@ -73,6 +74,9 @@ internal static class BenchTable
         var flow = ChildProcess.Run(environment, TimeSpan.FromMinutes(20), "app-flow", $"{flowSize.Width}", $"{flowSize.Height}", $"{shots}", $"{saves}", "40");
         AddFlowRows(rows, notes, flow);
 
+        Progress("an emulated 1280 x 720 MJPEG webcam through FlashCap's V4L2 code to the preview");
+        AddWebcamRow(rows, notes, environment);
+
         var appStartMs = Stats.Median(appStart);
         var bareStartMs = Stats.Median(bareStart);
         rows.Add(Row(F($"start-up to the first camera picture shown, {startupSize.Width} × {startupSize.Height}, ms (median of {appStart.Count} fresh processes; min–max)"),
@@ -105,6 +109,41 @@ internal static class BenchTable
         rows.Add(Row($"{size}: process CPU ms per frame at 30 fps (cores busy)",
             F($"{ac.CpuMsPerFrame:0.00} ({ac.CpuMsPerFrame * 30 / 1000:0.00})"), F($"bare raylib {bc.CpuMsPerFrame:0.00} ({bc.CpuMsPerFrame * 30 / 1000:0.00})"),
             cpuRatio, F($"≤ {FRAME_GOAL} ×"), cpuRatio <= FRAME_GOAL));
+    }
+
+    /// <summary>"webcam": the webcam figure alone, as a row of the table and its note.</summary>
+    public static int RunWebcamOnly()
+    {
+        using var environment = new BenchEnvironment();
+        var rows = new List<string[]>();
+        var notes = new List<string>();
+        AddWebcamRow(rows, notes, environment);
+        foreach (var row in rows) Console.Out.WriteLine("| " + string.Join(" | ", row) + " |");
+        foreach (var note in notes) Console.Out.WriteLine("- " + note);
+        return 0;
+    }
+
+    private static void AddWebcamRow(List<string[]> rows, List<string> notes, BenchEnvironment environment)
+    {
+        var figure = F($"emulated {EmulatedWebcam.Width} × {EmulatedWebcam.Height} MJPEG webcam at 30 fps, {webcamWindow.Width} × {webcamWindow.Height} window: frames per second reaching the preview; main-thread ms per camera frame, median / p95");
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo is not null && !File.Exists(Path.Join(repo.FullName, "Quorbel.sln"))) repo = repo.Parent;
+        if (repo is null)
+        {
+            rows.Add(Row(figure, "not measured: the repository (tests/Cameras/Emulation) is not above the bench", "—", null, "—", null));
+            return;
+        }
+        var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, "webcam-frames", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10");
+        if (result is not { } r)
+        {
+            rows.Add(Row(figure, $"not measured: {problem}", "—", null, "—", null));
+            return;
+        }
+        var fps = r.GetProperty("cameraFramesPerSecond").GetDouble();
+        rows.Add(Row(figure,
+            F($"{fps:0.0} fps; {r.GetProperty("mainThreadMsPerCameraFrame").GetDouble():0.00} / {r.GetProperty("mainThreadMsPerCameraFrameP95").GetDouble():0.00} ms"),
+            "the device's 30 fps", fps / 30, "—", null));
+        notes.Add(F($"webcam: {r.GetProperty("mode").GetString()}, app at {r.GetProperty("appFramesPerSecond").GetDouble():0.0} fps, {r.GetProperty("droppedFrames").GetInt64()} decoded frames never shown (a newer one won) in {r.GetProperty("seconds").GetDouble():0} s"));
     }
 
     private static void AddFlowRows(List<string[]> rows, List<string> notes, JsonElement flow)

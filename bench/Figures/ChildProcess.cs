@@ -19,9 +19,14 @@ internal static class ChildProcess
         Console.Out.Flush();
     }
 
-    public static JsonElement Run(BenchEnvironment environment, TimeSpan timeout, params string[] args)
+    public static JsonElement Run(BenchEnvironment environment, TimeSpan timeout, params string[] args) =>
+        Run(environment, timeout, null, args);
+
+    /// <param name="adjust">Changes the child's start (another launcher, more environment) before it starts.</param>
+    public static JsonElement Run(BenchEnvironment environment, TimeSpan timeout, Action<ProcessStartInfo>? adjust, params string[] args)
     {
         var start = environment.StartInfo(Environment.ProcessPath ?? throw new InvalidOperationException("The bench does not know its own executable."), ["child", .. args]);
+        adjust?.Invoke(start);
         start.RedirectStandardError = false;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The bench child did not start.");
         string? result = null;

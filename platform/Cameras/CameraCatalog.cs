@@ -104,6 +104,19 @@ internal static class CameraCatalog
         }
     }
 
+    /// <summary>
+    /// The webcams plugged in now, for a later look: a webcam seen before keeps its name; a new one gets
+    /// a name no other camera has.
+    /// </summary>
+    internal static List<WebcamInfo> Webcams(ICameraHardware hardware, IEnumerable<string> otherNames, IReadOnlyDictionary<string, WebcamCamera> known)
+    {
+        var listed = EnumerateWebcams(hardware);
+        var kept = listed.Where(w => known.ContainsKey(w.Key)).Select(w => w with { Name = known[w.Key].Name }).ToList();
+        var taken = otherNames.Concat(known.Values.Select(k => k.Name));
+        var fresh = WithUniqueNames(listed.Where(w => !known.ContainsKey(w.Key)), taken).ToList();
+        return listed.Select(w => kept.FirstOrDefault(k => k.Key == w.Key) ?? fresh.First(f => f.Key == w.Key)).ToList();
+    }
+
     /// <summary>Two webcams of one model share a name; the second becomes "Name (2)", so each can be picked.</summary>
     private static IEnumerable<WebcamInfo> WithUniqueNames(IEnumerable<WebcamInfo> webcams, IEnumerable<string> taken)
     {

@@ -18,6 +18,13 @@ public interface ICameraDevice : IMediaDevice
     void Stop();
 }
 
+/// <summary>A camera that can be unplugged while it runs.</summary>
+public interface IRemovableCamera : ICameraDevice
+{
+    /// <summary>Lost while showing pictures; the last picture stays until it comes back or is stopped.</summary>
+    bool IsLost { get; }
+}
+
 /// <summary>The platform's own camera kind, with focus control. The other kind (webcams) has none.</summary>
 public interface INativeCameraDevice : ICameraDevice
 {
@@ -41,29 +48,65 @@ public interface ICameraSystem
 }
 
 /// <summary>
-/// The devices that pass a criterion, in enumeration order, with a current index starting at 0.
+/// The devices that pass a criterion, in enumeration order, with a current index starting at 0. The
+/// list follows the system's: devices that came since are counted and reached by <see cref="Advance"/>,
+/// devices that went are left out, except the current one, which stays current until advanced from.
 /// </summary>
 public sealed class DeviceQuery
 {
-    private readonly List<IMediaDevice> devices;
+    private readonly ICameraSystem system;
+    private readonly Func<IMediaDevice, bool> criterion;
+    private List<IMediaDevice> devices;
+    private IMediaDevice? current;
 
     public DeviceQuery(ICameraSystem system, Func<IMediaDevice, bool> criterion)
     {
+        this.system = system;
+        this.criterion = criterion;
         devices = system.EnumerateDevices().Where(criterion).ToList();
+        current = devices.Count > 0 ? devices[0] : null;
     }
 
-    public IReadOnlyList<IMediaDevice> Devices => devices;
-    public int Count => devices.Count;
-    public int CurrentIndex { get; private set; }
+    public IReadOnlyList<IMediaDevice> Devices => Sync();
+    public int Count => Sync().Count;
+    public int CurrentIndex => current is null ? 0 : Math.Max(0, Sync().IndexOf(current));
 
-    /// <summary>The device at the index, or null when the index is not below the count.</summary>
-    public IMediaDevice? Current => CurrentIndex < devices.Count ? devices[CurrentIndex] : null;
+    /// <summary>The current device, or null when there is none.</summary>
+    public IMediaDevice? Current
+    {
+        get
+        {
+            if (current is null) current = Sync().FirstOrDefault();
+            return current;
+        }
+    }
 
     /// <summary>index ← (index + 1) mod count; nothing when the query is empty.</summary>
     public void Advance()
     {
-        if (devices.Count == 0) return;
-        CurrentIndex = (CurrentIndex + 1) % devices.Count;
+        var list = Sync();
+        if (list.Count == 0) return;
+        var index = current is null ? -1 : list.IndexOf(current);
+        current = list[(index + 1) % list.Count];
+    }
+
+    private List<IMediaDevice> Sync()
+    {
+        var now = system.EnumerateDevices().Where(criterion).ToList();
+        if (current is not null && !now.Contains(current))
+        {
+            // Where it was: after the nearest device before it that is still there.
+            var at = 0;
+            for (var i = devices.IndexOf(current) - 1; i >= 0; i--)
+                if (now.IndexOf(devices[i]) is var kept and >= 0)
+                {
+                    at = kept + 1;
+                    break;
+                }
+            now.Insert(at, current);
+        }
+        devices = now;
+        return devices;
     }
 
     /// <summary>Accepts cameras of either kind.</summary>

@@ -43,4 +43,7 @@ public sealed class CameraDeviceException : Exception
     }
 
     public string DeviceName { get; }
+
+    /// <summary>Another program holds the device; the next camera may do instead.</summary>
+    public bool IsBusy => InnerException is WebcamBusyException;
 }

@@ -18,8 +18,16 @@ internal interface ICameraHardware
     bool CanOpen(string node);
 }
 
-internal sealed partial class SystemCameraHardware(DesktopSystem system) : ICameraHardware
+internal sealed partial class SystemCameraHardware : ICameraHardware
 {
+    private readonly DesktopSystem system;
+
+    public SystemCameraHardware(DesktopSystem system)
+    {
+        this.system = system;
+        WebcamNativeLibrary.InstallFromEnvironment();
+    }
+
     public IReadOnlyList<WebcamInfo> EnumerateWebcams()
     {
         if (system is not (DesktopSystem.Linux or DesktopSystem.Windows)) return [];
@@ -27,6 +35,8 @@ internal sealed partial class SystemCameraHardware(DesktopSystem system) : ICame
         // Windows lists each camera through DirectShow and again through the old Video for Windows.
         if (descriptors.Any(d => d.DeviceType == DeviceTypes.DirectShow))
             descriptors = descriptors.Where(d => d.DeviceType == DeviceTypes.DirectShow).ToList();
+        // V4L2 devices come in the directory's order; /dev/video0 first is what users expect.
+        descriptors = descriptors.OrderBy(d => d.DeviceType == DeviceTypes.V4L2 ? NodeNumber(d.Identity as string) : 0).ToList();
 
         var webcams = new List<WebcamInfo>();
         foreach (var descriptor in descriptors)
@@ -41,10 +51,15 @@ internal sealed partial class SystemCameraHardware(DesktopSystem system) : ICame
             {
                 Width = mode.Width,
                 Height = mode.Height,
+                Key = $"{descriptor.DeviceType}:{descriptor.Identity}",
             });
         }
         return webcams;
     }
+
+    private static int NodeNumber(string? path) =>
+        path is not null && VideoNode().Match(Path.GetFileName(path)) is { Success: true } m &&
+        int.TryParse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue;
 
     public IReadOnlyList<string> DeviceNodes()
     {

@@ -9,7 +9,7 @@ namespace Quorbel.Cameras;
 /// is made on the first start and kept, so a restarted camera fills the same texture.
 /// Start, stop and the running flag belong to the main thread.
 /// </summary>
-public abstract class DesktopCamera : ICameraDevice
+public abstract class DesktopCamera : IRemovableCamera
 {
     /// <summary>While frames are late, how often the source is asked whether its device has gone.</summary>
     private static readonly TimeSpan probeInterval = TimeSpan.FromMilliseconds(500);
@@ -22,6 +22,8 @@ public abstract class DesktopCamera : ICameraDevice
     private Task previousRun = Task.CompletedTask;
     private long lastFrameAt;
     private long lastProbeAt;
+    private bool lost;
+    private volatile bool returned;
 
     private protected DesktopCamera(GameEngine engine, string name, FrameSource source)
     {
@@ -33,6 +35,12 @@ public abstract class DesktopCamera : ICameraDevice
     public string Name { get; }
 
     public bool IsRunning => session is not null;
+
+    /// <summary>
+    /// Lost while showing pictures (unplugged, failed): the texture keeps the last picture until the
+    /// device comes back, which restarts it by itself, or until the camera is stopped. Main thread.
+    /// </summary>
+    public bool IsLost => lost;
 
     /// <summary>The texture the camera fills; null before its first start.</summary>
     public Texture2D? PreviewTexture => texture;
@@ -64,9 +72,20 @@ public abstract class DesktopCamera : ICameraDevice
             FillBlack(texture.Pixels);
         }
 
+        lost = false;
+        returned = false;
+        starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
+        BeginRun();
+        return starting.Task;
+    }
+
+    /// <summary>Any thread: the device is there again (plugged back in); a lost camera restarts on the next frame.</summary>
+    internal void DeviceReturned() => returned = true;
+
+    private void BeginRun()
+    {
         var run = new CaptureSession(source.Width, source.Height);
         session = run;
-        starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
         lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
 
         // A device that is still being released by the last run (a webcam's stop is asynchronous) is
@@ -81,7 +100,6 @@ public abstract class DesktopCamera : ICameraDevice
         });
 
         CameraFramePump.For(engine).Add(this);
-        return starting.Task;
     }
 
     /// <summary>
@@ -92,6 +110,11 @@ public abstract class DesktopCamera : ICameraDevice
     public void Stop()
     {
         RequireMainThread();
+        if (lost)
+        {
+            lost = false;
+            CameraFramePump.For(engine).Remove(this);
+        }
         if (session is null) return;
         var pending = starting!;
         EndRun();
@@ -102,7 +125,18 @@ public abstract class DesktopCamera : ICameraDevice
     internal void PumpFrame()
     {
         var run = session;
-        if (run is null) return;
+        if (run is null)
+        {
+            if (lost && returned)
+            {
+                // The device is back: a new run fills the same texture; its first frame replaces the kept picture.
+                returned = false;
+                lost = false;
+                Log.Info("Camera \"{0}\" is back; restarting it.", Name);
+                BeginRun();
+            }
+            return;
+        }
         var now = engine.Time.GetTimestamp();
 
         if (run.Slot.TryTake(out var frame))
@@ -138,7 +172,14 @@ public abstract class DesktopCamera : ICameraDevice
         var pending = starting!;
         var hadPicture = pending.Task.IsCompleted;
         EndRun();
-        if (hadPicture) Log.Error("Camera \"{0}\" was lost ({1}); keeping its last picture.", Name, reason);
+        if (hadPicture)
+        {
+            Log.Error("Camera \"{0}\" was lost ({1}); keeping its last picture.", Name, reason);
+            // Still pumped, so that a return of the device restarts it on the main thread.
+            lost = true;
+            returned = false;
+            CameraFramePump.For(engine).Add(this);
+        }
         else pending.TrySetException(new CameraDeviceException(Name, reason, error));
     }
 

@@ -2,16 +2,44 @@ using Quorbel.Engine;
 
 namespace Quorbel.Cameras;
 
+/// <summary>Why the last camera permission request was refused.</summary>
+public enum CameraRefusal
+{
+    None,
+    /// <summary>The options asked for a refusal.</summary>
+    Forced,
+    /// <summary>Camera devices exist but this user may open none of them (on Linux: not in the "video" group).</summary>
+    NoDeviceAccess,
+}
+
+/// <summary>A camera system that can say why it refused the permission, so the refusal can say what to do.</summary>
+public interface ICameraRefusalReason
+{
+    CameraRefusal LastRefusal { get; }
+}
+
 /// <summary>
 /// The camera-device library of the desktop: permission, and the cameras in the platform's order (see
-/// <see cref="CameraCatalog"/>). The cameras are found once, when the system is built; building it
-/// reports bad camera options as a <see cref="CameraSetupException"/> before any window opens.
+/// <see cref="CameraCatalog"/>). Building it reports bad camera options as a <see cref="CameraSetupException"/>
+/// before any window opens. Webcams that are plugged in later join the list (after the webcams already
+/// there) and unplugged ones leave it, found by a look every two seconds off the main thread; a webcam
+/// that comes back is the same device object as before, and picks its picture up again if it was lost
+/// while running.
 /// </summary>
-public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
+public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, IDisposable
 {
+    public static readonly TimeSpan RescanInterval = TimeSpan.FromSeconds(2);
+
     private readonly CameraOptions options;
     private readonly ICameraHardware hardware;
-    private readonly IReadOnlyList<DesktopCamera> devices;
+    private readonly GameEngine engine;
+    private readonly object rescanGate = new();
+    private readonly Dictionary<string, WebcamCamera> known = new(StringComparer.Ordinal);
+    private readonly Timer? rescanTimer;
+    private DesktopCamera[] devices;
+    private string[] lastNodes;
+    private volatile CameraRefusal lastRefusal;
+    private bool disposed;
 
     /// <exception cref="CameraSetupException">An unknown pick, an unusable image or a bad virtual size.</exception>
     public DesktopCameraSystem(CameraOptions options, GameEngine engine)
@@ -19,19 +47,30 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
     {
     }
 
-    internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware)
-        : this(CameraLineup.Find(options, hardware), engine)
+    /// <param name="rescanInterval">How often to look for webcams that came or went; null: never by itself (<see cref="Rescan"/>).</param>
+    internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware, TimeSpan? rescanInterval = null)
+        : this(CameraLineup.Find(options, hardware), engine, rescanInterval)
     {
     }
 
-    /// <summary>The cameras of a lineup found before, in its order.</summary>
+    /// <summary>The cameras of a lineup found before, in its order; webcams that come and go are looked for every two seconds.</summary>
     public DesktopCameraSystem(CameraLineup lineup, GameEngine engine)
+        : this(lineup, engine, RescanInterval)
+    {
+    }
+
+    private DesktopCameraSystem(CameraLineup lineup, GameEngine engine, TimeSpan? rescanInterval)
     {
         ArgumentNullException.ThrowIfNull(lineup);
         ArgumentNullException.ThrowIfNull(engine);
         options = lineup.Options;
         hardware = lineup.Hardware;
+        this.engine = engine;
+        lastNodes = Nodes();
         devices = lineup.Entries.Select(entry => entry.Create(engine)).ToArray();
+        foreach (var webcam in devices.OfType<WebcamCamera>()) known[webcam.Key] = webcam;
+        if (rescanInterval is { } interval && options.System is Desktop.DesktopSystem.Linux or Desktop.DesktopSystem.Windows)
+            rescanTimer = new Timer(_ => RescanQuietly(), null, interval, interval);
     }
 
     /// <summary>
@@ -41,12 +80,14 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
     /// </summary>
     public Task<bool> RequestPermissionAsync() => Task.FromResult(IsPermitted());
 
-    /// <summary>The same devices on every call, the current one (index 0) first.</summary>
-    public IReadOnlyList<IMediaDevice> EnumerateDevices() => devices;
+    public CameraRefusal LastRefusal => lastRefusal;
+
+    /// <summary>The cameras as they are now, the current one (index 0) first at the start; the same object for a device on every call.</summary>
+    public IReadOnlyList<IMediaDevice> EnumerateDevices() => Volatile.Read(ref devices);
 
     /// <summary>
     /// The cameras as lines for a listing, numbered as <see cref="CameraOptions.Pick"/> takes them, the
-    /// one that would be current marked "[current]".
+    /// one that would be current marked "[current]"; a webcam's line names the format it opens in.
     /// </summary>
     /// <exception cref="CameraSetupException">As for the constructor.</exception>
     public static IReadOnlyList<string> ListDevices(CameraOptions options) =>
@@ -59,26 +100,90 @@ public sealed class DesktopCameraSystem : ICameraSystem, IDisposable
         return CameraCatalog.Lines(entries, current);
     }
 
-    /// <summary>Stops every camera (each returns at once). Main thread.</summary>
+    /// <summary>
+    /// Looks for webcams that came or went (any thread): on Linux only when the device nodes changed, as
+    /// listing opens every device; elsewhere through the webcam library's listing each time.
+    /// </summary>
+    internal void Rescan()
+    {
+        lock (rescanGate)
+        {
+            if (disposed || options.System == Desktop.DesktopSystem.MacOS) return;
+            var nodes = Nodes();
+            if (options.System == Desktop.DesktopSystem.Linux && nodes.SequenceEqual(lastNodes)) return;
+            lastNodes = nodes;
+
+            var webcams = CameraCatalog.Webcams(hardware, Volatile.Read(ref devices).Where(d => d is not WebcamCamera).Select(d => d.Name), known);
+            var present = webcams.Select(w => w.Key).ToHashSet(StringComparer.Ordinal);
+            var current = Volatile.Read(ref devices);
+            var next = current.Where(d => d is not WebcamCamera w || present.Contains(w.Key)).ToList();
+            foreach (var gone in current.OfType<WebcamCamera>().Where(w => !present.Contains(w.Key)))
+                Log.Info("Camera \"{0}\" was unplugged.", gone.Name);
+
+            var insertAt = next.FindLastIndex(d => d is WebcamCamera) + 1;
+            if (insertAt == 0) insertAt = Math.Max(0, next.FindIndex(d => d is VirtualCamera));
+            foreach (var info in webcams)
+            {
+                if (next.OfType<WebcamCamera>().Any(w => w.Key == info.Key)) continue;
+                var camera = known.TryGetValue(info.Key, out var again) ? again : known[info.Key] = new WebcamCamera(engine, info);
+                next.Insert(insertAt++, camera);
+                Log.Info("Camera \"{0}\" was plugged in ({1}).", camera.Name, camera.Mode);
+                camera.DeviceReturned();
+            }
+            Volatile.Write(ref devices, next.ToArray());
+        }
+    }
+
+    private void RescanQuietly()
+    {
+        try
+        {
+            Rescan();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("Looking for webcams failed: {0}", e.Message);
+        }
+    }
+
+    private string[] Nodes()
+    {
+        try
+        {
+            return hardware.DeviceNodes().ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Stops looking for webcams and stops every camera (each returns at once). Main thread.</summary>
     public void Dispose()
     {
-        foreach (var device in devices) device.Stop();
+        lock (rescanGate) disposed = true;
+        rescanTimer?.Dispose();
+        foreach (var device in Volatile.Read(ref devices)) device.Stop();
+        foreach (var webcam in known.Values) webcam.Stop();
     }
 
     private bool IsPermitted()
     {
         if (options.DenyPermission)
         {
+            lastRefusal = CameraRefusal.Forced;
             Log.Warning("Camera permission refused: the camera options force a refusal.");
             return false;
         }
         var nodes = hardware.DeviceNodes();
         if (nodes.Count > 0 && !nodes.Any(hardware.CanOpen))
         {
+            lastRefusal = CameraRefusal.NoDeviceAccess;
             Log.Warning("Camera permission refused: {0} cannot be opened (no access rights; is the user in the \"video\" group?).",
                 string.Join(", ", nodes));
             return false;
         }
+        lastRefusal = CameraRefusal.None;
         return true;
     }
 }

@@ -10,8 +10,14 @@ namespace Quorbel.Cameras;
 /// </summary>
 public sealed class WebcamCamera : DesktopCamera
 {
-    internal WebcamCamera(GameEngine engine, WebcamInfo info) : base(engine, info.Name, info.CreateSource()) =>
+    internal WebcamCamera(GameEngine engine, WebcamInfo info) : base(engine, info.Name, info.CreateSource())
+    {
         Mode = info.Mode;
+        Key = info.Key;
+    }
+
+    /// <summary>The hardware's key for the device, stable while it stays plugged in.</summary>
+    internal string Key { get; }
 
     /// <summary>The mode it opens in, for example "1280x720 JPEG 30 fps".</summary>
     public string Mode { get; }
@@ -23,6 +29,9 @@ internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> Cr
     /// <summary>The chosen mode's picture size; 0 × 0 when the listing could not tell.</summary>
     public int Width { get; init; }
     public int Height { get; init; }
+
+    /// <summary>What stays the same while the webcam is plugged in (its device node or identity); the name by default.</summary>
+    public string Key { get; init; } = Name;
 }
 
 internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode) : FrameSource
@@ -64,10 +73,19 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
             }
         }
 
+        Log.Info("Camera \"{0}\" opens in {1}.", descriptor.Name, WebcamFormats.Describe(mode));
         var device = await descriptor.OpenAsync(mode, TranscodeFormats.Auto, false, 1, OnFrame, session.Stopping).ConfigureAwait(false);
         try
         {
-            await device.StartAsync(session.Stopping).ConfigureAwait(false);
+            try
+            {
+                await device.StartAsync(session.Stopping).ConfigureAwait(false);
+            }
+            catch (ArgumentException e) when (e.Message.Contains($"Code={Ebusy},", StringComparison.Ordinal))
+            {
+                // The webcam library reports the C library's error only in its message.
+                throw new WebcamBusyException($"{descriptor.Identity} is busy (another program is using it)", e);
+            }
             await WhenStopped(session.Stopping).ConfigureAwait(false);
         }
         finally
@@ -80,6 +98,8 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
         }
     }
 
+    private const int Ebusy = 16;
+
     private static Task WhenStopped(CancellationToken token)
     {
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -87,3 +107,6 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
         return stopped.Task;
     }
 }
+
+/// <summary>The webcam is in use by another program: the device refuses its buffers.</summary>
+public sealed class WebcamBusyException(string message, Exception? inner = null) : IOException(message, inner);

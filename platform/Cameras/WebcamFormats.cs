@@ -5,12 +5,15 @@ namespace Quorbel.Cameras;
 /// <summary>Which of a webcam's modes to open.</summary>
 internal static class WebcamFormats
 {
-    public const int MaxWidth = 1280;
-    public const int MaxHeight = 720;
-    public const double MinFramesPerSecond = 15;
+    public const int MaxWidth = 1920;
+    public const int MaxHeight = 1080;
+    public const double MinFramesPerSecond = 24;
     private const double wantedFramesPerSecond = 30;
 
-    /// <summary>The formats we can turn into RGBA, cheapest first.</summary>
+    /// <summary>Above this many pixels YUYV's bandwidth makes webcams slow, so MJPEG goes first there.</summary>
+    private const long largestUncompressedFirst = 640 * 480;
+
+    /// <summary>The formats we can turn into RGBA, cheapest first (at small sizes).</summary>
     private static readonly PixelFormats[] preference =
     [
         PixelFormats.YUYV, PixelFormats.JPEG, PixelFormats.NV12, PixelFormats.UYVY,
@@ -20,9 +23,10 @@ internal static class WebcamFormats
     public static bool IsSupported(PixelFormats format) => Array.IndexOf(preference, format) >= 0;
 
     /// <summary>
-    /// The largest mode within 1280 × 720 (either orientation) that runs at 15 fps or more; among equals
-    /// the cheaper format, then the rate nearest 30 fps. Without such a mode: the largest within the
-    /// size at its best rate, else the smallest mode there is. Null when no format is supported.
+    /// The largest mode within 1920 × 1080 (either orientation) that runs at 24 fps or more; among equal
+    /// sizes MJPEG before YUYV above 640 × 480 (the cheaper format otherwise), then the rate nearest 30 fps.
+    /// Without such a mode: the largest within the size at its best rate, else the smallest mode there
+    /// is. Null when no format is supported.
     /// </summary>
     public static VideoCharacteristics? Choose(IEnumerable<VideoCharacteristics> modes)
     {
@@ -33,13 +37,18 @@ internal static class WebcamFormats
         var fast = fitting.Where(m => Fps(m) >= MinFramesPerSecond).ToList();
         if (fast.Count > 0)
             return fast.OrderByDescending(Area)
-                .ThenBy(m => Array.IndexOf(preference, m.PixelFormat))
+                .ThenBy(Rank)
                 .ThenBy(m => Math.Abs(Fps(m) - wantedFramesPerSecond))
                 .First();
         if (fitting.Count > 0)
-            return fitting.OrderByDescending(Area).ThenByDescending(Fps)
-                .ThenBy(m => Array.IndexOf(preference, m.PixelFormat)).First();
+            return fitting.OrderByDescending(Area).ThenByDescending(Fps).ThenBy(Rank).First();
         return usable.OrderBy(Area).ThenByDescending(Fps).First();
+    }
+
+    private static int Rank(VideoCharacteristics m)
+    {
+        if (Area(m) > largestUncompressedFirst && m.PixelFormat == PixelFormats.JPEG) return -1;
+        return Array.IndexOf(preference, m.PixelFormat);
     }
 
     public static string Describe(VideoCharacteristics mode) =>

@@ -4,6 +4,7 @@ using Lumivex.Manager;
 using Lumivex.UI;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.Tests.Cameras;
 using Quorbel.UI;
 
 namespace Quorbel.Tests.App;
@@ -101,7 +102,8 @@ public class ConfirmScreenTests
         Assert.Equal(title, app.Find("saveButton").Find("label")!.GetComponent<Text>()!.Value);
 
         app.Click("saveButton");
-        app.Host.StepUntil(() => ConfirmDialog(app).Shown, maxFrames: 600, what: "result dialog");
+        // the JPEG is encoded on a worker: wait in real time, however busy the machine is
+        app.Host.StepUntilReal(() => ConfirmDialog(app).Shown, "result dialog");
 
         Assert.Equal((title, message, true), ConfirmDialog(app));
         var file = Assert.Single(Directory.GetFiles(app.Folders!.Pictures, "*.jpg"));

@@ -146,16 +146,38 @@ public class InputAndLayoutTests
         var shot = Drawn(app.Find("previewArea").Find("previewImage")!);
         AssertInside(area, shot);
         Assert.Equal((float)width / height, shot.Width / shot.Height, 0.001f);
-        var buttons = Drawn(app.Find("buttonBar"));
-        AssertRow(window, bannerTop, app, "cancelButton", "saveButton", "shareButton");
-        Assert.True(buttons.YMax <= area.Y + 0.01f, "the shot's area lies above the buttons");
+        AssertConfirmButtons(app, width, height, area);
 
         // Turned on its side after the shot: the shot, of the old ratio, still fits whole in its area.
         app.Host.Backend.Resize(height, width);
         app.Host.Step();
-        AssertInside(Drawn(app.Find("previewArea")), Drawn(app.Find("previewArea").Find("previewImage")!));
-        AssertRow(new Rect(0, 0, height, width), AdLayout.BannerRect(AdSize.Banner, AdPosition.Bottom, height, width).Height,
-            app, "cancelButton", "saveButton", "shareButton");
+        var turned = Drawn(app.Find("previewArea"));
+        AssertInside(turned, Drawn(app.Find("previewArea").Find("previewImage")!));
+        AssertConfirmButtons(app, height, width, turned);
+    }
+
+    /// <summary>
+    /// Cancel, Save and Share inside the window and apart: in a row above the banner under the shot, or in a
+    /// column right of the shot in a landscape window.
+    /// </summary>
+    private static void AssertConfirmButtons(AppHarness app, int width, int height, Rect shotArea)
+    {
+        var window = new Rect(0, 0, width, height);
+        var bannerTop = AdLayout.BannerRect(AdSize.Banner, AdPosition.Bottom, width, height).Height;
+        var names = new[] { "cancelButton", "saveButton", "shareButton" };
+        var rects = names.Select(n => Drawn(app.Find(n))).ToArray();
+        foreach (var r in rects) AssertInside(window, r);
+        if (width > height)
+        {
+            for (var i = 1; i < rects.Length; i++) Assert.True(rects[i].YMax <= rects[i - 1].Y, $"{names[i]} stands below {names[i - 1]}");
+            Assert.True(rects.All(r => r.X >= shotArea.XMax - 0.01f), "the buttons stand right of the shot");
+        }
+        else
+        {
+            AssertRow(window, bannerTop, app, names);
+            Assert.True(rects.All(r => r.Y >= shotArea.YMax - 0.01f || r.YMax <= shotArea.Y + 0.01f), "the buttons lie outside the shot's area");
+            Assert.True(rects.All(r => r.YMax <= shotArea.Y + 0.01f), "the shot's area lies above the buttons");
+        }
     }
 
     /// <summary>Buttons inside <paramref name="outer"/> and the window's width, above the banner, not overlapping.</summary>

@@ -82,7 +82,7 @@ internal sealed class FakeHardware : ICameraHardware
 
     public FakeHardware WithWebcams(params string[] names)
     {
-        foreach (var name in names) Webcams.Add(new WebcamInfo(name, "640x480 YUYV 30 fps", () => new FakeFrameSource()));
+        foreach (var name in names) Webcams.Add(new WebcamInfo(name, "640x480 YUYV 30 fps", () => new FakeFrameSource()) { Width = 640, Height = 480 });
         return this;
     }
 

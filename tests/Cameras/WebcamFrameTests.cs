@@ -77,7 +77,7 @@ public class WebcamFrameTests
     }
 
     /// <summary>The JPEG without its DHT segments, as many webcams send MJPEG frames.</summary>
-    private static byte[] WithoutHuffmanTables(byte[] jpeg)
+    internal static byte[] WithoutHuffmanTables(byte[] jpeg)
     {
         var output = new List<byte> { 0xFF, 0xD8 };
         var i = 2;
@@ -115,21 +115,25 @@ public class WebcamFrameTests
 
     public static TheoryData<VideoCharacteristics[], VideoCharacteristics?> Modes => new()
     {
-        // The largest within 1280 × 720 at 15 fps or more: 720p MJPEG beats 720p YUYV at 10 fps.
+        // The largest within 1920 × 1080 at 24 fps or more: 1080p MJPEG beats 1080p YUYV at 5 fps and 4K.
         {
-            [Mode(PixelFormats.YUYV, 640, 480, 30), Mode(PixelFormats.YUYV, 1280, 720, 10), Mode(PixelFormats.JPEG, 1280, 720, 30), Mode(PixelFormats.JPEG, 1920, 1080, 30)],
-            Mode(PixelFormats.JPEG, 1280, 720, 30)
+            [Mode(PixelFormats.YUYV, 640, 480, 30), Mode(PixelFormats.YUYV, 1920, 1080, 5), Mode(PixelFormats.JPEG, 1920, 1080, 30), Mode(PixelFormats.JPEG, 3840, 2160, 30)],
+            Mode(PixelFormats.JPEG, 1920, 1080, 30)
         },
-        // At equal size and rate YUYV is cheaper to turn into RGBA.
+        // 15 fps is too slow now: 720p at 30 beats 1080p at 15.
+        { [Mode(PixelFormats.JPEG, 1920, 1080, 15), Mode(PixelFormats.YUYV, 1280, 720, 24)], Mode(PixelFormats.YUYV, 1280, 720, 24) },
+        // Above 640 × 480 MJPEG goes before YUYV at the same size and rate...
+        { [Mode(PixelFormats.YUYV, 1280, 720, 30), Mode(PixelFormats.JPEG, 1280, 720, 30)], Mode(PixelFormats.JPEG, 1280, 720, 30) },
+        // ...at 640 × 480 and below YUYV is cheaper to turn into RGBA.
         { [Mode(PixelFormats.JPEG, 640, 480, 30), Mode(PixelFormats.YUYV, 640, 480, 30)], Mode(PixelFormats.YUYV, 640, 480, 30) },
         // The rate nearest 30 fps: 60 fps would cost twice the work for nothing shown.
         { [Mode(PixelFormats.YUYV, 640, 480, 60), Mode(PixelFormats.YUYV, 640, 480, 30), Mode(PixelFormats.YUYV, 640, 480, 15)], Mode(PixelFormats.YUYV, 640, 480, 30) },
         // A portrait sensor within the size counts too.
-        { [Mode(PixelFormats.YUYV, 720, 1280, 30), Mode(PixelFormats.YUYV, 480, 640, 30)], Mode(PixelFormats.YUYV, 720, 1280, 30) },
+        { [Mode(PixelFormats.YUYV, 1080, 1920, 30), Mode(PixelFormats.YUYV, 480, 640, 30)], Mode(PixelFormats.YUYV, 1080, 1920, 30) },
         // Nothing fast enough: the largest that fits, at its best rate.
         { [Mode(PixelFormats.YUYV, 1280, 720, 5), Mode(PixelFormats.YUYV, 1280, 720, 10), Mode(PixelFormats.YUYV, 640, 480, 10)], Mode(PixelFormats.YUYV, 1280, 720, 10) },
         // Nothing fits: the smallest there is.
-        { [Mode(PixelFormats.JPEG, 3840, 2160, 30), Mode(PixelFormats.JPEG, 1920, 1080, 30)], Mode(PixelFormats.JPEG, 1920, 1080, 30) },
+        { [Mode(PixelFormats.JPEG, 3840, 2160, 30), Mode(PixelFormats.JPEG, 2560, 1440, 30)], Mode(PixelFormats.JPEG, 2560, 1440, 30) },
         // Formats we cannot convert are never chosen.
         { [Mode(PixelFormats.Unknown, 1280, 720, 30), Mode(PixelFormats.RGB8, 640, 480, 30), Mode(PixelFormats.NV12, 320, 240, 30)], Mode(PixelFormats.NV12, 320, 240, 30) },
         { [Mode(PixelFormats.Unknown, 1280, 720, 30)], null },
@@ -138,7 +142,7 @@ public class WebcamFrameTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void TheChosenModeIsTheLargestUpTo720pAtFifteenFramesOrMore(VideoCharacteristics[] modes, VideoCharacteristics? expected)
+    public void TheChosenModeIsTheLargestUpTo1080pAtTwentyFourFramesOrMore(VideoCharacteristics[] modes, VideoCharacteristics? expected)
     {
         var chosen = WebcamFormats.Choose(modes);
         Assert.Equal(expected is null ? null : WebcamFormats.Describe(expected), chosen is null ? null : WebcamFormats.Describe(chosen));

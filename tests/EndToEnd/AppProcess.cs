@@ -151,13 +151,14 @@ public sealed class AppProcess : IDisposable
     /// </summary>
     public static AppProcess Start(string configuration = "Debug", IEnumerable<string>? args = null,
         TestHome? home = null, IDictionary<string, string>? environment = null, bool automation = true,
-        string? executable = null, string language = "en_US.UTF-8", bool shapedWindow = false)
+        string? executable = null, string language = "en_US.UTF-8", bool shapedWindow = false, IReadOnlyList<string>? launcher = null)
     {
         var ownsHome = home is null;
         home ??= new TestHome();
         var exe = executable ?? ExecutablePath(configuration);
         if (!File.Exists(exe)) throw new FileNotFoundException($"Build the app ({configuration}) first: {exe} is missing.");
-        var psi = new ProcessStartInfo(exe)
+        // A launcher (a program and its arguments) runs the app in its place, for example in a namespace of its own.
+        var psi = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : exe)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -165,6 +166,11 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = home.Root,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(exe);
+        }
         if (automation) psi.ArgumentList.Add("--automation");
         var given = (args ?? []).ToList();
         foreach (var a in given) psi.ArgumentList.Add(a);

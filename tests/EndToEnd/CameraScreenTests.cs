@@ -38,6 +38,8 @@ public class CameraScreenTests(ITestOutputHelper output)
             var logged = app.Log.Count(l => l.Message == $"Mode {direction}");
             app.Click("switchViewButton");
             app.WaitUntil(() => app.Log.Count(l => l.Message == $"Mode {direction}") > logged, what: $"mirror direction {direction}");
+            // The mirror axis is drawn over the picture for a moment after each change; the symmetry is read after it.
+            Thread.Sleep(Lumivex.UI.MirrorDirectionIndicator.AxisHintDuration + TimeSpan.FromMilliseconds(200));
             app.Send("wait-frames 2");
             shots.Add(app.Screenshot($"mirror-{shots.Count}"));
             if (direction == "Right")

@@ -26,7 +26,7 @@ public class CommandLineTests
     [InlineData(new[] { "--list-cameras", "--camera-image", NotAPicture }, "it is not a PNG or JPEG image")]
     public void BadArgumentsPrintAMessageAndExitWithTwo(string[] args, string expected) => AssertRefused(args, expected);
 
-    /// <summary>Camera options are checked once the window is open, so these need a display.</summary>
+    /// <summary>Camera options are checked before the window opens; these run with a display all the same, as a user would.</summary>
     [SkippableTheory]
     [InlineData(new[] { "--camera", "no such camera" }, "No camera is called \"no such camera\"")]
     [InlineData(new[] { "--camera-image", NotAPicture }, "it is not a PNG or JPEG image")]

@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IEngineBackend
     private Vector2 lastPointer;
     private double lastDeadline;
     private int pacedRate;
+    private bool quitKeyPressed;
 
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
@@ -157,7 +158,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
-    public bool CloseRequested => disposed || Raylib_cs.Raylib.WindowShouldClose();
+    public bool CloseRequested => disposed || quitKeyPressed || Raylib_cs.Raylib.WindowShouldClose();
     public InputFrame Input { get; } = new();
     public IGpuDevice Gpu => gpu;
 
@@ -226,8 +227,31 @@ public sealed class RaylibBackend : IEngineBackend
 
         for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
+            if (HandleWindowKey((KeyboardKey)k)) continue;
             var key = RaylibKeys.Map((KeyboardKey)k);
             if (key != Key.None) Input.KeysPressed.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// The window's own keys, which belong to the window rather than to a screen and so work whatever the
+    /// app's input gate says: F11 toggles fullscreen (and back to the size the window had), Ctrl+Q quits
+    /// as the close button does.
+    /// </summary>
+    private bool HandleWindowKey(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.F11:
+                Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                Log.Info(Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on." : "Fullscreen off.");
+                return true;
+            case KeyboardKey.Q when Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl):
+                Log.Info("Quit by Ctrl+Q.");
+                quitKeyPressed = true;
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -1,0 +1,185 @@
+using Xunit.Abstractions;
+
+namespace Quorbel.Tests.EndToEnd;
+
+/// <summary>
+/// Webcams through the webcam library's real V4L2 code, against emulated devices (see
+/// <see cref="EmulatedWebcams"/>): the formats chosen, the frames through each mirror direction, a saved
+/// shot, a busy device, a device this user may not open, a device lost and back, and one plugged in late.
+/// </summary>
+public class WebcamTests(ITestOutputHelper output)
+{
+    private static readonly EmulatedMode[] AllModes =
+    [
+        new(FrameKind.Yuyv, 640, 480), new(FrameKind.Yuyv, 1280, 720),
+        new(FrameKind.Mjpeg, 640, 480), new(FrameKind.Mjpeg, 1280, 720),
+    ];
+
+    /// <summary>The quadrant each mirror direction shows at top left, top right, bottom left, bottom right.</summary>
+    private static readonly Dictionary<string, int[]> Mirrored = new()
+    {
+        ["Left"] = [0, 0, 2, 2],
+        ["Top"] = [0, 1, 0, 1],
+        ["Right"] = [1, 1, 3, 3],
+        ["Bottom"] = [2, 3, 2, 3],
+    };
+
+    [SkippableFact]
+    public void TheListingShowsEachWebcamWithTheFormatItOpensIn()
+    {
+        Needs.Display();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Desk Cam", AllModes);
+        webcams.Add(2, "Old Cam", [new(FrameKind.Yuyv, 640, 480), new(FrameKind.Yuyv, 1280, 720)]);
+        using var app = AppProcess.Start(args: ["--list-cameras"], environment: webcams.Environment, launcher: webcams.Launcher, automation: false);
+        var listing = app.RemainingOutput();
+        output.WriteLine(listing);
+        Assert.Contains("0: Desk Cam (webcam, 1280x720 JPEG 30 fps) [current]", listing);
+        Assert.Contains("1: Old Cam (webcam, 1280x720 YUYV 30 fps)", listing);
+        Assert.Contains("2: Virtual Camera", listing);
+    }
+
+    public static TheoryData<FrameKind, int, int> Streams => new()
+    {
+        { FrameKind.Yuyv, 1280, 720 },
+        { FrameKind.Mjpeg, 1280, 720 },
+        { FrameKind.MjpegWithoutHuffmanTables, 640, 480 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Streams))]
+    public void TheWebcamsFramesReachThePreviewThroughEveryMirrorDirectionAndIntoAPhoto(FrameKind kind, int width, int height)
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Emulated Cam", [new(kind, width, height)]);
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog($"Started camera preview with resolution {width}x{height}");
+        app.WaitForLog("Camera \"Emulated Cam\" opens in");
+
+        foreach (var direction in new[] { "Left", "Top", "Right", "Bottom" })
+        {
+            if (direction != "Left")
+            {
+                Thread.Sleep(600);
+                var logged = app.Log.Count(l => l.Message == $"Mode {direction}");
+                app.Click("switchViewButton");
+                app.WaitUntil(() => app.Log.Count(l => l.Message == $"Mode {direction}") > logged, what: $"mirror direction {direction}");
+                app.Send("wait-frames 2");
+            }
+            var seen = Quadrants(app, $"{kind}-{direction}");
+            output.WriteLine($"{direction}: {string.Join(" ", seen)}");
+            Assert.Equal(Mirrored[direction], seen);
+        }
+
+        var shot = Shooting.Take(app, kind.ToString());
+        app.Click("saveButton");
+        app.WaitUntil(() => app.Home.Photos().Length == 1, what: "the saved photo");
+        output.WriteLine(Shooting.AssertPhotoShows(app.Home.Photos()[0], shot));
+        Assert.DoesNotContain(app.Problems, p => p.Message.Contains("frames are skipped", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void ABusyWebcamIsSkippedForTheNextOne()
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Busy Cam", AllModes, fault: "ebusy");
+        webcams.Add(1, "Free Cam", [new(FrameKind.Yuyv, 640, 480)]);
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        var busy = app.WaitForLog("Camera \"Busy Cam\" is busy");
+        Assert.Equal('W', busy.Level);
+        app.WaitForLog("Started camera preview with resolution 640x480");
+        Assert.Equal(Mirrored["Left"], Quadrants(app, "busy"));
+        Assert.Equal(0, app.State().BlockingCount);
+    }
+
+    [SkippableFact]
+    public void WebcamsThisUserMayNotOpenRefuseThePermissionAndSayWhatToDo()
+    {
+        Needs.Display();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Locked Cam", AllModes, fault: "eacces");
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForLog("User did not grant camera permissions");
+        var message = app.WaitFor("messageText");
+        var hint = app.WaitFor("videoGroupText");
+        Assert.StartsWith("The camera may not be used.", message.Text);
+        Assert.Contains("video group", hint.Text);
+        Assert.Contains(app.Log, l => l.Level == 'W' && l.Message.Contains("/dev/video0 cannot be opened", StringComparison.Ordinal));
+        Assert.Equal("SplashScene", app.State().Scene);
+    }
+
+    [SkippableFact]
+    public void AWebcamUnpluggedWhileShownKeepsItsPictureWithANoticeAndComesBackWhenPluggedIn()
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        var modes = new EmulatedMode[] { new(FrameKind.Mjpeg, 1280, 720) };
+        webcams.Add(0, "Loose Cam", modes);
+        using var app = webcams.Start(["--ads", "off", "--lang", "ja"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog("Started camera preview with resolution 1280x720");
+        Assert.Equal(Mirrored["Left"], Quadrants(app, "before"));
+
+        webcams.Remove(0);
+        var lost = app.WaitForLog("Camera \"Loose Cam\" was lost");
+        Assert.Equal('E', lost.Level);
+        var notice = app.WaitFor("noticeText");
+        Assert.Equal("カメラが切断されました", notice.Text);
+        Assert.Equal(Mirrored["Left"], Quadrants(app, "lost"));
+        // No dialog, no input block: the mirror button still works on the kept picture.
+        var state = app.State();
+        Assert.Empty(state.Dialogs);
+        Assert.Equal(0, state.BlockingCount);
+        app.Click("switchViewButton");
+        app.WaitForLog("Mode Top");
+        app.Send("wait-frames 2");
+        Assert.Equal(Mirrored["Top"], Quadrants(app, "lost-top"));
+        Assert.Single(app.Problems, p => p.Message.Contains("Loose Cam", StringComparison.Ordinal));
+
+        // Back with another picture, so the check sees new frames, not the kept one.
+        webcams.Add(0, "Loose Cam", modes, rotate: 1);
+        app.WaitForLog("Camera \"Loose Cam\" is back");
+        app.WaitForGone("noticeText");
+        app.WaitUntil(() => Quadrants(app, "back").SequenceEqual(Expected("Top", 1)), what: "the returned camera's frames");
+    }
+
+    [SkippableFact]
+    public void AWebcamPluggedInWhileTheAppRunsIsReachedByTheNextCameraButton()
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "First Cam", [new(FrameKind.Mjpeg, 1280, 720)]);
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog("Started camera preview with resolution 1280x720");
+
+        webcams.Add(1, "Second Cam", [new(FrameKind.Yuyv, 640, 480)], rotate: 2);
+        app.WaitForLog("Camera \"Second Cam\" was plugged in (640x480 YUYV 30 fps)");
+        app.Click("switchCameraButton");
+        app.WaitForLog("Started camera preview with resolution 640x480");
+        app.WaitForLog("Camera \"Second Cam\" opens in 640x480 YUYV 30 fps");
+        app.Send("wait-frames 3");
+        Assert.Equal(Expected("Left", 2), Quadrants(app, "second"));
+    }
+
+    private static int[] Expected(string direction, int rotate) => Mirrored[direction].Select(q => (q + rotate) % 4).ToArray();
+
+    /// <summary>The quadrant colour seen at the middle of each quarter of the preview (above the bottom bar).</summary>
+    private static int[] Quadrants(AppProcess app, string name)
+    {
+        var preview = app.WaitFor("previewImage");
+        var bar = app.Find("bottomView");
+        var shot = app.Screenshot(name);
+        var top = Math.Max(0, preview.Y);
+        var bottom = Math.Min(Math.Min(preview.Y + preview.H, shot.Height), bar is { Visible: true } ? bar.Y : shot.Height);
+        var left = Math.Max(0, preview.X);
+        var right = Math.Min(preview.X + preview.W, shot.Width);
+        var xs = new[] { left + (right - left) * 0.25, left + (right - left) * 0.75 };
+        var ys = new[] { top + (bottom - top) * 0.25, top + (bottom - top) * 0.75 };
+        return ys.SelectMany(y => xs.Select(x => EmulatedWebcams.Nearest(shot[(int)x, (int)y]))).ToArray();
+    }
+}
