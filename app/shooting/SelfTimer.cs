@@ -16,6 +16,7 @@ namespace Lumivex.UI;
 public sealed class SelfTimer : Behaviour
 {
     private long startedAt;
+    private int length;
     private int shownSeconds;
 
     public Button? ShutterButton { get; init; }
@@ -93,8 +94,6 @@ public sealed class SelfTimer : Behaviour
         Log.Info("Self-timer started: {0} s", seconds);
         return true;
     }
-
-    private int length;
 
     /// <summary>Stops a running count; no shot is taken.</summary>
     public void Cancel()
