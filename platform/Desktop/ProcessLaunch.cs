@@ -17,6 +17,12 @@ public sealed record ProcessLaunch(string Program, IReadOnlyList<string> Argumen
     /// </summary>
     public bool ExitCodeTellsFailure { get; init; } = true;
 
+    /// <summary>
+    /// False for a first try that has a fallback: its failure is ordinary (no file manager answers on D-Bus)
+    /// and is logged as information, not as an error.
+    /// </summary>
+    public bool FailureIsError { get; init; } = true;
+
     /// <summary>Windows Explorer opening (or, with "/select,", showing) one path or address.</summary>
     public static ProcessLaunch WindowsExplorer(string program, string argument) =>
         new(program, [argument]) { ExitCodeTellsFailure = false };
@@ -105,7 +111,8 @@ public sealed class ProcessStarter : IProcessStarter
             await process.WaitForExitAsync().ConfigureAwait(false);
             if (launch.ExitCodeTellsFailure && process.ExitCode != 0)
             {
-                Log.Error("{0} ended with exit code {1}.", name, process.ExitCode);
+                if (launch.FailureIsError) Log.Error("{0} ended with exit code {1}.", name, process.ExitCode);
+                else Log.Info("{0} ended with exit code {1}; trying the next way.", name, process.ExitCode);
                 return false;
             }
             return true;

@@ -86,7 +86,7 @@ public static class ShareTargets
                     [
                         "--session", "--print-reply", "--dest=org.freedesktop.FileManager1", "/org/freedesktop/FileManager1",
                         "org.freedesktop.FileManager1.ShowItems", "array:string:" + FileUri(photo), "string:",
-                    ])) { Fallback = openFolder };
+                    ]) { FailureIsError = openFolder is null }) { Fallback = openFolder };
                 return openFolder is null ? null : new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, openFolder);
         }
     }
