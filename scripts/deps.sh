@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing Quorbel needs on a Debian-like machine, and only what is
 # missing. As root it installs; otherwise it names the packages to install and fails.
+#   scripts/deps.sh [--test]
 set -euo pipefail
 
 # command-or-file to check  ->  Debian package that provides it
@@ -26,6 +27,13 @@ declare -A NEEDS=(
   [/usr/include/linux/videodev2.h]=linux-libc-dev
   [unshare]=util-linux
 )
+# With --test, what only the tests need beyond that: Wine for the Windows run of the publish check (about
+# 900 MB, so not for running the app), and the validator of the desktop entry.
+if [[ ${1:-} == --test ]]; then
+  NEEDS[wine]=wine
+  NEEDS[/usr/lib/wine/wine64]=wine64
+  NEEDS[desktop-file-validate]=desktop-file-utils
+fi
 
 missing=()
 for thing in "${!NEEDS[@]}"; do

@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Publishes Quorbel for Linux, Windows and macOS, framework-dependent and self-contained, into a temporary
 # folder; checks that each output holds the app for that system, raylib's native library for it and the
-# localization table; starts the Linux ones under Xvfb for a few frames. Prints one line per publish and a
+# localization table; starts the Linux ones under Xvfb for a few frames and drives the self-contained
+# Windows one under Wine through a shot and a save (scripts/windows-check.sh). Prints one line per publish and a
 # final "publish check: passed|FAILED"; exits non-zero when anything failed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+scripts/deps.sh --test # Wine among the rest, for the Windows run
 
 rids=(linux-x64 win-x64 osx-arm64)
 kinds=(framework-dependent self-contained)
@@ -91,6 +93,15 @@ check_output() { # RID KIND
     win-x64) app=Quorbel.exe; native=raylib.dll; runtime=coreclr.dll; format=pe-x86_64 ;;
     osx-arm64) app=Quorbel; native=libraylib.dylib; runtime=libcoreclr.dylib; format=macho-arm64 ;;
   esac
+  if [[ $1 == osx-* ]]; then
+    # an app bundle: everything the executable loads sits beside it in Contents/MacOS
+    [[ $(ls "$dir") == Quorbel.app ]] || echo "the folder holds more than Quorbel.app: $(ls "$dir" | tr '\n' ' ')"
+    for file in Contents/Info.plist Contents/Resources/en.lproj/InfoPlist.strings Contents/Resources/ja.lproj/InfoPlist.strings; do
+      [[ -f $dir/Quorbel.app/$file ]] || echo "Quorbel.app/$file is missing"
+    done
+    grep -q '<key>NSCameraUsageDescription</key>' "$dir/Quorbel.app/Contents/Info.plist" 2>/dev/null || echo "Info.plist has no camera usage text"
+    dir=$dir/Quorbel.app/Contents/MacOS
+  fi
   [[ $(binary_kind "$dir/$app") == "$format" ]] || echo "$app is $(binary_kind "$dir/$app"), not $format"
   [[ $format != macho-arm64 ]] || macho_signed "$dir/$app" || echo "$app carries no code signature"
   [[ -f $dir/Quorbel.dll ]] || echo "Quorbel.dll is missing"
@@ -147,5 +158,18 @@ for rid in "${rids[@]}"; do
   done
 done
 
-if ((failures)); then fail "$failures of 6 publishes"; fi
-echo "publish check: passed (6 publishes) in $((SECONDS - started)) s"
+# The Windows build for real: the self-contained one under Wine, driven through a shot and a save.
+if [[ $(cat "$work/win-x64-self-contained.status" 2>/dev/null) == ok ]]; then
+  if wine_summary=$(scripts/windows-check.sh "$work/win-x64-self-contained" "$work/wine" 2>"$work/wine.log"); then
+    echo "ok      win-x64 self-contained under Wine $(wine --version 2>/dev/null): camera, shutter, Save, result dialog, quit 0"
+    sed 's/^/    /' <<<"$wine_summary"
+  else
+    echo "FAILED  win-x64 self-contained under Wine:"
+    sed 's/^/    /' "$work/wine.log" | grep -v '^    ALSA lib ' | tail -n 30
+    failures=$((failures + 1))
+  fi
+  rm -rf "$work/wine" # the prefix alone is about 700 MB
+fi
+
+if ((failures)); then fail "$failures failures"; fi
+echo "publish check: passed (6 publishes, the Windows one run under Wine) in $((SECONDS - started)) s"

@@ -3,7 +3,7 @@
 # end-to-end tests in a real window under Xvfb, and the publish checks. Installs what is missing first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-scripts/deps.sh
+scripts/deps.sh --test
 dotnet build Quorbel.sln -c Debug -nologo -v quiet -clp:ErrorsOnly
 dotnet build app/Quorbel.App.csproj -c Release -nologo -v quiet -clp:ErrorsOnly
 

@@ -43,7 +43,7 @@ public sealed class LocalizationManager : SingletonComponent<LocalizationManager
     /// <summary>Reads a table; a text of another shape raises <see cref="JsonException"/>.</summary>
     internal static LocalizationData Parse(string json)
     {
-        var data = JsonUtility.FromJson<LocalizationData>(json);
+        var data = JsonUtility.FromJson(json, LocalizationJsonContext.Default.LocalizationData);
         if (data.items is null) throw new JsonException("The localization table has no \"items\" array.");
         for (var i = 0; i < data.items.Count; i++)
             if (data.items[i] is null) throw new JsonException($"Row {i} of the localization table is null.");

@@ -35,12 +35,8 @@ internal static class CameraCatalog
                 engine => new StillImageCamera(engine, image), image.Width, image.Height));
         }
 
-        if (options.System == DesktopSystem.MacOS)
-            Log.Warning("Webcams are not supported on macOS yet; {0} offered instead.",
-                options.ImagePath is null ? "the virtual camera is" : "the virtual camera and the still image are");
-        else
-            foreach (var webcam in WithUniqueNames(EnumerateWebcams(hardware), entries.Select(e => e.Name)))
-                entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam), webcam.Width, webcam.Height));
+        foreach (var webcam in WithUniqueNames(EnumerateWebcams(hardware), entries.Select(e => e.Name)))
+            entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam), webcam.Width, webcam.Height));
 
         entries.Add(new CameraEntry(VirtualCamera.DefaultName, $"virtual, {vw}x{vh}, focus point",
             engine => new VirtualCamera(engine, vw, vh), vw, vh));

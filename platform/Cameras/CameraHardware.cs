@@ -30,7 +30,8 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
 
     public IReadOnlyList<WebcamInfo> EnumerateWebcams()
     {
-        if (system is not (DesktopSystem.Linux or DesktopSystem.Windows)) return [];
+        // FlashCap reaches V4L2 on Linux, DirectShow and VFW on Windows and AVFoundation on macOS.
+        if (system is not (DesktopSystem.Linux or DesktopSystem.Windows or DesktopSystem.MacOS)) return [];
         var descriptors = new CaptureDevices().EnumerateDescriptors().ToList();
         // Windows lists each camera through DirectShow and again through the old Video for Windows.
         if (descriptors.Any(d => d.DeviceType == DeviceTypes.DirectShow))

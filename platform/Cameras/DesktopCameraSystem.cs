@@ -1,3 +1,4 @@
+using Quorbel.Desktop;
 using Quorbel.Engine;
 
 namespace Quorbel.Cameras;
@@ -10,6 +11,8 @@ public enum CameraRefusal
     Forced,
     /// <summary>Camera devices exist but this user may open none of them (on Linux: not in the "video" group).</summary>
     NoDeviceAccess,
+    /// <summary>The system's own camera permission (macOS) is refused or restricted for this app.</summary>
+    SystemPermission,
 }
 
 /// <summary>A camera system that can say why it refused the permission, so the refusal can say what to do.</summary>
@@ -32,6 +35,7 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
 
     private readonly CameraOptions options;
     private readonly ICameraHardware hardware;
+    private readonly ICameraAuthorization? authorization;
     private readonly GameEngine engine;
     private readonly object rescanGate = new();
     private readonly Dictionary<string, WebcamCamera> known = new(StringComparer.Ordinal);
@@ -43,28 +47,31 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
 
     /// <exception cref="CameraSetupException">An unknown pick, an unusable image or a bad virtual size.</exception>
     public DesktopCameraSystem(CameraOptions options, GameEngine engine)
-        : this(CameraLineup.Find(options), engine)
+        : this(CameraLineup.Find(options), engine, RescanInterval, SystemAuthorization(options.System))
     {
     }
 
     /// <param name="rescanInterval">How often to look for webcams that came or went; null: never by itself (<see cref="Rescan"/>).</param>
-    internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware, TimeSpan? rescanInterval = null)
-        : this(CameraLineup.Find(options, hardware), engine, rescanInterval)
+    /// <param name="authorization">The system's camera permission, where it keeps one (macOS); null: none.</param>
+    internal DesktopCameraSystem(CameraOptions options, GameEngine engine, ICameraHardware hardware, TimeSpan? rescanInterval = null,
+        ICameraAuthorization? authorization = null)
+        : this(CameraLineup.Find(options, hardware), engine, rescanInterval, authorization)
     {
     }
 
     /// <summary>The cameras of a lineup found before, in its order; webcams that come and go are looked for every two seconds.</summary>
     public DesktopCameraSystem(CameraLineup lineup, GameEngine engine)
-        : this(lineup, engine, RescanInterval)
+        : this(lineup, engine, RescanInterval, SystemAuthorization((lineup ?? throw new ArgumentNullException(nameof(lineup))).Options.System))
     {
     }
 
-    private DesktopCameraSystem(CameraLineup lineup, GameEngine engine, TimeSpan? rescanInterval)
+    private DesktopCameraSystem(CameraLineup lineup, GameEngine engine, TimeSpan? rescanInterval, ICameraAuthorization? authorization)
     {
         ArgumentNullException.ThrowIfNull(lineup);
         ArgumentNullException.ThrowIfNull(engine);
         options = lineup.Options;
         hardware = lineup.Hardware;
+        this.authorization = authorization;
         this.engine = engine;
         lastNodes = Nodes();
         devices = lineup.Entries.Select(entry => entry.Create(engine)).ToArray();
@@ -74,11 +81,57 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
     }
 
     /// <summary>
-    /// Granted unless the options force a refusal or the machine has camera device nodes of which none
-    /// may be opened (the webcam library skips those silently, so they are checked here); the virtual
-    /// camera is always usable otherwise. Checked afresh on each request.
+    /// Refused when the options force a refusal or the machine has camera device nodes of which none may
+    /// be opened (the webcam library skips those silently, so they are checked here). Where the system keeps
+    /// a camera permission of its own (macOS), its answer decides, and an undecided one is asked for
+    /// through the system's prompt. Granted otherwise: the virtual camera is always usable. Checked afresh on
+    /// each request.
     /// </summary>
-    public Task<bool> RequestPermissionAsync() => Task.FromResult(IsPermitted());
+    public Task<bool> RequestPermissionAsync()
+    {
+        if (!IsPermitted()) return Task.FromResult(false);
+        return authorization is null ? Task.FromResult(true) : AskTheSystemAsync(authorization);
+    }
+
+    private async Task<bool> AskTheSystemAsync(ICameraAuthorization authorization)
+    {
+        switch (authorization.Status())
+        {
+            case CameraAuthorizationStatus.Authorized:
+                return true;
+            case CameraAuthorizationStatus.Denied:
+                lastRefusal = CameraRefusal.SystemPermission;
+                Log.Warning("Camera permission refused: camera access for Quorbel is off in System Settings > Privacy & Security > Camera.");
+                return false;
+            case CameraAuthorizationStatus.Restricted:
+                lastRefusal = CameraRefusal.SystemPermission;
+                Log.Warning("Camera permission refused: camera access is restricted on this Mac (a device management profile or Screen Time).");
+                return false;
+            default:
+                var granted = await authorization.RequestAccessAsync();
+                if (!granted)
+                {
+                    lastRefusal = CameraRefusal.SystemPermission;
+                    Log.Warning("Camera permission refused in the system's prompt.");
+                }
+                return granted;
+        }
+    }
+
+    /// <summary>The system's camera permission where it keeps one; none when it cannot be reached.</summary>
+    private static ICameraAuthorization? SystemAuthorization(DesktopSystem system)
+    {
+        if (system != DesktopSystem.MacOS || !OperatingSystem.IsMacOS()) return null;
+        try
+        {
+            return new AVFoundationCameraAuthorization();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("The system's camera permission cannot be asked ({0}); the cameras are used without it.", e.Message);
+            return null;
+        }
+    }
 
     public CameraRefusal LastRefusal => lastRefusal;
 

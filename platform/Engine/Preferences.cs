@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Quorbel.Engine;
 
@@ -57,7 +58,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
         try
         {
             var text = File.ReadAllText(FilePath);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
+            var parsed = JsonSerializer.Deserialize(text, PreferencesJsonContext.Default.DictionaryStringInt32)
                 ?? throw new JsonException("The preferences file holds null.");
             foreach (var (k, v) in parsed) values[k] = v;
         }
@@ -104,7 +105,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             temp = $"{FilePath}.tmp-{Environment.ProcessId}";
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PreferencesJsonContext.Default.DictionaryStringInt32);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -136,3 +137,12 @@ public sealed class FilePreferencesStore : IPreferencesStore
         }
     }
 }
+
+/// <summary>
+/// The file's reader and writer generated at build time. The reflection path emits code at run time and
+/// lets it be collected again, which kills the process under Wine while the runtime keeps written code
+/// unexecutable (W^X).
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class PreferencesJsonContext : JsonSerializerContext;

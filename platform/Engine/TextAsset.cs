@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quorbel.Engine;
 
@@ -35,6 +36,14 @@ public static class JsonUtility
 
     public static T FromJson<T>(string json) =>
         JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
+
+    /// <summary>
+    /// Reads with serialisation code generated at build time (a <c>JsonSerializerContext</c> with the same
+    /// settings as above). The reflection path emits code at run time and lets it be collected again, which
+    /// kills the process under Wine while the runtime keeps written code unexecutable (W^X).
+    /// </summary>
+    public static T FromJson<T>(string json, JsonTypeInfo<T> typeInfo) =>
+        JsonSerializer.Deserialize(json, typeInfo) ?? throw new JsonException($"The JSON text holds null, not a {typeof(T).Name}.");
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, options);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quorbel.Cameras;
 using Quorbel.Desktop;
 using Quorbel.Engine;
@@ -104,13 +105,12 @@ public class DesktopCameraSystemTests : IDisposable
     {
         { DesktopSystem.Linux, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
         { DesktopSystem.Windows, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
-        // No webcam library serves macOS yet: the webcams are not even asked for.
-        { DesktopSystem.MacOS, ["Still Image: shot.png", "Virtual Camera"] },
+        { DesktopSystem.MacOS, ["Still Image: shot.png", "Cam B", "Virtual Camera"] },
     };
 
     [Theory]
     [MemberData(nameof(Systems))]
-    public void EachSystemGetsTheCamerasItsWebcamSupportAllowsAndMacOSSaysOnceThatWebcamsAreMissing(DesktopSystem os, string[] cameras)
+    public void EachSystemListsItsWebcamsBetweenTheStillImageAndTheVirtualCamera(DesktopSystem os, string[] cameras)
     {
         using var host = new TestHost();
         var hardware = new FakeHardware().WithWebcams("Cam B");
@@ -119,20 +119,13 @@ public class DesktopCameraSystemTests : IDisposable
         system.EnumerateDevices();
 
         Assert.Equal(cameras, Names(system));
-        Assert.Equal(os == DesktopSystem.MacOS ? 0 : 1, hardware.EnumerationCalls);
+        Assert.Equal(1, hardware.EnumerationCalls);
         Assert.True(CameraTestHost.ResultOf(system.RequestPermissionAsync()));
-        if (os == DesktopSystem.MacOS)
-        {
-            var line = Assert.Single(host.Log.Lines);
-            Assert.Equal(LogLevel.Warning, line.Level);
-            Assert.Equal("Webcams are not supported on macOS yet; the virtual camera and the still image are offered instead.", line.Message);
-        }
-        else Assert.Empty(host.Log.Lines);
+        Assert.Empty(host.Log.Lines);
 
-        // The real hardware for another system: macOS never reaches the webcam library, and only Linux has
-        // camera device nodes that could refuse the permission.
+        // The real hardware for another system: only Linux has camera device nodes that could refuse the
+        // permission.
         var real = new SystemCameraHardware(os);
-        if (os == DesktopSystem.MacOS) Assert.Empty(real.EnumerateWebcams());
         if (os != DesktopSystem.Linux) Assert.Empty(real.DeviceNodes());
     }
 
@@ -197,6 +190,56 @@ public class DesktopCameraSystemTests : IDisposable
             if (!deny) Assert.Contains("/dev/video0, /dev/video1", line.Message);
         }
         else Assert.Empty(host.Log.Lines);
+    }
+
+    public enum Prompt { NotShown, Allow, DontAllow }
+
+    /// <summary>
+    /// macOS keeps the camera permission itself: its record decides, an undecided one is asked for through
+    /// the prompt (whose answer comes on another thread), and a forced refusal still wins without asking.
+    /// </summary>
+    [Theory]
+    [InlineData(CameraAuthorizationStatus.Authorized, false, Prompt.NotShown, true)]
+    [InlineData(CameraAuthorizationStatus.Denied, false, Prompt.NotShown, false)]
+    [InlineData(CameraAuthorizationStatus.Restricted, false, Prompt.NotShown, false)]
+    [InlineData(CameraAuthorizationStatus.NotDetermined, false, Prompt.Allow, true)]
+    [InlineData(CameraAuthorizationStatus.NotDetermined, false, Prompt.DontAllow, false)]
+    [InlineData(CameraAuthorizationStatus.NotDetermined, true, Prompt.NotShown, false)]
+    public void OnMacOSTheSystemsCameraPermissionDecides(CameraAuthorizationStatus status, bool deny, Prompt prompt, bool granted)
+    {
+        using var host = new TestHost();
+        var authorization = new FakeAuthorization(status, prompt == Prompt.Allow);
+        using var system = new DesktopCameraSystem(new CameraOptions { System = DesktopSystem.MacOS, DenyPermission = deny },
+            host.Engine, new FakeHardware(), authorization: authorization);
+        var before = host.Log.Lines.Count; // the camera list's own lines
+
+        var answer = system.RequestPermissionAsync();
+        // The prompt answers on a thread of its own, in real time; the continuation runs in a frame.
+        for (var waited = Stopwatch.StartNew(); !answer.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(10); Thread.Sleep(5)) host.Step();
+        Assert.Equal(granted, CameraTestHost.ResultOf(answer));
+        Assert.Equal(prompt == Prompt.NotShown ? 0 : 1, authorization.Prompts);
+        var lines = host.Log.Lines.Skip(before).ToArray();
+        if (granted) Assert.Empty(lines);
+        else Assert.Equal(LogLevel.Warning, Assert.Single(lines).Level);
+        Assert.Equal(granted ? CameraRefusal.None : deny ? CameraRefusal.Forced : CameraRefusal.SystemPermission, system.LastRefusal);
+    }
+
+    private sealed class FakeAuthorization(CameraAuthorizationStatus status, bool userAllows) : ICameraAuthorization
+    {
+        public int Prompts;
+
+        public CameraAuthorizationStatus Status() => status;
+
+        public Task<bool> RequestAccessAsync()
+        {
+            Prompts++;
+            return Task.Run(async () =>
+            {
+                await Task.Delay(20);
+                status = userAllows ? CameraAuthorizationStatus.Authorized : CameraAuthorizationStatus.Denied;
+                return userAllows;
+            });
+        }
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.Tests.Support;
 using Quorbel.UI;
 
 namespace Quorbel.Tests.Graphics;
@@ -42,6 +44,23 @@ public class TextRenderingTests
         Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("No Japanese font", StringComparison.Ordinal));
         fonts.Dispose(); // must leave raylib's own font alone
         Assert.NotNull(host.Capture());
+    }
+
+    [Theory]
+    [InlineData(DesktopSystem.Linux, "fc-match found no Japanese font", "install fonts-noto-cjk")]
+    [InlineData(DesktopSystem.Windows, "Yu Gothic, Meiryo and MS Gothic", "Optional features")]
+    [InlineData(DesktopSystem.MacOS, "Hiragino Kaku Gothic", "system fonts")]
+    public void TheMissingFontWarningSpeaksTheWordsOfItsSystem(DesktopSystem system, string where, string remedy)
+    {
+        using var host = new TestHost();
+        using var fonts = new Quorbel.Graphics.Raylib.FontLibrary(_ => null, system);
+        Assert.True(fonts.UsingDefaultFont);
+        var warning = Assert.Single(host.Log.Lines).Message;
+        Assert.Contains(where, warning);
+        Assert.Contains(remedy, warning);
+        if (system != DesktopSystem.Linux)
+            foreach (var linuxOnly in new[] { "fc-match", "fontconfig", "fonts-noto", "Debian", "apt" })
+                Assert.DoesNotContain(linuxOnly, warning);
     }
 
     [WindowFact]

@@ -1,4 +1,5 @@
 using System.Text;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 using Raylib_cs;
 
@@ -63,6 +64,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<(int Size, bool Bold), FontFace> faces = new();
     private readonly List<FontFace> retired = new();
     private FontSource? regular, bold;
+    private readonly DesktopSystem system;
     private bool resolved, boldResolved, usingDefault;
 
     public FontLibrary() : this(FontSource.Locate)
@@ -70,11 +72,13 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <param name="locate">fontconfig's lookup of a pattern; tests give one that finds nothing.</param>
-    internal FontLibrary(Func<string, (string Path, int Index)?> locate)
+    /// <param name="system">the system whose words the warnings use (default: this one).</param>
+    internal FontLibrary(Func<string, (string Path, int Index)?> locate, DesktopSystem? system = null)
     {
+        this.system = system ?? DesktopSystem.Current;
         for (var c = 32; c < 127; c++) codepoints.Add(c);
         codepointArray = codepoints.Order().ToArray();
-        regularSource = new(() => LocateRegular(locate), LazyThreadSafetyMode.ExecutionAndPublication);
+        regularSource = new(() => LocateRegular(locate, this.system), LazyThreadSafetyMode.ExecutionAndPublication);
         boldSource = new(() => LocateBold(locate, regularSource.Value.Match), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
@@ -175,22 +179,37 @@ internal sealed unsafe class FontLibrary : IDisposable
         resolved = true;
         var (r, _, problem) = regularSource.Value;
         regular = r;
-        if (regular is null) WarnDefault(problem ?? $"fc-match found no font for \"{Family}\"");
+        if (regular is null) WarnDefault(problem ?? NotFound(system));
     }
 
     private void WarnDefault(string reason)
     {
         if (usingDefault) return;
         usingDefault = true;
-        Log.Warning("No Japanese font: {0}; texts are drawn in raylib's default font without Japanese glyphs (install fonts-noto-cjk).", reason);
+        Log.Warning("No Japanese font: {0}; texts are drawn in raylib's default font without Japanese glyphs ({1}).", reason, Remedy(system));
     }
 
-    private static (FontSource?, (string Path, int Index)?, string?) LocateRegular(Func<string, (string Path, int Index)?> locate)
+    /// <summary>Where the font was looked for, in the words of that system: fontconfig only exists on Linux.</summary>
+    internal static string NotFound(DesktopSystem system) => system switch
+    {
+        DesktopSystem.Windows => "Yu Gothic, Meiryo and MS Gothic are missing from the Windows fonts folder",
+        DesktopSystem.MacOS => "Hiragino Kaku Gothic is missing from /System/Library/Fonts",
+        _ => $"fc-match found no Japanese font for \"{Family}\"",
+    };
+
+    internal static string Remedy(DesktopSystem system) => system switch
+    {
+        DesktopSystem.Windows => "add the Japanese supplemental fonts in Settings > System > Optional features",
+        DesktopSystem.MacOS => "restore the system fonts that came with macOS",
+        _ => "install fonts-noto-cjk",
+    };
+
+    private static (FontSource?, (string Path, int Index)?, string?) LocateRegular(Func<string, (string Path, int Index)?> locate, DesktopSystem system)
     {
         try
         {
             var match = locate($"{Family}:style=Regular") ?? locate(":lang=ja");
-            if (match is null) return (null, null, $"fc-match found no Japanese font for \"{Family}\"");
+            if (match is null) return (null, null, NotFound(system));
             return (FontSource.Load(match.Value.Path, match.Value.Index), match, null);
         }
         catch (Exception e)
