@@ -11,6 +11,7 @@ declare -A NEEDS=(
   [xauth]=xauth
   [xdotool]=xdotool
   [xwininfo]=x11-utils
+  [xprop]=x11-utils
   [convert]=imagemagick
   [djpeg]=libjpeg-turbo-progs
   [fc-match]=fontconfig

@@ -110,6 +110,15 @@ check_output() { # RID KIND
   for licence in app/licenses/*.txt; do
     cmp -s "$licence" "$dir/licenses/${licence##*/}" || echo "licenses/${licence##*/} is missing or differs from $licence"
   done
+  # The desktop entry and its icon, for an installer to copy: Linux only, at the top of the folder.
+  local file
+  for file in Quorbel.desktop quorbel.png; do
+    if [[ $1 == linux-* ]]; then
+      cmp -s "app/linux/$file" "$dir/$file" || echo "$file is missing or differs from app/linux/$file"
+    else
+      [[ ! -e $dir/$file ]] || echo "$file is shipped, but it belongs to the Linux build only"
+    fi
+  done
   if [[ $2 == self-contained ]]; then
     [[ -f $dir/$runtime ]] || echo "$runtime (the bundled runtime) is missing"
     grep -q '"includedFrameworks"' "$dir/Quorbel.runtimeconfig.json" 2>/dev/null || echo "Quorbel.runtimeconfig.json names no bundled framework"

@@ -6,7 +6,8 @@ using SixLabors.ImageSharp.PixelFormats;
 namespace Quorbel.Bench.Cameras;
 
 /// <summary>
-/// What a camera frame costs: the virtual camera's drawing (its worker thread), the main thread's copy of
+/// What a camera frame costs: the virtual camera's drawing (its worker thread), the window icon's drawing (once,
+/// when the window opens), the main thread's copy of
 /// a frame into the preview texture, and turning webcam frames (BMP from YUYV, MJPEG) into RGBA.
 /// </summary>
 public static class CameraFrameBench
@@ -15,17 +16,22 @@ public static class CameraFrameBench
     {
         Console.WriteLine("Camera frames (median of 200 runs after warm-up, ms):");
 
-        foreach (var (w, h) in new[] { (720, 1280), (1280, 720), (1080, 1920) })
+        foreach (var (w, h) in new[] { (CameraOptions.DefaultVirtualWidth, CameraOptions.DefaultVirtualHeight), (720, 1280), (1920, 1080) })
         {
             var picture = new VirtualCameraPicture(w, h);
             var frame = new byte[w * h * 4];
             var t = DateTimeOffset.Now;
             Report($"virtual camera draw {w}x{h}", () => picture.Render(frame, t = t.AddMilliseconds(33), (0.4f, 0.6f)));
+            // The first frame also draws the fixed background (on the camera's thread, not the main one).
+            Report($"virtual camera first frame {w}x{h}", () => new VirtualCameraPicture(w, h).Render(frame, t, null));
         }
 
-        var source = new byte[720 * 1280 * 4];
+        Report($"window icon, sizes {string.Join("/", Quorbel.Graphics.AppIcon.WindowSizes)} (main thread)",
+            () => Array.ForEach(Quorbel.Graphics.AppIcon.WindowSizes, size => Quorbel.Graphics.AppIcon.Draw(size)));
+
+        var source = new byte[1280 * 720 * 4];
         var texturePixels = new byte[source.Length];
-        Report("main-thread copy of a 720x1280 frame", () => source.AsSpan().CopyTo(texturePixels));
+        Report("main-thread copy of a 1280x720 frame", () => source.AsSpan().CopyTo(texturePixels));
 
         var slot = new FrameSlot(720, 1280);
         Report("slot publish + take (no pixel copy)", () =>

@@ -5,8 +5,9 @@ namespace Quorbel.Cameras;
 /// <summary>How the desktop camera layer is set up; the program fills it from its command line.</summary>
 public sealed record CameraOptions
 {
-    public const int DefaultVirtualWidth = 720;
-    public const int DefaultVirtualHeight = 1280;
+    /// <summary>The virtual camera's picture by default: 16:9, the shape of nearly every webcam.</summary>
+    public const int DefaultVirtualWidth = 1280;
+    public const int DefaultVirtualHeight = 720;
 
     /// <summary>Refuse the camera permission whatever the machine has, to exercise the refusal path.</summary>
     public bool DenyPermission { get; init; }

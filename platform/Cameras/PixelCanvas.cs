@@ -62,6 +62,22 @@ internal readonly ref struct PixelCanvas
         }
     }
 
+    /// <summary>Fills the pixels whose centres lie inside the axis-aligned ellipse.</summary>
+    public void FillEllipse(float cx, float cy, float radiusX, float radiusY, uint color)
+    {
+        if (radiusX <= 0 || radiusY <= 0) return;
+        var y0 = Math.Max(0, (int)MathF.Floor(cy - radiusY));
+        var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(cy + radiusY));
+        for (var y = y0; y <= y1; y++)
+        {
+            var dy = (y + 0.5f - cy) / radiusY;
+            if (dy * dy > 1f) continue;
+            var half = radiusX * MathF.Sqrt(1f - dy * dy);
+            // Pixel centres within [cx - half, cx + half].
+            FillRect((int)MathF.Ceiling(cx - half - 0.5f), y, (int)MathF.Floor(cx + half - 0.5f) + 1, y + 1, color);
+        }
+    }
+
     /// <summary>
     /// Three rings in one pass: <paramref name="edge"/> from r0 to r1 and from r2 to r3, <paramref name="band"/>
     /// from r1 to r2 (r0 ≤ r1 ≤ r2 ≤ r3).

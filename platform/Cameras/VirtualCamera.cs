@@ -6,7 +6,9 @@ namespace Quorbel.Cameras;
 /// <summary>
 /// The built-in camera of the native kind: an animated, clearly asymmetric scene drawn at about 30 frames
 /// a second on a worker thread, with a focus ring where the focus point was set. Always usable, so with no
-/// webcam it is the default camera.
+/// webcam it is the default camera. Its picture is <see cref="CameraOptions.DefaultVirtualWidth"/> ×
+/// <see cref="CameraOptions.DefaultVirtualHeight"/> (16:9, like a typical webcam) unless set otherwise, and
+/// its size is known from construction on, before it starts.
 /// </summary>
 public sealed class VirtualCamera : DesktopCamera, INativeCameraDevice
 {
@@ -33,18 +35,22 @@ internal sealed class VirtualCameraSource : FrameSource
 {
     public static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 30);
 
-    private readonly VirtualCameraPicture picture;
     private readonly TimeProvider clock;
     private volatile FocusBox? focus;
+    // Made, and its fixed background drawn, on the camera's own thread at the first start, so building the
+    // camera costs the main thread nothing. Runs follow one another, so one thread at a time touches it.
+    private VirtualCameraPicture? picture;
 
     public VirtualCameraSource(int width, int height, TimeProvider clock)
     {
-        picture = new VirtualCameraPicture(width, height);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Picture size {width}x{height} is not positive.");
+        Width = width;
+        Height = height;
         this.clock = clock;
     }
 
-    public override int Width => picture.Width;
-    public override int Height => picture.Height;
+    public override int Width { get; }
+    public override int Height { get; }
 
     public (float X, float Y)? Focus
     {
@@ -77,6 +83,7 @@ internal sealed class VirtualCameraSource : FrameSource
 
     private void Produce(CaptureSession session)
     {
+        picture ??= new VirtualCameraPicture(Width, Height);
         var pacing = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
         while (!session.IsStopping)

@@ -93,7 +93,7 @@ public class DesktopCameraSystemTests : IDisposable
             [
                 "0: Still Image: shot.png (still image, 8x6)",
                 "1: Cam B (webcam, 640x480 YUYV 30 fps)",
-                "2: Virtual Camera (virtual, 720x1280, focus point) [current]",
+                "2: Virtual Camera (virtual, 1280x720, focus point) [current]",
             ],
             DesktopCameraSystem.ListDevices(new CameraOptions { ImagePath = imagePath, Pick = "virtual" }, hardware));
         Assert.Equal(
@@ -160,7 +160,7 @@ public class DesktopCameraSystemTests : IDisposable
         {
             Assert.Equal(1, query.Count);
             Assert.IsType<VirtualCamera>(query.Current);
-            Assert.Equal(["0: Virtual Camera (virtual, 720x1280, focus point) [current]"], DesktopCameraSystem.ListDevices(new CameraOptions()));
+            Assert.Equal(["0: Virtual Camera (virtual, 1280x720, focus point) [current]"], DesktopCameraSystem.ListDevices(new CameraOptions()));
         }
     }
 

@@ -41,19 +41,57 @@ public class VirtualCameraTests
         Assert.All(VirtualCameraPicture.Word + "0123456789:.", c => Assert.True(PixelFont.Has(c), $"no glyph for '{c}'"));
     }
 
-    [Fact]
-    public void TheClockMovesFromFrameToFrame()
+    /// <summary>Pixels that differ between two pictures inside a rectangle.</summary>
+    private static int Changed(byte[] a, byte[] b, int width, int x0, int y0, int x1, int y1)
     {
-        var a = Render(720, 1280, noon, null);
-        var b = Render(720, 1280, noon.AddMilliseconds(100), null);
-        var changed = Enumerable.Range(0, a.Length).Count(i => a[i] != b[i]);
-        Assert.True(changed > 100, $"{changed} bytes changed in 100 ms");
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (BitConverter.ToUInt32(a, (y * width + x) * 4) != BitConverter.ToUInt32(b, (y * width + x) * 4)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Whichever half a mirror keeps, something in it moves within half a second, at any moment: the face
+    /// straddles both middle lines, the pinwheel and the clock sit in opposite lower quarters. The clock's
+    /// digits are left out (the bottom bar may cover them), so the moving shapes have to do it alone.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void EveryHalfOfThePictureMovesWithinHalfASecond(int w, int h)
+    {
+        var digitsTop = (int)(h * 0.86f) - 2;
+        for (var ms = 0; ms < 60_000; ms += 2_300)
+        {
+            var a = Render(w, h, noon.AddMilliseconds(ms), null);
+            var b = Render(w, h, noon.AddMilliseconds(ms + 500), null);
+            var halves = new (string Name, int X0, int Y0, int X1, int Y1)[]
+            {
+                ("left", 0, 0, w / 2, digitsTop), ("right", w / 2, 0, w, digitsTop),
+                ("top", 0, 0, w, h / 2), ("bottom", 0, h / 2, w, digitsTop),
+            };
+            foreach (var (name, x0, y0, x1, y1) in halves)
+            {
+                var changed = Changed(a, b, w, x0, y0, x1, y1);
+                Assert.True(changed > w * h / 1000, $"{w}x{h} at +{ms} ms: only {changed} pixels of the {name} half moved in 0.5 s");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheDefaultPictureIsAWebcamsSixteenByNine()
+    {
+        Assert.Equal((1280, 720), (CameraOptions.DefaultVirtualWidth, CameraOptions.DefaultVirtualHeight));
+        using var host = new TestHost();
+        var camera = new VirtualCamera(host.Engine);
+        Assert.Equal((1280, 720), (camera.Width, camera.Height)); // known before it starts
     }
 
     /// <summary>The centre of the pixels that differ from the picture without a ring.</summary>
     private static (double X, double Y) RingCentre((float, float) focus)
     {
-        const int w = 720, h = 1280;
+        const int w = 1280, h = 720;
         var plain = Render(w, h, noon, null);
         var ringed = Render(w, h, noon, focus);
         double sx = 0, sy = 0;
@@ -68,9 +106,10 @@ public class VirtualCameraTests
     }
 
     [Theory]
-    [InlineData(0.5f, 0.5f, 360, 640)]
-    [InlineData(0.25f, 0.75f, 180, 320)]
-    [InlineData(0.8f, 0.1f, 576, 1152)]
+    // points whose ring crosses no white (the word, the eyes), where a ring pixel would not show as changed
+    [InlineData(0.3f, 0.55f, 384, 324)]
+    [InlineData(0.1f, 0.5f, 128, 360)]
+    [InlineData(0.8f, 0.1f, 1024, 648)]
     public void TheFocusRingIsDrawnAtTheFocusPointCountedFromTheBottomLeft(float x, float y, double px, double py)
     {
         var (cx, cy) = RingCentre((x, y));
@@ -96,15 +135,15 @@ public class VirtualCameraTests
         var start = camera.StartAsync();
         host.StepUntilReal(() => start.IsCompleted, "first frame");
         var texture = CameraTestHost.ResultOf(start);
-        Assert.Equal((720, 1280), (texture.Width, texture.Height));
+        Assert.Equal((1280, 720), (texture.Width, texture.Height));
         Assert.NotEqual(texture.Pixels[..4], texture.Pixels[^4..]); // a picture, not a blank
 
         bool RingAt(int x, int y) => texture.GetPixel(x, y) == Quorbel.Graphics.Color.White;
         camera.SetFocusPoint(0.25f, 0.75f);
         Assert.Equal((0.25f, 0.75f), camera.FocusPoint);
-        host.StepUntilReal(() => RingAt(180 + 68, 320), "ring at the first point");
+        host.StepUntilReal(() => RingAt(320 + 68, 180), "ring at the first point");
         camera.SetFocusPoint(0.75f, 0.25f);
-        host.StepUntilReal(() => RingAt(540 + 68, 960) && !RingAt(180 + 68, 320), "ring moved to the second point");
+        host.StepUntilReal(() => RingAt(960 + 68, 540) && !RingAt(320 + 68, 180), "ring moved to the second point");
 
         var shown = camera.FramesShown;
         host.StepUntilReal(() => camera.FramesShown >= shown + 3, "frames keep coming");

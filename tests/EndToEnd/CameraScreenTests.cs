@@ -4,7 +4,8 @@ namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
 /// The first start of an installation, seen as a user sees it: the splash, then the camera screen with the
-/// built-in virtual camera running, and the mirror button cycling the four directions on real pixels.
+/// built-in virtual camera running, and the mirror button cycling the four directions on real pixels, the
+/// kept half moving in each.
 /// </summary>
 public class CameraScreenTests(ITestOutputHelper output)
 {
@@ -22,14 +23,31 @@ public class CameraScreenTests(ITestOutputHelper output)
         Assert.Equal("MainScene", idle.Scene);
         Assert.Equal(["CameraScreenPresenter"], idle.Screens);
         Assert.Equal(0, idle.BlockingCount);
-        app.WaitForLog("Started camera preview with resolution 720x1280");
+        app.WaitForLog("Started camera preview with resolution 1280x720");
 
         var bar = app.WaitFor("bottomView");
         var preview = app.WaitFor("previewImage");
-        var picture = new PixelRect((int)preview.X, (int)preview.Y, (int)preview.W, (int)preview.H);
-        var above = new PixelRect(0, 0, picture.Width, (int)bar.Y);
+        // Its pixels: those whose centres lie inside the control's (possibly fractional) rectangle.
+        var (px, py) = ((int)Math.Round(preview.X), (int)Math.Round(preview.Y));
+        var picture = new PixelRect(px, py, (int)Math.Round(preview.X + preview.W) - px, (int)Math.Round(preview.Y + preview.H) - py);
+        // The camera's picture as shown above the bar (the window may be wider or taller than the picture).
+        var window = app.Screenshot("window");
+        var above = window.Clip(new PixelRect(picture.X, picture.Y, picture.Width, Math.Min(picture.Bottom, (int)bar.Y) - picture.Y));
 
-        var shots = new List<RgbImage> { app.Screenshot("mirror-0") };
+        // In every direction the kept half moves: two frames half a second apart differ inside the preview.
+        RgbImage ShotThatMoves(string name, string direction)
+        {
+            var first = app.Screenshot(name);
+            var area = above;
+            Thread.Sleep(500);
+            var later = app.Screenshot(name + "-later");
+            var moved = first.ChangedShare(later, area);
+            output.WriteLine($"{direction}: {moved:P2} of the preview above the bar changed in 0.5 s");
+            Assert.True(moved > 0.002, $"{direction}: only {moved:P3} of the preview changed in 0.5 s: the kept half does not move");
+            return first;
+        }
+
+        var shots = new List<RgbImage> { ShotThatMoves("mirror-0", "Left") };
         var expected = new[] { "Top", "Right", "Bottom", "Left" };
         foreach (var direction in expected)
         {
@@ -40,15 +58,7 @@ public class CameraScreenTests(ITestOutputHelper output)
             app.WaitUntil(() => app.Log.Count(l => l.Message == $"Mode {direction}") > logged, what: $"mirror direction {direction}");
             // The mirror axis is drawn over the picture for a moment after each change; the symmetry is read after it.
             Thread.Sleep(Lumivex.UI.MirrorDirectionIndicator.AxisHintDuration + TimeSpan.FromMilliseconds(200));
-            app.Send("wait-frames 2");
-            shots.Add(app.Screenshot($"mirror-{shots.Count}"));
-            if (direction == "Right")
-            {
-                // The right half holds the clock's second hand and the tenths of the digits: the camera runs.
-                Thread.Sleep(300);
-                var later = app.Screenshot("right-later");
-                Assert.True(shots[^1].MeanAbsoluteDifference(later, later.Bounds) > 0, "two frames 0.3 s apart are identical: the virtual camera is not running");
-            }
+            shots.Add(shots.Count < 4 ? ShotThatMoves($"mirror-{shots.Count}", direction) : app.Screenshot($"mirror-{shots.Count}"));
         }
 
         var directions = new[] { "Left", "Top", "Right", "Bottom", "Left" };
@@ -70,8 +80,8 @@ public class CameraScreenTests(ITestOutputHelper output)
         // at the top, dark at the bottom), read at the picture's outer edge, which shows the kept half's
         // edge on both sides of the axis.
         RgbImage Shot(string direction) => shots[Array.IndexOf(directions, direction)];
-        var edge = new PixelRect(0, above.Y, above.Width / 10, above.Height);
-        var topBand = new PixelRect(0, above.Y, above.Width, above.Height / 10);
+        var edge = new PixelRect(above.X, above.Y, above.Width / 10, above.Height);
+        var topBand = new PixelRect(above.X, above.Y, above.Width, above.Height / 10);
         static double Warmth((double R, double G, double B) m) => m.R - m.B;
         static double Brightness((double R, double G, double B) m) => (m.R + m.G + m.B) / 3;
         var (left, right) = (Warmth(Shot("Left").Mean(edge)), Warmth(Shot("Right").Mean(edge)));
@@ -89,10 +99,10 @@ public class CameraScreenTests(ITestOutputHelper output)
             }
 
         // Back to Left after the fourth press: same axis (checked above), same kept half, and the same
-        // picture; Left shows the unmoving part of the camera's scene, so the two frames match closely.
-        var again = shots[4].MeanAbsoluteDifference(shots[0], above);
-        var worst = shots[4].WorstBlockDifference(shots[0], above);
-        Assert.True(again < 2 && worst < 20, $"the fifth direction differs from the first: mean {again:F2}, worst block {worst:F1}");
+        // picture but for what moved in the scene meanwhile (the ball, the eyes, the mouth, the hands), a
+        // small part of it; another direction changes most blocks.
+        var again = shots[4].ShareOfBlocksOver(shots[0], above, 20);
+        Assert.True(again < 0.15, $"the fifth direction differs from the first in {again:P1} of its blocks");
         var fifth = Warmth(shots[4].Mean(edge));
         Assert.True(fifth > 60, $"the fifth keeps the left half: red minus blue at the edge {fifth:F0}");
 

@@ -94,6 +94,43 @@ public sealed class RgbImage
         return worst;
     }
 
+    /// <summary>The share of 32 × 32 blocks of the rectangle whose mean absolute difference exceeds <paramref name="bound"/>.</summary>
+    public double ShareOfBlocksOver(RgbImage other, PixelRect area, double bound, int block = 32)
+    {
+        int over = 0, all = 0;
+        for (var y = area.Y; y + block <= area.Bottom; y += block)
+            for (var x = area.X; x + block <= area.Right; x += block)
+            {
+                all++;
+                if (MeanAbsoluteDifference(other, new PixelRect(x, y, block, block)) > bound) over++;
+            }
+        if (all == 0) throw new ArgumentException("The area holds no whole block.", nameof(area));
+        return over / (double)all;
+    }
+
+    /// <summary>The share of the rectangle's pixels with a channel that differs by more than <paramref name="tolerance"/>.</summary>
+    public double ChangedShare(RgbImage other, PixelRect area, int tolerance = 8)
+    {
+        if (other.Width != Width || other.Height != Height)
+            throw new ArgumentException($"Sizes differ: {Width}x{Height} and {other.Width}x{other.Height}.", nameof(other));
+        long changed = 0;
+        for (var y = area.Y; y < area.Bottom; y++)
+            for (var x = area.X; x < area.Right; x++)
+            {
+                var (a, b) = (this[x, y], other[x, y]);
+                if (Math.Abs(a.R - b.R) > tolerance || Math.Abs(a.G - b.G) > tolerance || Math.Abs(a.B - b.B) > tolerance) changed++;
+            }
+        return changed / (double)(area.Width * area.Height);
+    }
+
+    /// <summary>The part of <paramref name="area"/> inside the picture.</summary>
+    public PixelRect Clip(PixelRect area)
+    {
+        var (x0, y0) = (Math.Max(0, area.X), Math.Max(0, area.Y));
+        var (x1, y1) = (Math.Min(Width, area.Right), Math.Min(Height, area.Bottom));
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     /// <summary>
     /// How far the picture is from being its own mirror image inside <paramref name="area"/>: the share of
     /// pixel pairs (a pixel and its reflection about the middle of <paramref name="picture"/>, both

@@ -9,13 +9,20 @@ internal static class Shooting
     /// <summary>
     /// The mean channel difference a saved photo may have from the frame seen just before the press, over
     /// the area above the bottom bar. JPEG at quality 92 with 4:2:0 chroma costs about 1 on this picture;
-    /// the frames differ by the camera's motion in the ~0.2 s between them: the second hand and the tenths
-    /// of the clock, a few thousand of the 430 000 pixels. Another mirror direction gives 40 or more.
+    /// the frames differ by the camera's motion in the ~0.2 s between them: the ball, the eyes, the mouth,
+    /// the pinwheel, the second hand and the tenths of the clock. Another mirror direction gives 40 or more.
     /// </summary>
     public const double PhotoTolerance = 4;
 
-    /// <summary>The same bound for any 32 × 32 block: the moving hand may change a block a lot, a lost shape changes many.</summary>
+    /// <summary>The bound for a 32 × 32 block: a block that exceeds it changed more than the JPEG explains.</summary>
     public const double PhotoBlockTolerance = 60;
+
+    /// <summary>
+    /// The share of blocks that may exceed <see cref="PhotoBlockTolerance"/>: those where a moving part of
+    /// the camera's scene passed in the time between the two frames (the ball's edges mostly). A lost or
+    /// misplaced shape, a band or a wrong half changes many more.
+    /// </summary>
+    public const double PhotoMovedBlockShare = 0.03;
 
     /// <summary>From the idle camera screen: a screenshot, then a real click on the shutter, then the confirm screen.</summary>
     public static Shot Take(AppProcess app, string name)
@@ -65,14 +72,16 @@ internal static class Shooting
         Assert.Equal((shot.Before.Width, shot.Before.Height), (decoded.Width, decoded.Height));
         var mean = decoded.MeanAbsoluteDifference(shot.Before, shot.AboveBar);
         var block = decoded.WorstBlockDifference(shot.Before, shot.AboveBar);
-        Assert.True(mean < PhotoTolerance && block < PhotoBlockTolerance,
-            $"{Path.GetFileName(photo)} differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), worst block {block:F1} (bound {PhotoBlockTolerance})");
+        var moved = decoded.ShareOfBlocksOver(shot.Before, shot.AboveBar, PhotoBlockTolerance);
+        Assert.True(mean < PhotoTolerance && moved <= PhotoMovedBlockShare,
+            $"{Path.GetFileName(photo)} differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), " +
+            $"{moved:P1} of the 32x32 blocks over {PhotoBlockTolerance} (bound {PhotoMovedBlockShare:P0}), worst block {block:F1}");
         // The shot is taken with the bar hidden: where the white shutter button was, the photo shows the picture.
         var s = shot.Shutter;
         var button = new PixelRect((int)(s.X + s.W / 4), (int)(s.Y + s.H / 4), (int)(s.W / 2), (int)(s.H / 2));
         var barGone = decoded.MeanAbsoluteDifference(shot.Before, button);
         Assert.True(barGone > 30, $"the photo shows the shutter button (mean difference {barGone:F1} from the frame before, where it was)");
-        return $"photo against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}; at the shutter button {barGone:F0}";
+        return $"photo against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}, {moved:P1} of the blocks over {PhotoBlockTolerance}; at the shutter button {barGone:F0}";
     }
 
     /// <summary>The confirm screen as drawn, with its preview control's rectangle.</summary>

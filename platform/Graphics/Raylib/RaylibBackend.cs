@@ -59,6 +59,7 @@ public sealed class RaylibBackend : IEngineBackend
             if (!Raylib_cs.Raylib.IsWindowReady())
                 throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
             if (options.Shape is { } shape) ShapeToMonitor(shape);
+            WindowIcon.Apply();
         }
         finally
         {
