@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Publishes Quorbel for Linux, Windows and macOS, framework-dependent and self-contained, into a temporary
 # folder; checks that each output holds the app for that system, raylib's native library for it and the
-# localization table; starts the Linux ones under Xvfb for a few frames and drives the self-contained
-# Windows one under Wine through a shot and a save (scripts/windows-check.sh). Prints one line per publish and a
+# localization table inside Quorbel.dll; starts the Linux ones under Xvfb for a few frames and drives the
+# self-contained Windows one under Wine through a shot and a save (scripts/windows-check.sh). Prints one line per publish and a
 # final "publish check: passed|FAILED"; exits non-zero when anything failed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -106,7 +106,11 @@ check_output() { # RID KIND
   [[ $format != macho-arm64 ]] || macho_signed "$dir/$app" || echo "$app carries no code signature"
   [[ -f $dir/Quorbel.dll ]] || echo "Quorbel.dll is missing"
   [[ $(binary_kind "$dir/$native") == "$format" ]] || echo "$native is $(binary_kind "$dir/$native"), not $format"
-  cmp -s "$table" "$dir/localization/lang.json" || echo "localization/lang.json is missing or differs from $table"
+  # The table is embedded as it is: its rows appear byte for byte inside the assembly.
+  for row in "$(grep -m1 '"key"' "$table")" "$(grep '"key"' "$table" | tail -n 1)"; do
+    LC_ALL=C grep -qaF -- "$row" "$dir/Quorbel.dll" || echo "the text table is not embedded in Quorbel.dll (no row $row)"
+  done
+  [[ ! -e $dir/localization/lang.json ]] || echo "localization/lang.json is shipped beside the app; the table belongs inside Quorbel.dll"
   for licence in app/licenses/*.txt; do
     cmp -s "$licence" "$dir/licenses/${licence##*/}" || echo "licenses/${licence##*/} is missing or differs from $licence"
   done

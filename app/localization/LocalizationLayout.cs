@@ -6,14 +6,17 @@ namespace Lumivex.Localization;
 /// <summary>Scene data of the text table's manager.</summary>
 public static class LocalizationLayout
 {
-    /// <summary>Where the table is shipped, relative to the executable (the app's project copies it there).</summary>
-    public const string TABLE_PATH = "localization/lang.json";
+    /// <summary>The table's resource name in the app's assembly.</summary>
+    public const string TABLE_RESOURCE = "Lumivex.localization.lang.json";
+
+    // Read and checked once per run, however many scenes ask: a fault is reported once.
+    private static readonly Lazy<TextAsset?> table = new(ReadTable, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
     /// Creates the "LocalizationManager" object under <paramref name="parent"/> (a scene root when it is
-    /// null) with the shipped table, or
-    /// with <paramref name="langText"/> when given. A table file that cannot be read is logged and leaves
-    /// the manager without a table: the scene still loads and every label converts to "".
+    /// null) with the shipped table, or with <paramref name="langText"/> when given. A shipped table that
+    /// cannot be read was logged when it was read and leaves the manager without a table, silently: the
+    /// scene still loads and every label converts to "".
     /// </summary>
     public static LocalizationManager Build(GameObject? parent, TextAsset? langText = null)
     {
@@ -21,18 +24,26 @@ public static class LocalizationLayout
         using (engine.BeginConstruction())
         {
             var owner = new GameObject("LocalizationManager", parent);
-            return owner.AddComponent(new LocalizationManager { LangText = langText ?? LoadTable() });
+            var text = langText ?? LoadTable();
+            return owner.AddComponent(new LocalizationManager { LangText = text, ReportsMissingTable = text is not null || langText is not null });
         }
     }
 
-    /// <summary>The shipped table, or null (with an error line) when the file cannot be read.</summary>
-    public static TextAsset? LoadTable()
+    /// <summary>The shipped table, or null when it is missing or damaged (one error line in the run, at the first call).</summary>
+    public static TextAsset? LoadTable() => table.Value;
+
+    private static TextAsset? ReadTable()
     {
         try
         {
-            return TextAsset.Load(TABLE_PATH);
+            using var stream = typeof(LocalizationLayout).Assembly.GetManifestResourceStream(TABLE_RESOURCE)
+                ?? throw new InvalidOperationException($"The app carries no text table (resource {TABLE_RESOURCE}).");
+            using var reader = new StreamReader(stream);
+            var text = new TextAsset("lang.json", reader.ReadToEnd());
+            LocalizationManager.Parse(text.Text);
+            return text;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Exception(e);
             return null;

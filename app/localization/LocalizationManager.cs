@@ -21,6 +21,12 @@ public sealed class LocalizationManager : SingletonComponent<LocalizationManager
         init => langText = value;
     }
 
+    /// <summary>
+    /// False when the missing table has been reported already (by its loader): the manager then says nothing
+    /// about it at creation.
+    /// </summary>
+    public bool ReportsMissingTable { get; init; } = true;
+
     /// <summary>False when the table could not be loaded; every conversion then answers "".</summary>
     public bool IsLoaded => langData is not null;
 
@@ -29,6 +35,7 @@ public sealed class LocalizationManager : SingletonComponent<LocalizationManager
         base.OnCreate();
         // A duplicate has just removed itself; the instance that stays owns the table.
         if (!IsAlive) return;
+        if (langText is null && !ReportsMissingTable) return;
         try
         {
             var text = langText ?? throw new InvalidOperationException("No localization table is assigned to the LocalizationManager.");

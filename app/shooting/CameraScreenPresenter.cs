@@ -48,7 +48,8 @@ public sealed class CameraScreenPresenter : ScreenPresenterBase
     public void OnClickedShutterButton()
     {
         if (Preference.ShutterSound) NativePlugin.PlayShutterSound();
-        UICamera.Capture(texture => MoveConfrimScreenAsync(texture));
+        // No shot without a frame: the bar and the banner the shutter hid come back.
+        UICamera.Capture(texture => MoveConfrimScreenAsync(texture), () => view!.OnButtonView(true));
     }
 
     private void SetEvents()

@@ -7,6 +7,9 @@ namespace Lumivex;
 /// <summary>The capture of the next rendered frame, through the scene's <see cref="UICameraManager"/>.</summary>
 public static class UICamera
 {
-    /// <summary>Asks for the next rendered frame; <paramref name="callback"/> receives it as a new texture.</summary>
-    public static void Capture(UIAction<Texture2D>? callback) => UICameraManager.Instance!.Capture(callback);
+    /// <summary>
+    /// Asks for the next rendered frame; <paramref name="callback"/> receives it as a new texture, or
+    /// <paramref name="failed"/> runs (after one error line) when it cannot be read.
+    /// </summary>
+    public static void Capture(UIAction<Texture2D>? callback, UIAction? failed = null) => UICameraManager.Instance!.Capture(callback, failed);
 }

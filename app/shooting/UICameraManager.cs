@@ -14,14 +14,19 @@ public sealed class UICameraManager : SingletonComponent<UICameraManager>
 {
     private bool isCapture;
     private UIAction<Texture2D>? captureCallback;
+    private UIAction? failedCallback;
 
     /// <summary>Raised after each read-back, once its texture has been handed over: what the frame looks like is settled.</summary>
     public event UIAction? Captured;
 
-    /// <summary>Places the request for the next rendered frame; a pending one gets the new callback.</summary>
-    public void Capture(UIAction<Texture2D>? callback)
+    /// <summary>
+    /// Places the request for the next rendered frame; a pending one gets the new callbacks.
+    /// <paramref name="failed"/> runs instead of <paramref name="callback"/> when the frame cannot be read.
+    /// </summary>
+    public void Capture(UIAction<Texture2D>? callback, UIAction? failed = null)
     {
         captureCallback = callback;
+        failedCallback = failed;
         isCapture = true;
     }
 
@@ -29,22 +34,31 @@ public sealed class UICameraManager : SingletonComponent<UICameraManager>
     protected override void OnAfterRender()
     {
         if (!isCapture) return;
-        var width = Screen.Width;
-        var height = Screen.Height;
-        var texture = new Texture2D(width, height) { Name = "Capture" };
-        texture.ReadPixels(0, 0, width, height, 0, 0);
-        texture.Apply();
+        // The request is answered by this frame whatever happens below: a read-back that fails (a GPU that
+        // refuses a texture of the screen's size) must not re-arm it for every later frame.
+        var callback = captureCallback;
+        var failed = failedCallback;
+        isCapture = false;
+        captureCallback = null;
+        failedCallback = null;
+
+        Texture2D? texture = null;
         try
         {
-            captureCallback.SafeCall(texture);
+            var width = Screen.Width;
+            var height = Screen.Height;
+            texture = new Texture2D(width, height) { Name = "Capture" };
+            texture.ReadPixels(0, 0, width, height, 0, 0);
+            texture.Apply();
         }
-        finally
+        catch (Exception e)
         {
-            // Cleared after the callback, as the request is answered; also when the callback fails, so that
-            // a failing receiver does not make every later frame capture again.
-            isCapture = false;
-            captureCallback = null;
+            texture?.Destroy();
+            Log.Error("Could not capture the screen: {0}", e.Message);
+            failed.SafeCall();
+            return;
         }
+        callback.SafeCall(texture);
         Captured.SafeCall();
     }
 }

@@ -23,15 +23,17 @@ internal sealed class AppComposition : IDisposable
     private readonly List<IDisposable> owned;
     private bool disposed;
 
-    private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, List<IDisposable> owned)
+    private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, DesktopPhotoAlbum album, List<IDisposable> owned)
     {
         Engine = engine;
         Backend = backend;
         Cameras = cameras;
+        Album = album;
         this.owned = owned;
     }
 
     public GameEngine Engine { get; }
+    public DesktopPhotoAlbum Album { get; }
     public RaylibBackend Backend { get; }
     public DesktopCameraSystem Cameras { get; }
 
@@ -42,7 +44,17 @@ internal sealed class AppComposition : IDisposable
     public static AppComposition? Create(AppOptions options, out int exitCode)
     {
         var system = DesktopSystem.Current;
-        var folders = new DesktopFolders(system);
+        DesktopFolders folders;
+        try
+        {
+            folders = new DesktopFolders(system);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Quorbel: {e.Message}");
+            exitCode = Program.ExitUsage;
+            return null;
+        }
         var cameraOptions = CameraOptionsOf(options, system);
 
         // The cameras are found before the window opens: a bad camera option is reported without a window
@@ -59,7 +71,29 @@ internal sealed class AppComposition : IDisposable
             return null;
         }
 
-        var preferences = new FilePreferencesStore(Path.Combine(folders.Config, "preferences.json"));
+        // One instance per user: two would each rewrite the whole preferences file from their own memory
+        // and sweep each other's temporary files.
+        InstanceLock? instance;
+        try
+        {
+            instance = InstanceLock.TryAcquire(folders.Config);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quorbel: the config folder {folders.Config} cannot be used: {e.Message}");
+            exitCode = AppHost.ExitFailure;
+            return null;
+        }
+        if (instance is null)
+        {
+            Console.Error.WriteLine($"Quorbel: Quorbel is already running for this user (it holds {Path.Combine(folders.Config, InstanceLock.FileName)}).");
+            exitCode = AppHost.ExitFailure;
+            return null;
+        }
+
+        var preferencesPath = Path.Combine(folders.Config, "preferences.json");
+        FilePreferencesStore.RemoveLeftovers(preferencesPath);
+        var preferences = new FilePreferencesStore(preferencesPath);
         RaylibBackend backend;
         try
         {
@@ -69,6 +103,7 @@ internal sealed class AppComposition : IDisposable
         {
             Console.Error.WriteLine($"Quorbel: {e.Message}");
             exitCode = AppHost.ExitFailure;
+            instance.Dispose();
             return null;
         }
 
@@ -79,7 +114,7 @@ internal sealed class AppComposition : IDisposable
             Preferences = preferences,
         });
         // Disposed last first: the engine (and with it the window) goes after every service that uses it.
-        var owned = new List<IDisposable> { engine };
+        var owned = new List<IDisposable> { instance, engine };
         try
         {
             var cameras = new DesktopCameraSystem(lineup, engine);
@@ -101,7 +136,9 @@ internal sealed class AppComposition : IDisposable
 
             var services = engine.Services;
             services.Cameras = cameras;
-            services.Album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos);
+            var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos);
+            album.RemoveLeftovers();
+            services.Album = album;
             services.PhotoRoll = new DesktopPhotoRoll(folders, savedPhotos);
             services.Share = share;
             services.Browser = new DesktopBrowser(system);
@@ -137,7 +174,7 @@ internal sealed class AppComposition : IDisposable
             owned.Add(cameras);
 
             exitCode = AppHost.ExitOk;
-            return new AppComposition(engine, backend, cameras, owned);
+            return new AppComposition(engine, backend, cameras, album, owned);
         }
         catch
         {

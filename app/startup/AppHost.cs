@@ -12,6 +12,9 @@ internal static class AppHost
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
 
+    /// <summary>How long a quit waits for a save in progress.</summary>
+    public static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(2);
+
     public static int Run(AppOptions options)
     {
         if (options.ListCameras)
@@ -31,7 +34,14 @@ internal static class AppHost
 
         using var app = AppComposition.Create(options, out var exitCode);
         if (app is null) return exitCode;
-        app.Engine.Run();
+        using (new QuitSignals(app.Engine))
+        {
+            app.Engine.Run();
+            // However the loop ended (window closed, quit command, a signal), a photo being written gets
+            // the time to reach its name; a disk that hangs does not keep the process for good.
+            if (!app.Album.WaitForSaves(SaveGrace))
+                Quorbel.Engine.Log.Warning("Quitting while a photo is still being saved: it did not finish within {0} s.", SaveGrace.TotalSeconds);
+        }
         return ExitOk;
     }
 }

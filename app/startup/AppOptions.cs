@@ -103,9 +103,15 @@ public sealed record AppOptions
                     break;
                 case "--web-pages":
                     var url = Value();
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-                        throw new AppOptionsException($"--web-pages takes an https: or http: address, not \"{url}\".");
-                    o = o with { WebPagesBaseAddress = url.TrimEnd('/') };
+                    // The same check the settings apply later, so nothing refused there gets past here.
+                    try
+                    {
+                        o = o with { WebPagesBaseAddress = AppSettings.ValidateBaseAddress(url) };
+                    }
+                    catch (ArgumentException)
+                    {
+                        throw new AppOptionsException($"--web-pages takes an https: or http: address without query or fragment, not \"{url}\".");
+                    }
                     break;
                 case "--jpeg-quality":
                     var q = Value();

@@ -6,6 +6,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything formats a number or a time: a locale the runtime cannot use would end the process.
+        if (Quorbel.Desktop.SystemLocale.Apply() is { } localeWarning) Quorbel.Engine.Log.Warning("{0}", localeWarning);
         AppOptions options;
         try
         {

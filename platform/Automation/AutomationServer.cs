@@ -101,7 +101,9 @@ public sealed class AutomationServer : IDisposable
             }
             if (line is null)
             {
-                Log.Info("Automation: command input closed");
+                // The driver is gone (ended or crashed): nobody can ask the app to quit any more.
+                Log.Info("Automation: command input closed; quitting");
+                engine.MainThread.Post(static state => ((GameEngine)state!).Quit(), engine);
                 return;
             }
             engine.MainThread.Post(static state =>

@@ -1,5 +1,8 @@
+using System.Buffers.Binary;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.Memory;
 using SixLabors.ImageSharp.Formats;
 using SixLabors.ImageSharp.PixelFormats;
 using SixLabors.ImageSharp.Processing;
@@ -29,6 +32,26 @@ internal sealed class StillImage
     public const int MaxSide = 4096;
     /// <summary>Pictures with more pixels are refused before decoding, so a tiny file cannot ask for gigabytes.</summary>
     public const long MaxDecodedPixels = 80_000_000;
+    /// <summary>A camera image's file may not be bigger: an 80-megapixel JPEG or PNG photo stays well below.</summary>
+    public const long MaxFileBytes = 200L * 1024 * 1024;
+    /// <summary>The one ancillary PNG chunk the decoder is given besides transparency: the orientation, when small.</summary>
+    private const int MaxExifChunkBytes = 64 * 1024;
+
+    /// <summary>
+    /// The decoder's own allocator, capped per buffer just above an 80-megapixel picture, so a file that
+    /// lies about what it holds fails instead of taking the machine's memory.
+    /// </summary>
+    private static readonly Configuration decoding = CreateDecoding();
+
+    private static Configuration CreateDecoding()
+    {
+        var configuration = Configuration.Default.Clone();
+        configuration.MemoryAllocator = MemoryAllocator.Create(new MemoryAllocatorOptions
+        {
+            AllocationLimitMegabytes = (int)(MaxDecodedPixels * 4 / (1024 * 1024)) + 64,
+        });
+        return configuration;
+    }
 
     private StillImage(string path, int width, int height, byte[] rgba)
     {
@@ -49,22 +72,34 @@ internal sealed class StillImage
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = RegularFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new CameraImageException(path, "the file does not exist", e);
+        }
+        catch (NotARegularFileException e)
+        {
+            throw new CameraImageException(path, "it is not a regular file", e);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new CameraImageException(path, $"the file is larger than the {MaxFileBytes / (1024 * 1024)} MB a camera image may have", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new CameraImageException(path, $"the file cannot be read ({e.Message})", e);
         }
 
+        // Text and colour-profile chunks of a PNG are compressed and may unpack to gigabytes from a few
+        // kilobytes; the picture needs none of them.
+        if (IsPng(data)) data = WithoutPngMetadata(data);
+
         IImageInfo? info;
         IImageFormat? format;
         try
         {
-            info = Image.Identify(data, out format);
+            info = Image.Identify(decoding, data, out format);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -78,7 +113,7 @@ internal sealed class StillImage
 
         try
         {
-            using var image = Image.Load<Rgba32>(data);
+            using var image = Image.Load<Rgba32>(decoding, data);
             image.Mutate(x => x.AutoOrient());
             if (Math.Max(image.Width, image.Height) > MaxSide)
             {
@@ -91,11 +126,44 @@ internal sealed class StillImage
             image.CopyPixelDataTo(rgba);
             return new StillImage(path, image.Width, image.Height, rgba);
         }
+        catch (InvalidMemoryOperationException e)
+        {
+            throw new CameraImageException(path, "decoding it would take more memory than a camera image may", e);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Decoders of outside data fail in many ways; whatever the way, the file is what is wrong.
             throw new CameraImageException(path, $"the image is damaged ({e.Message})", e);
         }
+    }
+
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    internal static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(PngSignature);
+
+    /// <summary>
+    /// The PNG with only the chunks the picture is made of (header, palette, transparency, image data, end)
+    /// and a small eXIf for the orientation; chunks are copied whole, their checksums unchanged. A chunk
+    /// that runs past the end is left as it is, for the decoder to report the damage.
+    /// </summary>
+    internal static byte[] WithoutPngMetadata(byte[] data)
+    {
+        using var output = new MemoryStream(data.Length);
+        output.Write(PngSignature);
+        var position = PngSignature.Length;
+        while (position + 12 <= data.Length)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(position));
+            if (length > int.MaxValue || position + 12 + (long)length > data.Length) break;
+            var type = System.Text.Encoding.ASCII.GetString(data, position + 4, 4);
+            var whole = 12 + (int)length;
+            var keep = type is "IHDR" or "PLTE" or "tRNS" or "IDAT" or "IEND" || (type == "eXIf" && length <= MaxExifChunkBytes);
+            if (keep) output.Write(data, position, whole);
+            position += whole;
+            if (type == "IEND") return output.ToArray();
+        }
+        output.Write(data, position, data.Length - position);
+        return output.ToArray();
     }
 }
 

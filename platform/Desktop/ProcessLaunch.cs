@@ -46,7 +46,9 @@ public interface IProcessStarter
 /// <summary>
 /// Starts real processes: no shell, an argument list, standard output drained so a helper's chatter stays out
 /// of ours (it carries the automation protocol). A helper that ends with a non-zero code is logged as an error,
-/// unless its exit code means nothing (<see cref="ProcessLaunch.ExitCodeTellsFailure"/>).
+/// unless its exit code means nothing (<see cref="ProcessLaunch.ExitCodeTellsFailure"/>). Only absolute program
+/// paths are started: the runtime would look for a bare name in the current folder and the app's folder before
+/// PATH, so callers resolve it through <see cref="IProgramLocator"/> first.
 /// </summary>
 public sealed class ProcessStarter : IProcessStarter
 {
@@ -85,6 +87,8 @@ public sealed class ProcessStarter : IProcessStarter
 
     internal static ProcessStartInfo CreateStartInfo(ProcessLaunch launch)
     {
+        if (!Path.IsPathFullyQualified(launch.Program))
+            throw new IOException($"{launch.Program} could not be started: helper programs are started by their full path, found through PATH.");
         var info = new ProcessStartInfo(launch.Program)
         {
             UseShellExecute = false,

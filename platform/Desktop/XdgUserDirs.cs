@@ -7,6 +7,9 @@ namespace Quorbel.Desktop;
 /// </summary>
 internal static class XdgUserDirs
 {
+    /// <summary>The file names a dozen folders; anything much bigger is not one.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>$XDG_CONFIG_HOME when set to an absolute path, else ~/.config.</summary>
     public static string ConfigHome(DesktopEnvironment env)
     {
@@ -30,7 +33,7 @@ internal static class XdgUserDirs
         try
         {
             if (!File.Exists(file)) return null;
-            lines = File.ReadAllLines(file);
+            lines = RegularFile.ReadAllText(file, MaxFileBytes).Split('\n');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

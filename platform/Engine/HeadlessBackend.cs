@@ -61,8 +61,12 @@ public sealed class HeadlessBackend : IEngineBackend
         InAppFrame = true;
     }
 
+    /// <summary>When set, every frame read-back throws it (a GPU that refuses the read).</summary>
+    public Exception? ReadFrameFailure { get; set; }
+
     public void ReadFrame(int x, int y, int width, int height, Span<byte> destination)
     {
+        if (ReadFrameFailure is { } failure) throw failure;
         if (!InAppFrame) throw new InvalidOperationException("The frame can be read only after it has been rendered and before overlays.");
         var (r, g, b, a) = ClearColor.ToBytes();
         for (var i = 0; i + 3 < destination.Length; i += 4)

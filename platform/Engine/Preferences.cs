@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quorbel.Desktop;
 
 namespace Quorbel.Engine;
 
@@ -26,6 +27,9 @@ public sealed class MemoryPreferencesStore : IPreferencesStore
 /// </summary>
 public sealed class FilePreferencesStore : IPreferencesStore
 {
+    /// <summary>A handful of integers; a bigger file is not ours and is treated as damaged.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
 
     public FilePreferencesStore(string path)
@@ -54,10 +58,12 @@ public sealed class FilePreferencesStore : IPreferencesStore
 
     private void Load()
     {
+        // Exists is also true for a FIFO or a link to /dev/zero: RegularFile refuses those, and they are moved
+        // aside like any other damaged file.
         if (!File.Exists(FilePath)) return;
         try
         {
-            var text = File.ReadAllText(FilePath);
+            var text = RegularFile.ReadAllText(FilePath, MaxFileBytes);
             var parsed = JsonSerializer.Deserialize(text, PreferencesJsonContext.Default.DictionaryStringInt32)
                 ?? throw new JsonException("The preferences file holds null.");
             foreach (var (k, v) in parsed) values[k] = v;
@@ -69,6 +75,25 @@ public sealed class FilePreferencesStore : IPreferencesStore
             damagedInPlace = DamagedCopyPath is null && File.Exists(FilePath);
             Log.Warning("Preferences file {0} is damaged ({1}); using defaults. The damaged file was kept as {2}.",
                 FilePath, e.Message, DamagedCopyPath ?? "(could not be moved)");
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files (<c>preferences.json.tmp-PID</c>) a killed run left beside the file. Only
+    /// for the one running instance: then none of them belongs to a write in progress.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".tmp-*"))
+                TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not look for temporary preferences files in {0}: {1}", folder, e.Message);
         }
     }
 

@@ -14,13 +14,6 @@ public sealed class TextAsset
 
     public string Name { get; }
     public string Text { get; }
-
-    /// <summary>Reads a file next to the executable (or an absolute path).</summary>
-    public static TextAsset Load(string relativePath)
-    {
-        var path = Path.IsPathRooted(relativePath) ? relativePath : Path.Combine(AppContext.BaseDirectory, relativePath);
-        return new TextAsset(Path.GetFileName(path), File.ReadAllText(path));
-    }
 }
 
 /// <summary>Fills records from JSON by exact member name; fields and properties alike.</summary>

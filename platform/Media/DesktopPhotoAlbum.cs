@@ -31,6 +31,23 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
 
     public IJpegEncoder Encoder => saver.Encoder;
 
+    private int savesInProgress;
+
+    /// <summary>Saves whose encoding and writing have started and not yet ended.</summary>
+    public int SavesInProgress => Volatile.Read(ref savesInProgress);
+
+    /// <summary>
+    /// Waits until no save is writing, at most <paramref name="limit"/>; true when none is. A quit lets the
+    /// photo being written reach its name instead of leaving a hidden partial file.
+    /// </summary>
+    public bool WaitForSaves(TimeSpan limit) => SpinWait.SpinUntil(() => SavesInProgress == 0, limit);
+
+    /// <summary>
+    /// Removes every hidden partial file in the default album folder. Only for the one running instance
+    /// (see <see cref="InstanceLock"/>): then no partial file there belongs to a save in progress.
+    /// </summary>
+    public void RemoveLeftovers() => JpegFileSaver.RemoveLeftovers(folders.Pictures, TimeSpan.Zero);
+
     public IAlbumSaveRequest CreateSaveRequest(string? albumName = null) => new SaveRequest(this, albumName);
 
     /// <summary>
@@ -92,7 +109,18 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             var work = images.Select(i => (Pixels: (ReadOnlyMemory<byte>)i.Pixels, i.Width, i.Height)).ToArray();
             try
             {
-                var saved = await Task.Run(() => work.Select(w => album.saver.Save(w.Pixels, w.Width, w.Height, folder, baseName)).ToArray());
+                Interlocked.Increment(ref album.savesInProgress);
+                var saved = await Task.Run(() =>
+                {
+                    try
+                    {
+                        return work.Select(w => album.saver.Save(w.Pixels, w.Width, w.Height, folder, baseName)).ToArray();
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref album.savesInProgress);
+                    }
+                });
                 foreach (var path in saved) Log.Info("Saved the photo {0}", path);
                 // Recorded where the commit was awaited (the main thread), so the news reaches the app there.
                 for (var i = 0; i < saved.Length; i++) album.saved?.Record(images[i], saved[i]);

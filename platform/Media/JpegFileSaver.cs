@@ -28,7 +28,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     public string Save(ReadOnlyMemory<byte> rgba, int width, int height, string folder, string baseName)
     {
         writer.CreateDirectory(folder);
-        if (swept.TryAdd(folder, true)) RemoveLeftovers(folder);
+        if (swept.TryAdd(folder, true)) RemoveLeftovers(folder, LeftoverAge, writer);
         var temporary = Path.Join(folder, $".{baseName}.{Guid.NewGuid():N}{TemporarySuffix}");
         var created = false;
         try
@@ -54,19 +54,23 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
         }
     }
 
-    /// <summary>Once per folder and run: removes the temporary files of saves that were cut off by a kill or a crash.</summary>
-    private void RemoveLeftovers(string folder)
+    /// <summary>Removes the temporary files older than <paramref name="age"/> of saves that were cut off by a kill or a crash.</summary>
+    internal static void RemoveLeftovers(string folder, TimeSpan age, IPhotoFileWriter? writer = null)
     {
+        writer ??= new DiskPhotoFileWriter();
         try
         {
-            var limit = DateTime.UtcNow - LeftoverAge;
+            if (!Directory.Exists(folder)) return;
+            var limit = DateTime.UtcNow - age;
             foreach (var file in Directory.EnumerateFiles(folder, ".Quorbel_*" + TemporarySuffix))
-                if (File.GetLastWriteTimeUtc(file) < limit) TryDelete(file);
+                if (age <= TimeSpan.Zero || File.GetLastWriteTimeUtc(file) < limit) TryDelete(writer, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private void TryDelete(string path)
+    private void TryDelete(string path) => TryDelete(writer, path);
+
+    private static void TryDelete(IPhotoFileWriter writer, string path)
     {
         try { writer.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

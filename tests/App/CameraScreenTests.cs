@@ -126,10 +126,61 @@ public class CameraScreenTests
         app.CameraView.OnFocusCamera(new PointerEventData { PointerPress = preview, PressPosition = new Vector2(10, 10) });
 
         app.Shoot();
-        app.Cancel();
         var camera = app.CameraDevices.Single();
-        Assert.Equal(1, camera.StartCount);
+        Assert.True(camera.IsRunning);
+        app.Cancel();
+        Assert.Equal((1, 0), (camera.StartCount, camera.StopCount));
+        Assert.True(camera.IsRunning);
         Assert.DoesNotContain("Camera StopRunning.", app.Host.Log.Messages);
+    }
+
+    [Fact]
+    public void BackingOutStopsANativeCameraAndBackingInRunsItAgain()
+    {
+        using var app = new AppHarness();
+        var presenter = app.StartToCameraScreen();
+        var camera = (FakeNativeCamera)app.CameraDevices.Single();
+
+        var backOut = presenter.OnBeforeBackOut();
+        app.Host.StepUntil(() => backOut.IsCompleted, what: "back out");
+        Assert.Equal((1, 1, false), (camera.StartCount, camera.StopCount, camera.IsRunning));
+        Assert.Single(app.Host.Log.Messages, m => m == "Camera StopRunning.");
+
+        app.CameraView.OnButtonView(false);
+        var backIn = presenter.OnBeforeBackIn();
+        app.Host.StepUntil(() => backIn.IsCompleted, what: "back in");
+        Assert.Equal((2, 1, true), (camera.StartCount, camera.StopCount, camera.IsRunning));
+        Assert.Same(camera.Texture, app.Find<RawImage>("previewImage").Texture);
+        Assert.True(app.Find("bottomView").ActiveSelf);
+
+        // A camera that is running is neither stopped again nor restarted.
+        var again = presenter.OnBeforeBackIn();
+        app.Host.StepUntil(() => again.IsCompleted, what: "back in again");
+        Assert.Equal((2, 1), (camera.StartCount, camera.StopCount));
+        Assert.Empty(app.Unhandled);
+    }
+
+    [Fact]
+    public void AReadBackThatFailsShowsTheBarAgainWithOneErrorLineAndTheNextShutterShoots()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Host.Backend.ReadFrameFailure = new InvalidOperationException("texture 16384x16384 refused");
+        var errorsBefore = app.Host.Log.Lines.Count(l => l.Level >= LogLevel.Error);
+
+        app.Wait(1100);
+        app.Click("shutterButton");
+        app.Host.Step(10);
+
+        Assert.Null(app.ConfirmScreen);
+        Assert.True(app.Find("bottomView").ActiveSelf);
+        Assert.Equal("banner.show", app.Ads.Calls.Last());
+        var errors = app.Host.Log.Lines.Where(l => l.Level >= LogLevel.Error).Skip(errorsBefore).ToList();
+        Assert.Equal("Could not capture the screen: texture 16384x16384 refused", Assert.Single(errors).Message);
+        Assert.Empty(app.Unhandled);
+
+        app.Host.Backend.ReadFrameFailure = null;
+        Assert.NotNull(app.Shoot().Model!.OriginalTexture);
     }
 
     [Fact]

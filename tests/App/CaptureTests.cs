@@ -57,4 +57,24 @@ public class CaptureTests
         Assert.Equal(1, calls);
         Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("receiver failed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AFailingReadBackAnswersTheRequestOnceThroughTheFailureCallback()
+    {
+        using var host = new TestHost();
+        var camera = new GameObject("UICamera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<UICameraManager>();
+        host.Backend.ReadFrameFailure = new InvalidOperationException("read refused");
+        var received = new List<Texture2D>();
+        var failures = 0;
+
+        UICamera.Capture(received.Add, () => failures++);
+        host.Step(5);
+
+        Assert.Empty(received);
+        Assert.Equal(1, failures);
+        Assert.Equal("Could not capture the screen: read refused", Assert.Single(host.Log.Lines, l => l.Level >= LogLevel.Error).Message);
+        Assert.Equal(0, host.Backend.Gpu.LiveTextureCount);
+    }
 }

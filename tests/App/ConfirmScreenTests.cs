@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Lumivex;
 using Lumivex.Manager;
@@ -207,5 +208,97 @@ public class ConfirmScreenTests
         Assert.Equal("interstitial exploded", error.Message);
         Assert.Contains(app.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("interstitial exploded", StringComparison.Ordinal));
         Assert.True(app.InputOn);
+    }
+
+    /// <summary>The largest distance of the control's scale from 1 over the next frames of <paramref name="ms"/>.</summary>
+    private static float PunchOver(AppHarness app, GameObject control, int ms)
+    {
+        var most = 0f;
+        for (var t = 0; t < ms; t++)
+        {
+            app.Host.Step(1, 1);
+            most = Math.Max(most, Math.Abs(control.Transform.LocalScale.X - 1));
+        }
+        return most;
+    }
+
+    [Theory]
+    [InlineData("cancelButton", false)]
+    [InlineData("saveButton", true)]
+    [InlineData("shareButton", true)]
+    public void EachButtonPassesOneClickPerSecondAndOnlyCancelGoesWithoutAPunch(string button, bool punches)
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var view = app.Shoot().View!;
+        var clicks = 0;
+        UIAction count = () => clicks++;
+        view.OnClickedCancelButtonListener = count;
+        view.OnClickedSaveButtonListener = count;
+        view.OnClickedShareButtonListener = count;
+        var control = app.Find(button);
+
+        app.Click(button);
+        Assert.Equal(1, clicks);
+        Assert.Equal(punches, PunchOver(app, control, 250) > 0.01f);
+        Assert.Equal(Vector3.One, control.Transform.LocalScale);
+
+        app.Wait(600); // about 880 ms after the first click: still inside its window
+        app.Click(button);
+        Assert.Equal(1, clicks);
+        app.Wait(200);
+        app.Click(button);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void TheTimingLineGivesTheMillisecondsTheFittingTook()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Find<Button>("shutterButton").Click();
+        // Every reading of the clock from now on moves it on by 1.25 s: the line shows the milliseconds part.
+        app.Host.Clock.AutoAdvanceAmount = TimeSpan.FromMilliseconds(1250);
+        app.Host.StepUntil(() => app.ConfirmScreen is not null, what: "confirm screen");
+        app.Host.Clock.AutoAdvanceAmount = TimeSpan.Zero;
+        Assert.Equal(["250[msec]"], app.Host.Log.Messages.Where(m => m.EndsWith("[msec]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheConfirmScreensOwnHooksWriteNoBaseHookLines()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        var before = app.Host.Log.Messages.Count;
+        app.Shoot();
+        var lines = app.Host.Log.Messages.Skip(before).ToList();
+        // The hooks it does not override write theirs; the two it overrides write none.
+        Assert.Contains("[Lumivex.UI.ConfirmScreenPresenter]OnMoveIn", lines);
+        Assert.DoesNotContain("[Lumivex.UI.ConfirmScreenPresenter]OnInitialize", lines);
+        Assert.DoesNotContain("[Lumivex.UI.ConfirmScreenPresenter]OnBeforeMoveIn", lines);
+    }
+
+    [Fact]
+    public void TheResultDialogOpensOnlyAfterTheSaveGaveInputBack()
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Shoot();
+        var gateLines = app.GateCounts().Count;
+        var watcher = app.Find("confirmDialog").AddComponent(new EnableWatcher(() => app.InputOn));
+
+        app.Click("saveButton");
+        app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
+        app.Host.Step(30);
+
+        Assert.Equal([1, 0], app.GateCounts().Skip(gateLines));
+        Assert.Equal([true], watcher.Seen);
+    }
+
+    /// <summary>Records <paramref name="probe"/> each time its object is shown.</summary>
+    private sealed class EnableWatcher(Func<bool> probe) : Component
+    {
+        public List<bool> Seen { get; } = new();
+        protected internal override void OnEnable() => Seen.Add(probe());
     }
 }

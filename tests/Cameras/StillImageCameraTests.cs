@@ -101,4 +101,72 @@ public class StillImageCameraTests : IDisposable
         Assert.Contains(reason, error.Reason);
         Assert.Equal($"Cannot use the camera image \"{path}\": {error.Reason}.", error.Message);
     }
+
+    /// <summary>A PNG with one chunk of <paramref name="type"/> put right after the header.</summary>
+    private static byte[] WithChunk(byte[] png, string type, byte[] payload)
+    {
+        var chunk = new byte[12 + payload.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)payload.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+        payload.CopyTo(chunk, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + payload.Length),
+            Crc32(chunk.AsSpan(4, 4 + payload.Length)));
+        const int afterHeader = 8 + 12 + 13;
+        return [.. png.AsSpan(0, afterHeader), .. chunk, .. png.AsSpan(afterHeader)];
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [Fact]
+    public void ACompressedTextChunkIsNotUnpacked()
+    {
+        using var small = new MemoryStream();
+        using (var image = new Image<Rgba32>(2, 2, red)) image.SaveAsPng(small);
+        // "Comment", its separator and method byte, then 256 MB of zeros packed into about 250 KB.
+        using var packed = new MemoryStream();
+        using (var zlib = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 256; i++) zlib.Write(zeros);
+        }
+        byte[] payload = [.. "Comment"u8, 0, 0, .. packed.ToArray()];
+        var path = Path.Combine(dir, "bomb.png");
+        File.WriteAllBytes(path, WithChunk(small.ToArray(), "zTXt", payload));
+
+        using var host = new TestHost();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var camera = new StillImageCamera(host.Engine, path);
+        var used = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.True(used < 32 << 20, $"reading a 2 x 2 picture allocated {used >> 20} MB");
+        var start = camera.StartAsync();
+        host.StepUntilReal(() => start.IsCompleted, "image shown");
+        var texture = CameraTestHost.ResultOf(start);
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Near(red, texture.GetPixel(1, 1));
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void ASpecialFileIsRefusedAtOnce(string kind)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix special files");
+        var path = kind == "fifo" ? Quorbel.Tests.Desktop.RegularFileTests.MakeFifo(Path.Combine(dir, "camera.png")) : kind;
+        using var host = new TestHost();
+        var load = Task.Run(() => new StillImageCamera(host.Engine, path));
+        Assert.True(SpinWait.SpinUntil(() => load.IsCompleted, TimeSpan.FromSeconds(10)), "reading the camera image blocked");
+        var e = Assert.IsType<CameraImageException>(load.Exception!.InnerException);
+        Assert.Contains("it is not a regular file", e.Message);
+    }
 }

@@ -173,4 +173,30 @@ public class MessageDialogTests
         Assert.Equal(runningBefore, TweenRunner.For(host.Engine)!.ActiveCount);
         Assert.Equal("m", message.Value);
     }
+
+    [Fact]
+    public void OpeningPunchesTheFrameWithTenSwingsWithinAFifthOfASecondBackToItsScale()
+    {
+        using var scene = new DialogScene();
+        Dialog.ConfirmOpen("保存", "保存しました", null);
+        var frame = scene.Confirm.Frame!;
+        var turns = 0;
+        var previous = frame.Transform.LocalScale.X;
+        var direction = 0;
+        var widest = 0f;
+        for (var ms = 0; ms < 240; ms++)
+        {
+            scene.Host.Step(1, 1);
+            var x = frame.Transform.LocalScale.X;
+            widest = Math.Max(widest, Math.Abs(x - 1));
+            var now = Math.Sign(x - previous);
+            if (now != 0 && direction != 0 && now != direction) turns++;
+            if (now != 0) direction = now;
+            previous = x;
+        }
+        // Ten swings out and back: about twenty turns of direction; a single swing makes two or three.
+        Assert.InRange(turns, 14, 26);
+        Assert.InRange(widest, 0.05f, 0.11f);
+        Assert.Equal(Vector3.One, frame.Transform.LocalScale);
+    }
 }

@@ -401,6 +401,17 @@ public sealed class AppProcess : IDisposable
         return process.StandardOutput.ReadToEnd();
     }
 
+    /// <summary>Closes the app's standard input, as a driver that ends or crashes does.</summary>
+    public void CloseInput() => process.StandardInput.Close();
+
+    /// <summary>The exit code once the app has ended within the time, else null.</summary>
+    public int? WaitForExit(int timeoutMs)
+    {
+        if (!process.WaitForExit(timeoutMs)) return null;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     /// <summary>SIGKILL to the app alone, at once: it gets no chance to finish anything.</summary>
     public void Kill()
     {

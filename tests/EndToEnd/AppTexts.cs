@@ -2,11 +2,10 @@ using System.Text.Json;
 
 namespace Quorbel.Tests.EndToEnd;
 
-/// <summary>The app's own Japanese–English table, read from the build the tests start.</summary>
+/// <summary>The app's own Japanese–English table, read from its source (the build carries it inside Quorbel.dll).</summary>
 internal static class AppTexts
 {
-    public static string TablePath(string configuration = "Debug") =>
-        Path.Combine(AppProcess.OutputFolder(configuration), "localization", "lang.json");
+    public static string TablePath() => Path.Combine(AppProcess.RepoRoot, "app", "localization", "lang.json");
 
     /// <summary>The English text of a Japanese one, as the table gives it.</summary>
     public static string English(string japanese)

@@ -40,7 +40,9 @@ public class InstallScriptTests(ITestOutputHelper output)
             var icon = Path.Combine(data, "icons", "hicolor", "256x256", "apps", "quorbel.png");
             var launcher = Path.Combine(home, ".local", "bin", "quorbel");
             foreach (var file in new[] { appExe, entry, icon, launcher }) Assert.True(File.Exists(file), $"{file} was not installed");
-            Assert.True(File.Exists(Path.Combine(data, "Quorbel", "localization", "lang.json")));
+            // The text table travels inside the assembly.
+            Assert.True(File.Exists(Path.Combine(data, "Quorbel", "Quorbel.dll")));
+            Assert.False(File.Exists(Path.Combine(data, "Quorbel", "localization", "lang.json")));
             Assert.True(File.GetUnixFileMode(launcher).HasFlag(UnixFileMode.UserExecute));
             using (var picture = Image.Load<Rgba32>(icon)) Assert.Equal((256, 256), (picture.Width, picture.Height));
 

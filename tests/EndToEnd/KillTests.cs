@@ -93,9 +93,10 @@ public class KillTests(ITestOutputHelper output)
             Assert.DoesNotContain(next.Problems, l => l.Message.StartsWith("Preferences file ", StringComparison.Ordinal));
             ExpectedLog.AssertOnlyExpected(next);
         }
-        var temporary = Directory.GetFiles(home.Config).Where(f => !f.EndsWith("preferences.json", StringComparison.Ordinal)).ToArray();
-        output.WriteLine($"other files in the config folder: {(temporary.Length == 0 ? "none" : string.Join(", ", temporary.Select(Path.GetFileName)))}");
-        Assert.All(temporary, f => Assert.Contains("preferences.json.tmp-", f));
+        var others = Directory.GetFiles(home.Config).Where(f => !f.EndsWith("preferences.json", StringComparison.Ordinal)).ToArray();
+        output.WriteLine($"other files in the config folder: {(others.Length == 0 ? "none" : string.Join(", ", others.Select(Path.GetFileName)))}");
+        // A temporary file a kill left is removed by the next start; the instance lock stays (empty).
+        Assert.Equal(["instance.lock"], others.Select(Path.GetFileName));
     }
 
     private static void AssertDecodes(string photo, int width, int height)

@@ -60,9 +60,10 @@ public partial class MacBundleTests : IClassFixture<MacBundleTests.Published>
     {
         Assert.Equal(["Quorbel.app"], Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(published.Bundle)!).Select(Path.GetFileName));
         var macOS = Path.Combine(published.Bundle, "Contents", "MacOS");
-        foreach (var file in new[] { "Quorbel", "Quorbel.dll", "Quorbel.Platform.dll", "libraylib.dylib", "FlashCap.Core.dll", "Quorbel.runtimeconfig.json", "localization/lang.json" })
+        foreach (var file in new[] { "Quorbel", "Quorbel.dll", "Quorbel.Platform.dll", "libraylib.dylib", "FlashCap.Core.dll", "Quorbel.runtimeconfig.json" })
             Assert.True(File.Exists(Path.Combine(macOS, file)), $"Contents/MacOS/{file} is missing");
-        Assert.Equal(File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "app", "localization", "lang.json")), File.ReadAllText(Path.Combine(macOS, "localization", "lang.json")));
+        // The text table travels inside Quorbel.dll, not beside it.
+        Assert.False(File.Exists(Path.Combine(macOS, "localization", "lang.json")));
 
         var executable = File.ReadAllBytes(Path.Combine(macOS, "Quorbel"));
         Assert.Equal([0xcf, 0xfa, 0xed, 0xfe, 0x0c, 0x00, 0x00, 0x01], executable[..8]); // 64-bit Mach-O, arm64

@@ -8,7 +8,8 @@ namespace Quorbel.Tests.EndToEnd;
 /// half the pointer actions land anywhere in the window, half on a control seen so far (a monkey that
 /// only hits random points rarely gets past the camera screen). Between bursts the app is brought back
 /// to the camera screen with Escape and checked. QUORBEL_SOAK_SECONDS sets the length (default 40),
-/// QUORBEL_SOAK_SEED the seed.
+/// QUORBEL_SOAK_SEED the seed; QUORBEL_SOAK_EVENTS=N (the long mode) runs until N input events were sent
+/// instead, however long that takes.
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
@@ -25,8 +26,9 @@ public class SoakTests(ITestOutputHelper output)
         Needs.Display("xdotool");
         var seconds = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : DefaultSeconds;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd) ? sd : DefaultSeed;
+        var eventTarget = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_EVENTS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 0;
         var random = new Random(seed);
-        output.WriteLine($"seed {seed}, {seconds} s");
+        output.WriteLine(eventTarget > 0 ? $"seed {seed}, {eventTarget} events" : $"seed {seed}, {seconds} s");
 
         using var app = AppProcess.Start(args: ["--ads", "on"]);
         var idle = app.WaitForIdle("CameraScreenPresenter");
@@ -48,7 +50,9 @@ public class SoakTests(ITestOutputHelper output)
         var maxTextures = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var resident = new List<long>();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        var idleChecks = 0;
+        var mostBlocksWhenIdle = 0;
+        while (eventTarget > 0 ? bursts * BurstActions < eventTarget : clock.Elapsed.TotalSeconds < seconds)
         {
             app.Focus();
             var burst = Tools.Run("xdotool", Burst(random, app.WindowId, width, height, targets.Values.ToArray()));
@@ -59,6 +63,8 @@ public class SoakTests(ITestOutputHelper output)
 
             // Whatever the burst left open, the app settles and comes back to the camera screen.
             var settled = Settle(app);
+            idleChecks++;
+            mostBlocksWhenIdle = Math.Max(mostBlocksWhenIdle, settled.BlockingCount);
             maxTextures = Math.Max(maxTextures, settled.GpuTextures);
             Assert.True(settled.GpuTextures == baseline.GpuTextures,
                 $"after burst {bursts}, idle on the camera screen, {settled.GpuTextures} GPU textures are alive (at the start {baseline.GpuTextures})");
@@ -68,6 +74,8 @@ public class SoakTests(ITestOutputHelper output)
         var final = Settle(app);
         var finalKb = app.ResidentKilobytes;
         var growthMb = (finalKb - baselineKb) / 1024.0;
+        output.WriteLine($"{bursts * BurstActions} input events in {clock.Elapsed.TotalMinutes:F1} min; block count when idle on the camera screen at most {mostBlocksWhenIdle} over {idleChecks} checks; " +
+            $"resident {baselineKb / 1024} MB after the warm-up, {finalKb / 1024} MB at the end");
         output.WriteLine($"{bursts} bursts of {BurstActions} actions, {final.Shots - baseline.Shots} more shots, {app.Home.Photos().Length} photos, " +
             $"{(File.Exists(app.Home.Launches) ? File.ReadAllLines(app.Home.Launches).Length : 0)} opener calls");
         output.WriteLine($"resident after the bursts (MB): {string.Join(" ", resident.Select(k => k / 1024))}; growth {growthMb:F1} MB; most GPU textures when idle {maxTextures}");

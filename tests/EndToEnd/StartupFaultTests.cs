@@ -38,44 +38,23 @@ public class StartupFaultTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void AMalformedTextTableLeavesTheAppRunningWithEmptyLabels()
+    public void TheTextTableTravelsInsideTheAppSoADamagedOrMissingFileBesideItChangesNothing()
     {
         Needs.Display("xdotool");
         using var copy = new AppCopy();
+        // Where older builds kept the table: a damaged file there is not read at all.
+        Directory.CreateDirectory(Path.Combine(copy.Folder, "localization"));
         File.WriteAllText(Path.Combine(copy.Folder, "localization", "lang.json"), "{ \"items\": [ { \"key\": \"ok\", \"ja\": \"OK\", ");
         using var app = AppProcess.Start(executable: copy.Executable, args: ["--ads", "off"]);
 
         app.WaitForIdle("CameraScreenPresenter");
-        foreach (var line in app.Problems) output.WriteLine($"{line.Level} {line.Message}");
-        // Each of the two scenes (splash, main) has its table manager, which loads the table once when
-        // it is created: one error line for each load, with the parser's message, and nothing else.
-        var loadErrors = app.Problems.Where(l => l.Message != "lang is null" && !ExpectedLog.IsExpected(l)).ToArray();
-        Assert.Equal(2, loadErrors.Length);
-        Assert.All(loadErrors, l =>
-        {
-            Assert.Equal('E', l.Level);
-            Assert.StartsWith("System.Text.Json.JsonException: ", l.Message);
-        });
-
-        // Every localized label converts to "", the code-set ON/OFF label keeps its text.
         app.Click("settingButton");
-        app.WaitFor("soundButtonText");
-        var dialog = app.Controls().Where(c => c.Path.Contains("/settingDialog/", StringComparison.Ordinal) && c.Visible).ToArray();
-        foreach (var name in new[] { "title", "soundLabel" })
-            Assert.Equal("", Assert.Single(dialog, c => c.Name == name).Text);
-        foreach (var name in new[] { "privacyPolicyButton", "licenseButton", "closeButton" })
-            Assert.Equal("", Assert.Single(dialog, c => c.Name == name).Text);
-        Assert.Equal("ON", Assert.Single(dialog, c => c.Name == "soundButtonText").Text);
+        Assert.Equal(AppTexts.English("閉じる"), app.WaitFor("closeButton").Text);
         app.Click("closeButton");
-
-        // A save still works; its dialog has an empty title and message.
         Shooting.Take(app, "shot");
         app.Click("saveButton");
-        Assert.Equal("", app.WaitFor("messageText").Text);
-        Assert.Equal("", app.WaitFor("titleText").Text);
-        Assert.Single(app.Home.Photos());
-        Assert.Equal(2, app.Problems.Count(l => l.Message.StartsWith("System.Text.Json.JsonException: ", StringComparison.Ordinal)));
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded, "lang is null", "System.Text.Json.JsonException: ");
+        Assert.Equal(AppTexts.English("保存しました"), app.WaitFor("messageText").Text);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
     }
 
     /// <summary>A copy of the Debug build in a temporary folder, to be damaged without touching the real one.</summary>

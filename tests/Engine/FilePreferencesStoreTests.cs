@@ -117,4 +117,49 @@ public sealed class FilePreferencesStoreTests : IDisposable
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith($"Could not write preferences to {path}", error.Message);
     }
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("too big")]
+    public void AFileThatIsNoSmallRegularFileIsMovedAsideWithoutWaitingAndTheStoreStartsFromDefaults(string kind)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix special files");
+        using var host = new TestHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        switch (kind)
+        {
+            case "fifo": Quorbel.Tests.Desktop.RegularFileTests.MakeFifo(PrefsPath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            default: File.WriteAllText(PrefsPath, "{\"a\": 1" + new string(' ', (int)FilePreferencesStore.MaxFileBytes) + "}"); break;
+        }
+
+        var load = Task.Run(() => new FilePreferencesStore(PrefsPath));
+        Assert.True(SpinWait.SpinUntil(() => load.IsCompleted, TimeSpan.FromSeconds(10)), "reading the preferences blocked");
+        var store = load.Result;
+
+        Assert.Equal(5, store.GetInt("number_of_shot", 5));
+        Assert.NotNull(store.DamagedCopyPath);
+        Assert.Contains("is damaged", Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Warning).Message);
+        store.SetInt("number_of_shot", 1);
+        Assert.Equal(1, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(PrefsPath))!["number_of_shot"]);
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAKilledRunAreRemovedAndNothingElse()
+    {
+        using var host = new TestHost();
+        var config = Path.GetDirectoryName(PrefsPath)!;
+        Directory.CreateDirectory(config);
+        File.WriteAllText(PrefsPath, "{}");
+        File.WriteAllText(PrefsPath + ".tmp-4242", "{");
+        File.WriteAllText(PrefsPath + ".damaged-20261224-101010", "x");
+        File.WriteAllText(Path.Combine(config, "other.tmp-1"), "x");
+
+        FilePreferencesStore.RemoveLeftovers(PrefsPath);
+
+        Assert.Equal(["other.tmp-1", "prefs.json", "prefs.json.damaged-20261224-101010"],
+            Directory.GetFiles(config).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(host.Log.Lines);
+    }
 }

@@ -33,4 +33,25 @@ public class FontSourceTests
         Assert.Equal(expected, found?.Path);
         if (found is { } f) Assert.Equal(0, f.Index);
     }
+
+    [Fact]
+    public void FcMatchIsTheOneOnPathOnly()
+    {
+        using var temp = new Quorbel.Tests.Desktop.TempFolder();
+        var bin = temp.Combine("bin");
+        Directory.CreateDirectory(bin);
+        var font = temp.Combine("planted-answer.ttc");
+        File.WriteAllBytes(font, [0]);
+        var fcMatch = Path.Combine(bin, "fc-match");
+        File.WriteAllText(fcMatch, $"#!/bin/sh\nprintf '%s\\n3\\nen|ja\\n' '{font}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fcMatch, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var programs = new PathProgramLocator(DesktopSystem.Linux,
+            new DesktopEnvironment(temp.Combine("home"), new Dictionary<string, string> { ["PATH"] = $".:{bin}" }));
+
+        Assert.Equal((font, 3), FontSource.Locate(Regular, programs));
+        // No fc-match on PATH: no font from fontconfig, and nothing is started by its bare name.
+        var nowhere = new PathProgramLocator(DesktopSystem.Linux,
+            new DesktopEnvironment(temp.Combine("home"), new Dictionary<string, string> { ["PATH"] = temp.Combine("empty") }));
+        Assert.Null(FontSource.Locate(Regular, nowhere));
+    }
 }

@@ -22,7 +22,7 @@ public class OverlayTextsTests
     private const int Width = 1080, Height = 1920;
 
     private static LocalizationData ShippedTable() =>
-        LocalizationManager.Parse(TextAsset.Load(LocalizationLayout.TABLE_PATH).Text);
+        LocalizationManager.Parse(LocalizationLayout.LoadTable()!.Text);
 
     /// <summary>Draws every overlay state and returns what was drawn and which texts were asked for.</summary>
     private static (List<string> Drawn, List<string> Asked) DrawAll(bool japanese, bool debugBuild)

@@ -18,7 +18,7 @@ public class TableTests
     };
 
     private static LocalizationData ShippedTable() =>
-        LocalizationManager.Parse(TextAsset.Load(LocalizationLayout.TABLE_PATH).Text);
+        LocalizationManager.Parse(LocalizationLayout.LoadTable()!.Text);
 
     [Fact]
     public void ShippedTableHasEveryColumnFilledAndNoDuplicates()
@@ -78,5 +78,12 @@ public class TableTests
         var known = ShippedTable().items.SelectMany(i => new[] { i.ja, i.en }).ToHashSet();
         var texts = canvas.GetComponentsInChildren<Text>().Select(t => t.Value).Where(v => v.Length > 0);
         Assert.All(texts, text => Assert.Contains(text, known));
+    }
+
+    [Fact]
+    public void TheShippedTableTravelsInsideTheAppAndIsReadOncePerRun()
+    {
+        Assert.Contains(LocalizationLayout.TABLE_RESOURCE, typeof(LocalizationLayout).Assembly.GetManifestResourceNames());
+        Assert.Same(LocalizationLayout.LoadTable(), LocalizationLayout.LoadTable());
     }
 }

@@ -16,12 +16,13 @@ public class DesktopBrowserTests
     {
         using var host = new TestHost();
         var starter = new RecordingStarter();
-        var browser = new DesktopBrowser(system, starter);
+        var browser = new DesktopBrowser(system, starter, new FakePrograms(system, program));
 
         browser.Open("https://example.com/entry/2019/06/02/231446");
         browser.Open("http://example.com/entry/2019/05/26/213103?a=1&b=two words");
 
-        Assert.Equal([program, program], starter.Started.Select(s => s.Program));
+        var path = system.JoinPath(FakePrograms.Folder(system), program);
+        Assert.Equal([path, path], starter.Started.Select(s => s.Program));
         Assert.Equal(["https://example.com/entry/2019/06/02/231446"], starter.Started[0].Arguments);
         // Handed on as the parsed address, escaped: one argument, nothing a shell or the opener could split.
         Assert.Equal(["http://example.com/entry/2019/05/26/213103?a=1&b=two%20words"], starter.Started[1].Arguments);
@@ -45,7 +46,7 @@ public class DesktopBrowserTests
     {
         using var host = new TestHost();
         var starter = new RecordingStarter();
-        new DesktopBrowser(DesktopSystem.Linux, starter).Open(url);
+        new DesktopBrowser(DesktopSystem.Linux, starter, new FakePrograms(DesktopSystem.Linux, "xdg-open")).Open(url);
 
         Assert.Empty(starter.Started);
         Assert.Contains("Refused to open", Assert.Single(host.Errors()));
@@ -55,8 +56,44 @@ public class DesktopBrowserTests
     public void AnOpenerThatCannotStartIsOneErrorLineNotAnException()
     {
         using var host = new TestHost();
-        new DesktopBrowser(DesktopSystem.Linux, new RecordingStarter("xdg-open could not be started: No such file or directory")).Open("https://example.com/");
+        new DesktopBrowser(DesktopSystem.Linux, new RecordingStarter("xdg-open could not be started: No such file or directory"),
+            new FakePrograms(DesktopSystem.Linux, "xdg-open")).Open("https://example.com/");
         Assert.Contains("No such file or directory", Assert.Single(host.Errors()));
+    }
+
+    [Fact]
+    public void TheOpenerIsTheOneOnPathNeverOneInTheCurrentFolder()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var bin = temp.Combine("bin");
+        Directory.CreateDirectory(bin);
+        PlantProgram(Path.Combine(bin, "xdg-open"));
+        var starter = new RecordingStarter();
+        // "." and an empty entry would reach whatever sits in the current folder under the opener's name.
+        var environment = new DesktopEnvironment(temp.Combine("home"), new Dictionary<string, string> { ["PATH"] = $".::{bin}" });
+
+        new DesktopBrowser(DesktopSystem.Linux, starter, new PathProgramLocator(DesktopSystem.Linux, environment)).Open("https://example.com/");
+        new DesktopBrowser(DesktopSystem.Linux, starter, new PathProgramLocator(DesktopSystem.Linux,
+            new DesktopEnvironment(temp.Combine("home"), new Dictionary<string, string> { ["PATH"] = "." }))).Open("https://example.com/");
+
+        Assert.Equal(Path.Combine(bin, "xdg-open"), Assert.Single(starter.Started).Program);
+        Assert.Equal("Could not open https://example.com/ in the browser: xdg-open was not found on PATH.", Assert.Single(host.Errors()));
+    }
+
+    [Fact]
+    public void TheRealStarterRefusesAProgramWithoutItsFullPath()
+    {
+        // The runtime would look in the current folder and the app's folder first.
+        var e = Assert.Throws<IOException>(() => ProcessStarter.CreateStartInfo(new ProcessLaunch("xdg-open", ["https://example.com/"])));
+        Assert.Contains("full path", e.Message);
+        Assert.Throws<IOException>(() => ProcessStarter.CreateStartInfo(new ProcessLaunch("./xdg-open", [])));
+    }
+
+    private static void PlantProgram(string path)
+    {
+        File.WriteAllText(path, "#!/bin/sh\nexit 0\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     [Fact]

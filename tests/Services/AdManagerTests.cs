@@ -124,6 +124,49 @@ public class AdManagerTests
         Assert.Equal(1, scene.Banner.Hides);
         Assert.All(scene.Host.Log.Lines, l => Assert.Equal((LogLevel.Warning, "Banner is null"), l));
         Assert.Single(scene.Sdk.Interstitials);
+        // The interleaving above cannot show a missing barrier on a machine that keeps stores in order;
+        // the publication itself can be checked: the two ad fields are never read or written plainly,
+        // only by address (the Volatile.Read and Volatile.Write calls).
+        Assert.Empty(PlainAccesses(typeof(AdManager), "bannerView", "interstitial"));
+    }
+
+    /// <summary>Methods of <paramref name="type"/> that load or store one of the fields with a plain ldfld or stfld.</summary>
+    private static List<string> PlainAccesses(Type type, params string[] fields)
+    {
+        var opcodes = typeof(System.Reflection.Emit.OpCodes).GetFields()
+            .Select(f => (System.Reflection.Emit.OpCode)f.GetValue(null)!)
+            .ToDictionary(o => (ushort)o.Value);
+        var found = new List<string>();
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var methods = type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all))
+            .Concat(type.GetNestedTypes(all).SelectMany(n => n.GetMethods(all)));
+        foreach (var method in methods)
+        {
+            var il = method.GetMethodBody()?.GetILAsByteArray();
+            if (il is null) continue;
+            for (var i = 0; i < il.Length;)
+            {
+                ushort value = il[i] == 0xFE ? (ushort)(0xFE00 | il[i + 1]) : il[i];
+                var opcode = opcodes[value];
+                i += opcode.Size;
+                if ((opcode == System.Reflection.Emit.OpCodes.Ldfld || opcode == System.Reflection.Emit.OpCodes.Stfld)
+                    && method.Module.ResolveField(BitConverter.ToInt32(il, i)) is { } field
+                    && field.DeclaringType == type && fields.Contains(field.Name))
+                    found.Add($"{method.Name}: {opcode.Name} {field.Name}");
+                i += opcode.OperandType switch
+                {
+                    System.Reflection.Emit.OperandType.InlineNone => 0,
+                    System.Reflection.Emit.OperandType.ShortInlineBrTarget or System.Reflection.Emit.OperandType.ShortInlineI
+                        or System.Reflection.Emit.OperandType.ShortInlineVar => 1,
+                    System.Reflection.Emit.OperandType.InlineVar => 2,
+                    System.Reflection.Emit.OperandType.InlineI8 or System.Reflection.Emit.OperandType.InlineR => 8,
+                    System.Reflection.Emit.OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                    _ => 4,
+                };
+            }
+        }
+        return found;
     }
 
     [Fact]

@@ -42,6 +42,11 @@ public class AppOptionsTests
     [InlineData("--jpeg-quality", "101", "--jpeg-quality")]
     [InlineData("--web-pages", "file:///etc/passwd", "--web-pages")]
     [InlineData("--web-pages", "javascript:alert(1)", "--web-pages")]
+    // Refused later by the settings (an exception after the window opened) unless refused here.
+    [InlineData("--web-pages", "https://quorbel.example/?a=1", "--web-pages")]
+    [InlineData("--web-pages", "https://quorbel.example/#top", "--web-pages")]
+    [InlineData("--web-pages", " https://quorbel.example", "--web-pages")]
+    [InlineData("--web-pages", "https://quorbel.example\n", "--web-pages")]
     [InlineData("--camera-image", "/no/such/picture.png", "no such file")]
     [InlineData("--bogus", null, "Unknown option --bogus")]
     [InlineData("stray", null, "Unexpected argument")]

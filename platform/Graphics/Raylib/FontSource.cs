@@ -32,9 +32,12 @@ internal sealed class FontSource
     /// </summary>
     public float LineHeightPerEm { get; }
 
+    /// <summary>The Noto CJK collections are about 20 MB; the cap keeps a wrong path from filling memory.</summary>
+    public const long MaxFontBytes = 128L * 1024 * 1024;
+
     public static FontSource Load(string path, int index)
     {
-        var file = File.ReadAllBytes(path);
+        var file = RegularFile.ReadAllBytes(path, MaxFontBytes);
         var face = IsCollection(file) ? ExtractFace(file, index) : file;
         var isCff = face.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(face) == 0x4F54544F; // 'OTTO'
         return new FontSource(path, index, face, isCff ? ".otf" : ".ttf", ReadLineHeightPerEm(face));
@@ -102,11 +105,16 @@ internal sealed class FontSource
     /// Asks fontconfig for a family and returns its file and face index when the match covers Japanese;
     /// null when fontconfig is missing or only offers a font without Japanese.
     /// </summary>
-    public static (string Path, int Index)? Locate(string pattern)
+    public static (string Path, int Index)? Locate(string pattern) => Locate(pattern, new PathProgramLocator());
+
+    /// <summary>As <see cref="Locate(string)"/>, with fc-match found by <paramref name="programs"/> (PATH only, never the current folder).</summary>
+    internal static (string Path, int Index)? Locate(string pattern, IProgramLocator programs)
     {
+        if (programs.Find("fc-match") is not { } fcMatch)
+            return KnownJapaneseFont(pattern, DesktopSystem.Current, File.Exists, Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
         try
         {
-            var start = new ProcessStartInfo("fc-match")
+            var start = new ProcessStartInfo(fcMatch)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -1,0 +1,95 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Quorbel.Desktop;
+
+/// <summary>A file that is no regular file (a FIFO, a device such as /dev/zero, a folder) where one was expected.</summary>
+public sealed class NotARegularFileException(string path) : IOException($"{path} is not a regular file");
+
+/// <summary>A file larger than its reader accepts.</summary>
+public sealed class FileTooLargeException(string path, long limit) : IOException($"{path} is larger than {limit / 1024} KB");
+
+/// <summary>
+/// Reads the files the app is given (preferences, user-dirs.dirs, the camera image, fonts) only when they
+/// are regular files and only up to a size cap. On Unix the file is opened without blocking and its type is
+/// asked from the open file: a FIFO would otherwise block the open for good, and /dev/zero would be read
+/// until memory runs out. Missing files raise <see cref="FileNotFoundException"/>, the rest <see cref="IOException"/>.
+/// </summary>
+public static partial class RegularFile
+{
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        using var stream = OpenRead(path);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) throw new FileTooLargeException(path, maxBytes);
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The file as UTF-8 text (a byte order mark is skipped).</summary>
+    public static string ReadAllText(string path, long maxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+
+    /// <summary>Opens a regular file for reading; anything else is refused before a byte is read.</summary>
+    public static FileStream OpenRead(string path)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) return OpenUnix(path);
+        var attributes = File.GetAttributes(path); // FileNotFoundException when missing
+        if ((attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0) throw new NotARegularFileException(path);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    }
+
+    private static FileStream OpenUnix(string path)
+    {
+        var flags = OperatingSystem.IsMacOS() ? MacReadOnlyNonBlockingCloseOnExec : LinuxReadOnlyNonBlockingCloseOnExec;
+        var fd = Open(path, flags);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == ENOENT || errno == ENOTDIR) throw new FileNotFoundException($"{path} does not exist", path);
+            if (errno == EACCES || errno == EPERM) throw new UnauthorizedAccessException($"{path} may not be read");
+            throw new IOException($"{path} cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}");
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var status = new byte[256];
+            if (FStat(fd, status) != 0) throw new IOException($"{path} cannot be examined");
+            var mode = BitConverter.ToInt32(status, 4);
+            if ((mode & FileTypeMask) != RegularFileType) throw new NotARegularFileException(path);
+            return new FileStream(handle, FileAccess.Read);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    // O_RDONLY | O_NONBLOCK | O_CLOEXEC. O_NONBLOCK keeps a FIFO's open from waiting for a writer; it
+    // changes nothing for a regular file.
+    private const int LinuxReadOnlyNonBlockingCloseOnExec = 0x800 | 0x80000;
+    private const int MacReadOnlyNonBlockingCloseOnExec = 0x4 | 0x1000000;
+    private const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1;
+
+    // The runtime's own portable file status (System.Native's FileStatus): Flags, then Mode, whose type bits
+    // it reports in the same form on every Unix.
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFileType = 0x8000;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
+    private static partial int FStat(nint fd, [Out] byte[] status);
+}

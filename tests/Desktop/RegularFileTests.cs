@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Quorbel.Desktop;
+
+namespace Quorbel.Tests.Desktop;
+
+public class RegularFileTests
+{
+    /// <summary>A FIFO no one writes to: opening it for reading the ordinary way waits for good.</summary>
+    internal static string MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start("/usr/bin/mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
+    }
+
+    [SkippableFact]
+    public void ARegularFileIsReadAndEverythingElseIsRefusedWithoutWaiting()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev files are Unix ones");
+        using var temp = new TempFolder();
+        var text = temp.Combine("a.json");
+        File.WriteAllText(text, "\uFEFF{\"a\": 1}");
+        Assert.Equal("{\"a\": 1}", RegularFile.ReadAllText(text, 100));
+        Assert.Equal(File.ReadAllBytes(text), RegularFile.ReadAllBytes(text, 11));
+
+        var fifo = MakeFifo(temp.Combine("fifo"));
+        var read = Task.Run(() => RegularFile.ReadAllBytes(fifo, 1000));
+        Assert.True(SpinWait.SpinUntil(() => read.IsCompleted, TimeSpan.FromSeconds(10)), "reading a FIFO blocked");
+        Assert.IsType<NotARegularFileException>(read.Exception!.InnerException);
+
+        Assert.Throws<NotARegularFileException>(() => RegularFile.ReadAllBytes("/dev/zero", 1 << 20));
+        Assert.Throws<NotARegularFileException>(() => RegularFile.ReadAllBytes("/dev/urandom", 1 << 20));
+        Assert.Throws<NotARegularFileException>(() => RegularFile.ReadAllBytes(temp.Path, 1 << 20));
+        File.CreateSymbolicLink(temp.Combine("zero-link"), "/dev/zero");
+        Assert.Throws<NotARegularFileException>(() => RegularFile.ReadAllBytes(temp.Combine("zero-link"), 1 << 20));
+    }
+
+    [Fact]
+    public void AFileOverTheCapOrMissingIsAnIOException()
+    {
+        using var temp = new TempFolder();
+        var file = temp.Combine("big");
+        File.WriteAllBytes(file, new byte[200_001]);
+        Assert.Equal(200_001, RegularFile.ReadAllBytes(file, 200_001).Length);
+        Assert.Throws<FileTooLargeException>(() => RegularFile.ReadAllBytes(file, 200_000));
+        Assert.Throws<FileNotFoundException>(() => RegularFile.ReadAllBytes(temp.Combine("missing"), 10));
+        Assert.Throws<FileNotFoundException>(() => RegularFile.ReadAllBytes(temp.Combine("missing", "deeper"), 10));
+    }
+}
