@@ -124,6 +124,9 @@ check_output() { # RID KIND
     LC_ALL=C grep -qaF -- "$row" "$dir/$holder" || echo "the text table is not embedded in $holder (no row $row)"
   done
   [[ ! -e $dir/localization/lang.json ]] || echo "localization/lang.json is shipped beside the app; the table belongs inside Quorbel.dll"
+  for licence in app/licenses/*.txt; do
+    cmp -s "$licence" "$dir/licenses/${licence##*/}" || echo "licenses/${licence##*/} is missing or differs from $licence"
+  done
   # The desktop entry and its icon, for an installer to copy: Linux only, at the top of the folder.
   local file
   for file in Quorbel.desktop quorbel.png; do

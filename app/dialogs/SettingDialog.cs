@@ -24,12 +24,17 @@ public sealed class SettingDialog : DialogBase
     private Text? soundButtonText;
     private Button? privacyPolicyButton;
     private Button? licenseButton;
+    private Text? messageText;
+
+    /// <summary>Said when the browser could not open a page.</summary>
+    public const string PAGE_OPEN_FAILED = "ページを開けませんでした。";
 
     public Button? CloseButton { internal get => closeButton; init => closeButton = value; }
     public Button? SoundButton { internal get => soundButton; init => soundButton = value; }
     public Text? SoundButtonText { internal get => soundButtonText; init => soundButtonText = value; }
     public Button? PrivacyPolicyButton { internal get => privacyPolicyButton; init => privacyPolicyButton = value; }
     public Button? LicenseButton { internal get => licenseButton; init => licenseButton = value; }
+    public Text? MessageText { internal get => messageText; init => messageText = value; }
 
     protected override void OnStart()
     {
@@ -45,6 +50,7 @@ public sealed class SettingDialog : DialogBase
     public override void Open()
     {
         SetSoundButton(Preference.ShutterSound);
+        if (messageText is not null) messageText.Value = "";
         base.Open();
     }
 
@@ -59,9 +65,17 @@ public sealed class SettingDialog : DialogBase
     }
 
     /// <summary>The dialog stays open; the browser's answer is not awaited.</summary>
-    public void OnPrivacyPolicyButton() => Application.OpenURL(AppSettings.WebPagesBaseAddress + PRIVACY_POLICY_PATH);
+    public void OnPrivacyPolicyButton() => OpenPageAsync(AppSettings.WebPagesBaseAddress + PRIVACY_POLICY_PATH).Forget();
 
-    public void OnClickedLicenseButton() => Application.OpenURL(AppSettings.WebPagesBaseAddress + LICENSE_PATH);
+    public void OnClickedLicenseButton() => OpenPageAsync(AppSettings.WebPagesBaseAddress + LICENSE_PATH).Forget();
+
+    /// <summary>Opens the page; when the browser cannot, the dialog says so under the rows.</summary>
+    private async Task OpenPageAsync(string url)
+    {
+        if (messageText is not null) messageText.Value = "";
+        var opened = await Application.OpenURLAsync(url);
+        if (!opened && messageText is not null && IsAlive) messageText.Value = L10N.Convert(PAGE_OPEN_FAILED);
+    }
 
     public void SetSoundButton(bool isOn)
     {

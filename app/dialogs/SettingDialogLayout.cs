@@ -33,6 +33,9 @@ public static class SettingDialogLayout
 
             var privacyPolicyButton = DialogLayoutKit.RowButton(frame, "privacyPolicyButton", "プライバシーポリシー", 370);
             var licenseButton = DialogLayoutKit.RowButton(frame, "licenseButton", "ライセンス", 520);
+            // Filled by the dialog when a page cannot be opened.
+            var messageText = DialogLayoutKit.TopLabel(frame, "messageText", "", 610, 70, 40, bold: false, localized: false);
+            messageText.Color = new Color(0.8f, 0.2f, 0.15f, 1f);
             var closeButton = DialogLayoutKit.BottomButton(frame, "closeButton", "閉じる", 400, 0, DialogLayoutKit.AccentColor, Key.Escape);
             return root.AddComponent(new SettingDialog
             {
@@ -42,6 +45,7 @@ public static class SettingDialogLayout
                 SoundButtonText = soundButtonText,
                 PrivacyPolicyButton = privacyPolicyButton,
                 LicenseButton = licenseButton,
+                MessageText = messageText,
             });
         }
     }

@@ -10,6 +10,10 @@ public static class Preference
 {
     private const string SHUTTER_SOUND_KEY = "shutter_sound";
     private const string numberOfShotKey = "number_of_shot";
+    private const string SELF_TIMER_KEY = "self_timer";
+
+    /// <summary>The self-timer's settings in seconds, in the order its button steps through them.</summary>
+    public static readonly IReadOnlyList<int> SELF_TIMER_STEPS = [0, 3, 10];
 
     private static IPreferencesStore Store =>
         GameEngine.Current?.Preferences ?? throw new InvalidOperationException("No engine is running: the preferences store is not available.");
@@ -19,6 +23,17 @@ public static class Preference
     {
         get => Store.GetInt(SHUTTER_SOUND_KEY, 1) == 1;
         set => Store.SetInt(SHUTTER_SOUND_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>The self-timer in seconds: 0 (off, the default), 3 or 10; any other stored value reads as off.</summary>
+    public static int SelfTimer
+    {
+        get
+        {
+            var seconds = Store.GetInt(SELF_TIMER_KEY, 0);
+            return SELF_TIMER_STEPS.Contains(seconds) ? seconds : 0;
+        }
+        set => Store.SetInt(SELF_TIMER_KEY, SELF_TIMER_STEPS.Contains(value) ? value : 0);
     }
 
     /// <summary>Shots taken to the confirmation screen over the life of the installation; 0 when absent.</summary>

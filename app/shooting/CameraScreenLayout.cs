@@ -7,17 +7,23 @@ namespace Lumivex.UI;
 
 /// <summary>
 /// The camera screen's template: the full-screen preview drawn through the shared mirror material, and
-/// the bar of controls (settings, mirror direction, shutter, next camera): along the bottom above the
-/// banner's space in a portrait window, down the right edge in a landscape one (see <see cref="ControlBar"/>).
-/// The bar starts hidden: the view shows it once the picture runs.
+/// the bar of controls (the last shot, settings, self-timer, shutter, mirror direction, next camera): along the
+/// bottom above the banner's space in a portrait window, down the right edge in a landscape one (see
+/// <see cref="ControlBar"/>). The bar starts hidden: the view shows it once the picture runs. The self-timer's
+/// count sits over the preview; the flash after a shot is the platform's, drawn above the whole window.
 /// </summary>
 public static class CameraScreenLayout
 {
     public const string NAME = "CameraScreen";
 
     /// <summary>The sizes of the bar's buttons as shares of its thickness.</summary>
-    public const float BUTTON_SIZE = 0.52f;
-    public const float SHUTTER_SIZE = 0.78f;
+    /// Six items fit a window of any shape: with three on one side of the shutter, the spacing a narrow portrait
+    /// window leaves (about 0.58 of the thickness) still clears a button beside the shutter.
+    public const float BUTTON_SIZE = 0.44f;
+    public const float SHUTTER_SIZE = 0.70f;
+
+    /// <summary>Size of the self-timer's count over the preview, canvas units.</summary>
+    private const float COUNTDOWN_SIZE = 420;
 
     /// <summary>Width of the mirror axis shown for a moment after a change of direction, canvas units.</summary>
     private const float AXIS_WIDTH = 6;
@@ -25,6 +31,7 @@ public static class CameraScreenLayout
     private static readonly Color BarColor = new(0, 0, 0, 0.45f);
     private static readonly Color IconBackground = new(0, 0, 0, 0.35f);
     private static readonly Color PreviewPlaceholder = new(0.12f, 0.12f, 0.12f, 1f);
+    private static readonly Color CountdownBackground = new(0, 0, 0, 0.45f);
 
     /// <param name="mirror">The mirror material shared for the whole run; its direction survives every visit.</param>
     public static Prefab<ScreenPresenterBase> Create(Material mirror) => new(NAME, root =>
@@ -63,12 +70,45 @@ public static class CameraScreenLayout
         // The bar takes the presses that miss its buttons, so they do not move the focus point.
         bottomView.AddComponent(new Image { Color = BarColor, RaycastTarget = true });
         var buttons = UiKit.Stretched(bottomView, "buttons");
+        var (thumbnailButton, thumbnailPicture) = ThumbnailButton(buttons);
         var settingButton = UiKit.BarButton(buttons, "settingButton", Icon.Settings, BUTTON_SIZE, false, IconBackground, Color.White);
-        var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, IconBackground, Color.White, Key.M);
+        var timerButton = UiKit.BarButton(buttons, "timerButton", Icon.TimerOff, BUTTON_SIZE, false, IconBackground, Color.White, Key.T);
+        var timerLabel = TimerLabel(timerButton.GameObject);
         var shutterButton = UiKit.BarButton(buttons, "shutterButton", Icon.Shutter, SHUTTER_SIZE, true, IconBackground, Color.White, Key.Space, Key.Enter);
+        // Three on each side of the shutter but one: the last shot, settings and the timer left of it, the mirror and the next camera right.
+        var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, IconBackground, Color.White, Key.M);
         var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, IconBackground, Color.White, Key.C);
         bottomView.AddComponent(new ControlBar { Items = buttons });
         bottomView.SetActive(false);
+
+        // The count over the middle of the preview; its button takes Escape, and neither takes a press, so a
+        // press on the preview still sets the focus during a count.
+        var selfTimer = new GameObject("selfTimer", root);
+        selfTimer.Transform.Stretch();
+        var countdown = new GameObject("countdown", selfTimer);
+        countdown.Transform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(COUNTDOWN_SIZE, COUNTDOWN_SIZE), Vector2.Zero);
+        countdown.AddComponent(new Image { Color = CountdownBackground, CornerRadius = COUNTDOWN_SIZE / 2, RaycastTarget = false });
+        var cancelCountdown = countdown.AddComponent(new Button());
+        cancelCountdown.Shortcuts.Add(Key.Escape);
+        var countdownDigits = UiKit.Stretched(countdown, "digits");
+        var countdownText = countdownDigits.AddComponent(new Text
+        {
+            Value = "", FontSize = COUNTDOWN_SIZE * 0.6f, Color = Color.White, Bold = true, Alignment = TextAlignment.MiddleCenter,
+            RaycastTarget = false,
+        });
+        countdown.SetActive(false);
+        selfTimer.AddComponent(new SelfTimer
+        {
+            ShutterButton = shutterButton,
+            TimerButton = timerButton,
+            TimerIcon = (Image)timerButton.TargetGraphic!,
+            TimerLabel = timerLabel,
+            Countdown = countdown,
+            CountdownText = countdownText,
+            CancelButton = cancelCountdown,
+        });
+        selfTimer.AddComponent<CaptureFlash>();
+        selfTimer.AddComponent(new LastShotThumbnail { Button = thumbnailButton, Picture = thumbnailPicture });
 
         mirrorHint.AddComponent(new MirrorDirectionIndicator
         {
@@ -93,4 +133,36 @@ public static class CameraScreenLayout
         CameraLostNotice.Add(root, view);
         return root.AddComponent(new CameraScreenPresenter { View = view });
     });
+
+    /// <summary>
+    /// The last shot's button: a rounded square in the bar with the photo's picture inset, opened with a click
+    /// or O. It keeps its place in the bar while there is no photo yet, empty and not clickable.
+    /// </summary>
+    private static (Button Button, RawImage Picture) ThumbnailButton(GameObject buttons)
+    {
+        var o = new GameObject("thumbnailButton", buttons);
+        o.AddComponent(new BarItem { Size = BUTTON_SIZE });
+        var frame = o.AddComponent(new Image { Color = IconBackground, CornerRadius = 18 });
+        var button = o.AddComponent(new Button { TargetGraphic = frame, Interactable = false });
+        button.Shortcuts.Add(Key.O);
+        var pictureObject = new GameObject("picture", o);
+        pictureObject.Transform.AnchorMin = new Vector2(0.08f, 0.08f);
+        pictureObject.Transform.AnchorMax = new Vector2(0.92f, 0.92f);
+        pictureObject.Transform.OffsetMin = Vector2.Zero;
+        pictureObject.Transform.OffsetMax = Vector2.Zero;
+        var picture = pictureObject.AddComponent(new RawImage { Color = Color.White, RaycastTarget = false });
+        pictureObject.SetActive(false);
+        return (button, picture);
+    }
+
+    /// <summary>The timer's seconds at the lower right of its button, over the icon's edge.</summary>
+    private static Text TimerLabel(GameObject timerButton)
+    {
+        var o = new GameObject("seconds", timerButton);
+        o.Transform.AnchorMin = new Vector2(0.52f, -0.08f);
+        o.Transform.AnchorMax = new Vector2(1.12f, 0.42f);
+        o.Transform.OffsetMin = Vector2.Zero;
+        o.Transform.OffsetMax = Vector2.Zero;
+        return o.AddComponent(new Text { Value = "", FontSize = 44, Color = Color.White, Bold = true, Alignment = TextAlignment.MiddleCenter, RaycastTarget = false });
+    }
 }

@@ -16,6 +16,9 @@ public sealed class UICameraManager : SingletonComponent<UICameraManager>
     private UIAction<Texture2D>? captureCallback;
     private UIAction? failedCallback;
 
+    /// <summary>Raised after each read-back, once its texture has been handed over: what the frame looks like is settled.</summary>
+    public event UIAction? Captured;
+
     /// <summary>
     /// Places the request for the next rendered frame; a pending one gets the new callbacks.
     /// <paramref name="failed"/> runs instead of <paramref name="callback"/> when the frame cannot be read.
@@ -56,5 +59,6 @@ public sealed class UICameraManager : SingletonComponent<UICameraManager>
             return;
         }
         callback.SafeCall(texture);
+        Captured.SafeCall();
     }
 }

@@ -123,26 +123,32 @@ internal sealed class AppComposition : IDisposable
 
             var version = typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
             var encoder = JpegEncoders.CreateDefault();
-            var share = new DesktopShareService(folders, encoder, options.JpegQuality);
-            var ads = new DesktopAdsSdk(engine.Time, options.Ads);
+            var texts = engine.Services.Texts;
+            // The overlays' texts are authored in Japanese and read through the app's table, like every other text.
+            texts.Converter = L10N.Convert;
+            var savedPhotos = new SavedPhotos();
+            var share = new DesktopShareService(folders, encoder, options.JpegQuality, saved: savedPhotos, texts: texts);
+            var ads = new DesktopAdsSdk(engine.Time, options.Ads, texts: texts) { ShowAdUnitIds = engine.Environment.IsDebugBuild };
             owned.Add(ads);
             var crashReporting = new DesktopCrashReporting(Path.Combine(folders.State, "crashes"), version, engine);
             owned.Add(crashReporting);
-            var review = new DesktopReviewApi(preferences, engine.Time);
+            var review = new DesktopReviewApi(preferences, engine.Time, texts: texts);
             var shutterSound = new RaylibShutterSound();
             owned.Add(shutterSound);
 
             var services = engine.Services;
             services.Cameras = cameras;
-            var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality);
+            var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos);
             album.RemoveLeftovers();
             services.Album = album;
+            services.PhotoRoll = new DesktopPhotoRoll(folders, savedPhotos);
             services.Share = share;
             services.Browser = new DesktopBrowser(system);
             services.Ads = ads;
             services.CrashReporting = crashReporting;
             services.Review = review;
             services.ShutterSound = shutterSound;
+            services.Tick = shutterSound;
             services.JavaBridge = new DesktopJavaBridge();
             services.RuntimePermissions = new DesktopRuntimePermissions();
             // Lowest first: the banner sits under the interstitial; the review card and the share sheet are
@@ -150,6 +156,9 @@ internal sealed class AppComposition : IDisposable
             services.Overlays.AddRange(ads.Overlays);
             services.Overlays.Add(review.Overlay);
             services.Overlays.Add(share.Sheet);
+            // Above everything: the flash covers the whole window for a moment after a capture.
+            services.Flash = new ScreenFlash(engine.Time);
+            services.Overlays.Add(services.Flash);
 
             AppSettings.WebPagesBaseAddress = options.WebPagesBaseAddress;
 

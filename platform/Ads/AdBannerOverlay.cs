@@ -13,6 +13,9 @@ public sealed class AdBannerOverlay : IOverlay
     private static readonly Color BadgeColor = new(0.98f, 0.77f, 0.18f);
     private static readonly Color TextColor = new(0.15f, 0.15f, 0.15f);
 
+    public const string BADGE = "テスト広告";
+    public const string LINE = "テスト用のバナー広告です。";
+
     private readonly DesktopAdsSdk sdk;
 
     internal AdBannerOverlay(DesktopAdsSdk sdk) => this.sdk = sdk;
@@ -38,16 +41,21 @@ public sealed class AdBannerOverlay : IOverlay
 
             var pad = r.Height * 0.16f;
             var badgeSize = r.Height * 0.3f;
-            var badgeText = painter.MeasureText("Test Ad", badgeSize);
+            var badge = sdk.Texts.Get(BADGE);
+            var badgeText = painter.MeasureText(badge, badgeSize);
             var badgeW = badgeText.X + pad * 2;
             var badgeH = r.Height - pad * 2;
             painter.FillRect(r.X + pad, r.Y + pad, badgeW, badgeH, BadgeColor, badgeH * 0.2f);
-            painter.DrawText("Test Ad", r.X + pad * 2, r.Y + (r.Height - badgeText.Y) / 2f, badgeSize, TextColor);
+            painter.DrawText(badge, r.X + pad * 2, r.Y + (r.Height - badgeText.Y) / 2f, badgeSize, TextColor);
 
             var lineSize = r.Height * 0.24f;
             var textX = r.X + pad * 2 + badgeW;
-            painter.DrawText($"This is a {banner.Size.Width}x{banner.Size.Height} test banner.", textX, r.Y + pad, lineSize, TextColor);
-            painter.DrawText(banner.AdUnitId, textX, r.Y + r.Height - pad - lineSize, lineSize * 0.8f, Border);
+            if (sdk.ShowAdUnitIds)
+            {
+                painter.DrawText(sdk.Texts.Get(LINE), textX, r.Y + pad, lineSize, TextColor);
+                painter.DrawText(banner.AdUnitId, textX, r.Y + r.Height - pad - lineSize, lineSize * 0.8f, Border);
+            }
+            else painter.DrawText(sdk.Texts.Get(LINE), textX, r.Y + (r.Height - lineSize) / 2f, lineSize, TextColor);
         }
     }
 
@@ -67,7 +75,7 @@ public sealed class AdBannerOverlay : IOverlay
         foreach (var banner in Drawn())
         {
             var r = AdLayout.BannerRect(banner.Size, banner.Position, screenWidth, screenHeight);
-            yield return new OverlayControl(CONTROL_NAME, "Banner", r.X, r.Y, r.Width, r.Height, "Test Ad");
+            yield return new OverlayControl(CONTROL_NAME, "Banner", r.X, r.Y, r.Width, r.Height, sdk.Texts.Get(BADGE));
         }
     }
 }

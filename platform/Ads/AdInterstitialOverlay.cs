@@ -17,6 +17,11 @@ public sealed class AdInterstitialOverlay : IOverlay
     private static readonly Color TextColor = Color.White;
     private static readonly Color DimText = new(0.7f, 0.72f, 0.78f);
 
+    public const string BADGE = AdBannerOverlay.BADGE;
+    public const string TITLE = "インタースティシャルのテスト広告";
+    public const string HINT = "閉じるとアプリに戻ります。";
+    public const string CLOSE = "閉じる";
+
     private readonly DesktopAdsSdk sdk;
     private bool closePressed;
 
@@ -40,17 +45,19 @@ public sealed class AdInterstitialOverlay : IOverlay
         var panelX = (screenWidth - panelW) / 2f;
         var panelY = (screenHeight - panelH) / 2f;
         painter.FillRect(panelX, panelY, panelW, panelH, Panel, 16 * unit);
-        DrawCentred(painter, "Test Ad", panelY + 48 * unit, 48 * unit, Accent, screenWidth);
-        DrawCentred(painter, "Interstitial test advertisement", panelY + 120 * unit, 16 * unit, TextColor, screenWidth);
-        DrawCentred(painter, ad.AdUnitId, panelY + 148 * unit, 12 * unit, DimText, screenWidth);
-        DrawCentred(painter, "Close it to return to the app.", panelY + 190 * unit, 14 * unit, DimText, screenWidth);
+        var texts = sdk.Texts;
+        DrawCentred(painter, texts.Get(BADGE), panelY + 48 * unit, 40 * unit, Accent, screenWidth);
+        DrawCentred(painter, texts.Get(TITLE), panelY + 120 * unit, 16 * unit, TextColor, screenWidth);
+        if (sdk.ShowAdUnitIds) DrawCentred(painter, ad.AdUnitId, panelY + 148 * unit, 12 * unit, DimText, screenWidth);
+        DrawCentred(painter, texts.Get(HINT), panelY + 190 * unit, 14 * unit, DimText, screenWidth);
 
         var close = AdLayout.InterstitialCloseRect(screenWidth, screenHeight);
         painter.FillRect(close.X, close.Y, close.Width, close.Height, closePressed ? Accent : Panel, 8 * unit);
         painter.OutlineRect(close.X, close.Y, close.Width, close.Height, Math.Max(1f, 2 * unit), Accent);
         var labelSize = 18 * unit;
-        var label = painter.MeasureText("Close", labelSize);
-        painter.DrawText("Close", close.X + (close.Width - label.X) / 2f, close.Y + (close.Height - label.Y) / 2f, labelSize,
+        var closeText = texts.Get(CLOSE);
+        var label = painter.MeasureText(closeText, labelSize);
+        painter.DrawText(closeText, close.X + (close.Width - label.X) / 2f, close.Y + (close.Height - label.Y) / 2f, labelSize,
             closePressed ? Background : TextColor);
     }
 
@@ -98,6 +105,6 @@ public sealed class AdInterstitialOverlay : IOverlay
     {
         if (Showing is null) yield break;
         var r = AdLayout.InterstitialCloseRect(screenWidth, screenHeight);
-        yield return new OverlayControl(CLOSE_CONTROL_NAME, "Button", r.X, r.Y, r.Width, r.Height, "Close");
+        yield return new OverlayControl(CLOSE_CONTROL_NAME, "Button", r.X, r.Y, r.Width, r.Height, sdk.Texts.Get(CLOSE));
     }
 }

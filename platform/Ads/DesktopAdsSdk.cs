@@ -23,8 +23,11 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     private int initializations;
 
     /// <param name="time">The clock that times initialisation and loads: the engine's.</param>
-    public DesktopAdsSdk(TimeProvider time, AdsMode mode = AdsMode.On, TimeSpan? initializeDelay = null, TimeSpan? loadDelay = null)
+    /// <param name="texts">The texts the test ads draw; Japanese as authored without a converter.</param>
+    public DesktopAdsSdk(TimeProvider time, AdsMode mode = AdsMode.On, TimeSpan? initializeDelay = null, TimeSpan? loadDelay = null,
+        OverlayTexts? texts = null)
     {
+        Texts = texts ?? new OverlayTexts();
         Time = time ?? throw new ArgumentNullException(nameof(time));
         Mode = mode;
         InitializeDelay = initializeDelay ?? DefaultInitializeDelay;
@@ -34,6 +37,10 @@ public sealed class DesktopAdsSdk : IAdsSdk, IDisposable
     }
 
     public TimeProvider Time { get; }
+    public OverlayTexts Texts { get; }
+
+    /// <summary>Whether the test ads show their ad unit identifier: a developer's detail, for debug builds only.</summary>
+    public bool ShowAdUnitIds { get; init; }
     public AdsMode Mode { get; }
     public TimeSpan InitializeDelay { get; }
     public TimeSpan LoadDelay { get; }

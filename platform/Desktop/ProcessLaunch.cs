@@ -17,6 +17,12 @@ public sealed record ProcessLaunch(string Program, IReadOnlyList<string> Argumen
     /// </summary>
     public bool ExitCodeTellsFailure { get; init; } = true;
 
+    /// <summary>
+    /// False for a first try that has a fallback: its failure is ordinary (no file manager answers on D-Bus)
+    /// and is logged as information, not as an error.
+    /// </summary>
+    public bool FailureIsError { get; init; } = true;
+
     /// <summary>Windows Explorer opening (or, with "/select,", showing) one path or address.</summary>
     public static ProcessLaunch WindowsExplorer(string program, string argument) =>
         new(program, [argument]) { ExitCodeTellsFailure = false };
@@ -29,6 +35,12 @@ public interface IProcessStarter
 {
     /// <summary>Returns once the program has started; throws when it cannot be started.</summary>
     void Start(ProcessLaunch launch);
+
+    /// <summary>
+    /// Starts the program and completes once it has ended: true when it went well (exit code 0, or an exit
+    /// code that means nothing), false when it could not start or failed. Never throws; the reason is logged.
+    /// </summary>
+    Task<bool> RunAsync(ProcessLaunch launch);
 }
 
 /// <summary>
@@ -42,8 +54,23 @@ public sealed class ProcessStarter : IProcessStarter
 {
     public void Start(ProcessLaunch launch) => _ = StartFollowed(launch);
 
-    /// <summary>As <see cref="Start"/>; the task ends once the program has ended and its exit was looked at.</summary>
-    internal Task StartFollowed(ProcessLaunch launch)
+    public async Task<bool> RunAsync(ProcessLaunch launch)
+    {
+        Task<bool> followed;
+        try
+        {
+            followed = StartFollowed(launch);
+        }
+        catch (IOException e)
+        {
+            Log.Error("{0}", e.Message);
+            return false;
+        }
+        return await followed.ConfigureAwait(false);
+    }
+
+    /// <summary>As <see cref="Start"/>; the task ends once the program has ended, with whether it went well.</summary>
+    internal Task<bool> StartFollowed(ProcessLaunch launch)
     {
         Process? process;
         try
@@ -72,7 +99,7 @@ public sealed class ProcessStarter : IProcessStarter
         return info;
     }
 
-    private static async Task FollowAsync(Process process, ProcessLaunch launch)
+    private static async Task<bool> FollowAsync(Process process, ProcessLaunch launch)
     {
         var name = Path.GetFileName(launch.Program);
         try
@@ -86,12 +113,19 @@ public sealed class ProcessStarter : IProcessStarter
                 await stdin.WriteAsync(input).ConfigureAwait(false);
             }
             await process.WaitForExitAsync().ConfigureAwait(false);
-            if (launch.ExitCodeTellsFailure && process.ExitCode != 0) Log.Error("{0} ended with exit code {1}.", name, process.ExitCode);
+            if (launch.ExitCodeTellsFailure && process.ExitCode != 0)
+            {
+                if (launch.FailureIsError) Log.Error("{0} ended with exit code {1}.", name, process.ExitCode);
+                else Log.Info("{0} ended with exit code {1}; trying the next way.", name, process.ExitCode);
+                return false;
+            }
+            return true;
         }
         catch (Exception e)
         {
-            // Nobody awaits this: everything ends here as a log line.
+            // Whoever starts without awaiting sees this only as a log line.
             Log.Error("{0} failed: {1}", name, e.Message);
+            return false;
         }
         finally
         {

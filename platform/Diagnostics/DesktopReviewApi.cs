@@ -23,14 +23,14 @@ public sealed class DesktopReviewApi : IReviewApi
     /// <param name="launchError">When not <see cref="ReviewErrorCode.NoError"/>, every launch ends with it and shows nothing (tests).</param>
     public DesktopReviewApi(IPreferencesStore preferences, TimeProvider time,
         ReviewErrorCode requestError = ReviewErrorCode.NoError, ReviewErrorCode launchError = ReviewErrorCode.NoError,
-        TimeSpan? delay = null)
+        TimeSpan? delay = null, OverlayTexts? texts = null)
     {
         this.preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         Time = time ?? throw new ArgumentNullException(nameof(time));
         RequestError = requestError;
         LaunchError = launchError;
         Delay = delay ?? DefaultDelay;
-        overlay = new ReviewCardOverlay();
+        overlay = new ReviewCardOverlay(texts);
     }
 
     public TimeProvider Time { get; }

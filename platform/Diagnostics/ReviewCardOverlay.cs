@@ -1,4 +1,5 @@
 using System.Drawing;
+using System.Numerics;
 using Quorbel.Engine;
 using Color = Quorbel.Graphics.Color;
 
@@ -7,7 +8,8 @@ namespace Quorbel.Diagnostics;
 /// <summary>
 /// The rating card: a small sheet at the bottom of the window with five star buttons and "Not now". It is
 /// modal, as the store's sheet is: while it is up the app gets no input. A star or "Not now" (or Escape)
-/// closes it. Sizes are in units of the window's width / 360, capped by its height / 640.
+/// closes it. Sizes are in units of the window's width / 360, capped by its height / 640. The stars are drawn
+/// as stars; every text goes through <see cref="OverlayTexts"/>.
 /// </summary>
 public sealed class ReviewCardOverlay : IOverlay
 {
@@ -24,10 +26,21 @@ public sealed class ReviewCardOverlay : IOverlay
     private static readonly Color TextColor = new(0.13f, 0.13f, 0.13f);
     private static readonly Color Accent = new(0.1f, 0.45f, 0.85f);
 
+    public const string TITLE = "このアプリはいかがですか？";
+    public const string QUESTION = "星をいくつ付けますか？";
+    public const string NOT_NOW = "今はしない";
+
+    /// <summary>Every text the card draws, authored in Japanese.</summary>
+    public static IReadOnlyList<string> Texts { get; } = [TITLE, QUESTION, NOT_NOW];
+
+    private static readonly Color StarButton = new(1f, 0.96f, 0.85f);
+    private static readonly Color StarButtonPressed = new(1f, 0.88f, 0.6f);
+
+    private readonly OverlayTexts texts;
     private CardReviewOperation? showing;
     private string? pressed;
 
-    internal ReviewCardOverlay() { }
+    internal ReviewCardOverlay(OverlayTexts? texts = null) => this.texts = texts ?? new OverlayTexts();
 
     public int? LastRating { get; private set; }
 
@@ -73,7 +86,7 @@ public sealed class ReviewCardOverlay : IOverlay
         var dismissW = 96 * u;
         var dismissH = 36 * u;
         yield return (DISMISS_CONTROL_NAME,
-            new RectangleF(card.Right - dismissW - 12 * u, card.Bottom - dismissH - 12 * u, dismissW, dismissH), "Not now");
+            new RectangleF(card.Right - dismissW - 12 * u, card.Bottom - dismissH - 12 * u, dismissW, dismissH), NOT_NOW);
     }
 
     public void Draw(IOverlayPainter painter, int screenWidth, int screenHeight)
@@ -83,8 +96,8 @@ public sealed class ReviewCardOverlay : IOverlay
         painter.FillRect(0, 0, screenWidth, screenHeight, Shade);
         var card = CardRect(screenWidth, screenHeight);
         painter.FillRect(card.X, card.Y, card.Width, card.Height, CardColor, 14 * u);
-        painter.DrawText("Enjoying the app?", card.X + 16 * u, card.Y + 14 * u, 20 * u, TextColor);
-        painter.DrawText("How many stars would you give it?", card.X + 16 * u, card.Y + 40 * u, 14 * u, TextColor);
+        DrawFitted(painter, texts.Get(TITLE), card.X + 16 * u, card.Y + 14 * u, 18 * u, card.Width - 32 * u, TextColor);
+        DrawFitted(painter, texts.Get(QUESTION), card.X + 16 * u, card.Y + 40 * u, 14 * u, card.Width - 32 * u, TextColor);
         foreach (var (name, r, text) in Buttons(screenWidth, screenHeight))
         {
             var isPressed = pressed == name;
@@ -92,14 +105,36 @@ public sealed class ReviewCardOverlay : IOverlay
             {
                 painter.OutlineRect(r.X, r.Y, r.Width, r.Height, Math.Max(1f, 1.5f * u), Accent);
                 if (isPressed) painter.FillRect(r.X, r.Y, r.Width, r.Height, new Color(Accent.R, Accent.G, Accent.B, 0.15f));
-                DrawCentred(painter, text, r, 15 * u, Accent);
+                DrawCentred(painter, texts.Get(text), r, 15 * u, Accent);
             }
             else
             {
-                painter.FillRect(r.X, r.Y, r.Width, r.Height, isPressed ? StarPressed : StarColor, r.Width * 0.25f);
-                DrawCentred(painter, text, r, 22 * u, Color.White);
+                painter.FillRect(r.X, r.Y, r.Width, r.Height, isPressed ? StarButtonPressed : StarButton, r.Width * 0.25f);
+                DrawStar(painter, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2 + r.Height * 0.03f), r.Width * 0.42f, isPressed ? StarPressed : StarColor);
             }
         }
+    }
+
+    /// <summary>A five-pointed star, point up: ten triangles from its centre to each pair of neighbouring corners.</summary>
+    internal static void DrawStar(IOverlayPainter painter, Vector2 centre, float outerRadius, Color color)
+    {
+        var inner = outerRadius * 0.42f;
+        Span<Vector2> corners = stackalloc Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var angle = -MathF.PI / 2 + i * MathF.PI / 5;
+            var radius = i % 2 == 0 ? outerRadius : inner;
+            corners[i] = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        }
+        for (var i = 0; i < 10; i++) painter.FillTriangle(centre, corners[i], corners[(i + 1) % 10], color);
+    }
+
+    /// <summary>Draws a line at its size, or smaller where a language's text would run past the card.</summary>
+    private static void DrawFitted(IOverlayPainter painter, string text, float x, float y, float size, float width, Color color)
+    {
+        var measured = painter.MeasureText(text, size).X;
+        if (measured > width && measured > 0) size *= width / measured;
+        painter.DrawText(text, x, y, size, color);
     }
 
     private static void DrawCentred(IOverlayPainter painter, string text, RectangleF r, float size, Color color)
@@ -149,6 +184,6 @@ public sealed class ReviewCardOverlay : IOverlay
     {
         if (showing is null) yield break;
         foreach (var (name, r, text) in Buttons(screenWidth, screenHeight))
-            yield return new OverlayControl(name, "Button", r.X, r.Y, r.Width, r.Height, text);
+            yield return new OverlayControl(name, "Button", r.X, r.Y, r.Width, r.Height, name == DISMISS_CONTROL_NAME ? texts.Get(text) : text);
     }
 }

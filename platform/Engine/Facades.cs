@@ -18,6 +18,9 @@ public static class Application
     /// <summary>Opens an address in the system browser without waiting.</summary>
     public static void OpenURL(string url) => PlatformServices.Require(Engine.Services.Browser, "browser").Open(url);
 
+    /// <summary>Opens an address in the system browser; completes with whether it could be opened.</summary>
+    public static Task<bool> OpenURLAsync(string url) => PlatformServices.Require(Engine.Services.Browser, "browser").OpenAsync(url);
+
     public static SceneLoadOperation LoadSceneAsync(string name) => Engine.Scenes.LoadSceneAsync(name);
 
     public static void Quit() => Engine.Quit();

@@ -33,4 +33,6 @@ public interface IOverlayPainter
     /// <summary>Draws text with its top-left at (x, y); returns its drawn width.</summary>
     float DrawText(string text, float x, float y, float size, Color color);
     Vector2 MeasureText(string text, float size);
+    /// <summary>Fills a triangle given by its corners, in any winding order.</summary>
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
 }

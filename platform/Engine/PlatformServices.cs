@@ -23,6 +23,18 @@ public sealed class PlatformServices
     public IJavaBridge? JavaBridge { get; set; }
     public IRuntimePermissions? RuntimePermissions { get; set; }
 
+    /// <summary>The texts of the service overlays, converted by the app's localization once it sets the converter.</summary>
+    public OverlayTexts Texts { get; } = new();
+
+    /// <summary>The countdown's tick; absent where there is no sound.</summary>
+    public ITickSound? Tick { get; set; }
+
+    /// <summary>The white flash over the window after a capture; absent where nothing draws it.</summary>
+    public Quorbel.UI.ScreenFlash? Flash { get; set; }
+
+    /// <summary>The album's newest photo, its thumbnail and the system's image viewer.</summary>
+    public IPhotoRoll? PhotoRoll { get; set; }
+
     /// <summary>Service overlays drawn above the app's frame (ads, share sheet, review card), lowest first.</summary>
     public List<IOverlay> Overlays { get; } = new();
 

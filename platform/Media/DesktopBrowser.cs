@@ -46,6 +46,22 @@ public sealed class DesktopBrowser : IBrowser
         }
     }
 
+    public Task<bool> OpenAsync(string url)
+    {
+        if (Check(url) is not { } address)
+        {
+            Log.Error("Refused to open \"{0}\" in the browser: only absolute https: and http: addresses are opened.", url);
+            return Task.FromResult(false);
+        }
+        var opener = OpenerName(system);
+        if (programs.Find(opener) is not { } program)
+        {
+            Log.Error("Could not open {0} in the browser: {1} was not found on PATH.", address, opener);
+            return Task.FromResult(false);
+        }
+        return starter.RunAsync(system == DesktopSystem.Windows ? ProcessLaunch.WindowsExplorer(program, address) : new ProcessLaunch(program, [address]));
+    }
+
     /// <summary>The address as it is handed on (normalised by <see cref="Uri"/>), or null when it is refused.</summary>
     public static string? Check(string? url)
     {

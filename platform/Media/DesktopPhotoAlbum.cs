@@ -14,13 +14,15 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
     private readonly DesktopFolders folders;
     private readonly JpegFileSaver saver;
     private readonly TimeProvider clock;
+    private readonly SavedPhotos? saved;
 
     /// <param name="quality">JPEG quality, 1 to 100.</param>
     /// <param name="clock">Gives the local time the file names are made from.</param>
     /// <param name="writer">The file operations; the disk unless a test puts in another.</param>
     public DesktopPhotoAlbum(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DefaultQuality,
-        TimeProvider? clock = null, IPhotoFileWriter? writer = null)
+        TimeProvider? clock = null, IPhotoFileWriter? writer = null, SavedPhotos? saved = null)
     {
+        this.saved = saved;
         if (quality is < 1 or > 100) throw new ArgumentOutOfRangeException(nameof(quality), $"JPEG quality {quality} is outside 1 to 100.");
         this.folders = folders;
         this.clock = clock ?? TimeProvider.System;
@@ -131,6 +133,8 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
                     }
                 });
                 foreach (var path in saved) Log.Info("Saved the photo {0}", path);
+                // Recorded where the commit was awaited (the main thread), so the news reaches the app there.
+                for (var i = 0; i < saved.Length; i++) album.saved?.Record(images[i], saved[i]);
                 return true;
             }
             catch (Exception e)

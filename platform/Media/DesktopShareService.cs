@@ -1,6 +1,9 @@
 using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.Formats.Png;
+using SixLabors.ImageSharp.PixelFormats;
 
 namespace Quorbel.Media;
 
@@ -22,11 +25,13 @@ public sealed class DesktopShareService : IShareService
     private readonly TimeProvider clock;
     private readonly object fallbackGate = new();
     private string? fallbackFolder;
+    private readonly SavedPhotos? saved;
 
     public DesktopShareService(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DefaultQuality,
         IProgramLocator? programs = null, IProcessStarter? starter = null, DesktopEnvironment? environment = null,
-        TimeProvider? clock = null, IPhotoFileWriter? writer = null)
+        TimeProvider? clock = null, IPhotoFileWriter? writer = null, SavedPhotos? saved = null, OverlayTexts? texts = null)
     {
+        this.saved = saved;
         if (quality is < 1 or > 100) throw new ArgumentOutOfRangeException(nameof(quality), $"JPEG quality {quality} is outside 1 to 100.");
         this.folders = folders;
         this.environment = environment ?? DesktopEnvironment.Process;
@@ -34,7 +39,7 @@ public sealed class DesktopShareService : IShareService
         this.clock = clock ?? TimeProvider.System;
         this.writer = writer ?? new DiskPhotoFileWriter();
         saver = new JpegFileSaver(encoder, quality, this.writer);
-        Sheet = new ShareSheet(starter ?? new ProcessStarter());
+        Sheet = new ShareSheet(starter ?? new ProcessStarter(), texts);
     }
 
     public ShareSheet Sheet { get; }
@@ -44,7 +49,7 @@ public sealed class DesktopShareService : IShareService
 
     public IShareRequest CreateShareRequest() => new ShareRequest(this);
 
-    private async Task ShareAsync(string? text, IReadOnlyList<(ReadOnlyMemory<byte> Pixels, int Width, int Height)> images)
+    private async Task ShareAsync(string? text, IReadOnlyList<(ReadOnlyMemory<byte> Pixels, int Width, int Height)> images, string? savedPhoto)
     {
         try
         {
@@ -61,7 +66,16 @@ public sealed class DesktopShareService : IShareService
                     // The text can still be shared without the image.
                     Log.Error("Could not write the shared image: {0}", e.Message);
                 }
-                return ShareTargets.Find(folders.System, programs, environment, files, text);
+                ClipboardImage? image = null;
+                try
+                {
+                    if (images.Count > 0) image = ForClipboard(images[0]);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Error("Could not make the image for the clipboard: {0}", e.Message);
+                }
+                return ShareTargets.Find(folders.System, programs, environment, files, text, savedPhoto, image);
             });
             if (targets.Count == 0) Log.Warning("No program on this computer can take the shared image or text.");
             Sheet.Show(targets);
@@ -70,6 +84,15 @@ public sealed class DesktopShareService : IShareService
         {
             Log.Error("Could not share: {0}", e.Message);
         }
+    }
+
+    /// <summary>The shot as PNG, compressed for speed: the clipboard holds it only until the next copy.</summary>
+    private static ClipboardImage ForClipboard((ReadOnlyMemory<byte> Pixels, int Width, int Height) shot)
+    {
+        using var image = Image.LoadPixelData<Rgba32>(shot.Pixels.Span, shot.Width, shot.Height);
+        using var png = new MemoryStream();
+        image.SaveAsPng(png, new PngEncoder { CompressionLevel = PngCompressionLevel.BestSpeed });
+        return new ClipboardImage(png.ToArray(), shot.Pixels.ToArray(), shot.Width, shot.Height);
     }
 
     private string[] WriteImages(IReadOnlyList<(ReadOnlyMemory<byte> Pixels, int Width, int Height)> images, string baseName)
@@ -129,7 +152,8 @@ public sealed class DesktopShareService : IShareService
             committed = true;
             var text = texts.Count == 0 ? null : string.Join(' ', texts);
             var work = images.Select(i => ((ReadOnlyMemory<byte>)i.Pixels, i.Width, i.Height)).ToArray();
-            service.LastCommit = service.ShareAsync(text, work);
+            var savedPhoto = images.Count > 0 ? service.saved?.PathOf(images[0]) : null;
+            service.LastCommit = service.ShareAsync(text, work, savedPhoto);
         }
     }
 }

@@ -40,4 +40,7 @@ public interface IBrowser
 {
     /// <summary>Only https: and http: addresses are passed on; anything else is refused with an error line.</summary>
     void Open(string url);
+
+    /// <summary>As <see cref="Open"/>, and completes with whether the page could be opened (false for a refused address).</summary>
+    Task<bool> OpenAsync(string url);
 }

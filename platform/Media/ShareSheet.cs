@@ -9,12 +9,22 @@ namespace Quorbel.Media;
 /// The share sheet: a bottom sheet over a dim backdrop with one row per share target and a Close row.
 /// Drawn by the render backend above the app; while shown it takes every pointer event and key, so the
 /// app underneath receives none. A target runs when pressed and released on its row, and the sheet closes;
-/// Close, Escape or a tap on the backdrop close it. Main thread only.
+/// when the target fails (its program cannot start or ends with a failure, or the system's API refuses) the
+/// sheet comes back with a short message above its rows. Close, Escape or a tap on the backdrop close it.
+/// Every text it draws goes through <see cref="OverlayTexts"/>. Main thread only, except that a target's
+/// outcome arrives from a worker and is taken up on the main thread.
 /// </summary>
-public sealed class ShareSheet(IProcessStarter starter) : IOverlay
+public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = null) : IOverlay
 {
+    private readonly OverlayTexts texts = texts ?? new OverlayTexts();
+    private static readonly Color messageColor = new(0.75f, 0.15f, 0.1f);
+    private int failurePending;
+    private bool visible;
+    private string? message;
+
     public const string TargetControlPrefix = "shareTarget_";
     public const string CloseControlName = "shareClose";
+    public const string MessageControlName = "shareMessage";
 
     private static readonly Color backdropColor = new(0, 0, 0, 0.55f);
     private static readonly Color panelColor = new(0.98f, 0.98f, 0.98f);
@@ -31,35 +41,85 @@ public sealed class ShareSheet(IProcessStarter starter) : IOverlay
     private IReadOnlyList<ShareTarget> targets = [];
     private int pressed = Nothing;
 
-    public bool Visible { get; private set; }
+    public bool Visible
+    {
+        get
+        {
+            TakeFailure();
+            return visible;
+        }
+    }
+
     public bool BlocksAppInput => Visible;
     public IReadOnlyList<ShareTarget> Targets => targets;
+
+    /// <summary>The message shown above the rows (Japanese, as authored), or null.</summary>
+    public string? Message
+    {
+        get
+        {
+            TakeFailure();
+            return message;
+        }
+    }
+
+    /// <summary>The outcome of the last chosen target, for tests and diagnostics.</summary>
+    public Task<bool>? LastRun { get; private set; }
 
     public void Show(IReadOnlyList<ShareTarget> shareTargets)
     {
         targets = shareTargets;
         pressed = Nothing;
-        Visible = true;
+        message = null;
+        visible = true;
     }
 
     public void Close()
     {
-        Visible = false;
+        visible = false;
+        message = null;
         pressed = Nothing;
     }
 
-    /// <summary>Runs a target as if its row were clicked; a start failure is one error line.</summary>
+    /// <summary>Runs a target as if its row were clicked; the sheet closes, and comes back with the message if it fails.</summary>
     public void Choose(ShareTarget target)
     {
         Close();
+        LastRun = RunAsync(target);
+    }
+
+    private async Task<bool> RunAsync(ShareTarget target)
+    {
+        bool ok;
         try
         {
-            starter.Start(target.Launch);
+            if (target.InProcess is { } work) ok = await Task.Run(work).ConfigureAwait(false);
+            else if (target.Launch is { } launch)
+            {
+                ok = await starter.RunAsync(launch).ConfigureAwait(false);
+                if (!ok && target.Fallback is { } fallback) ok = await starter.RunAsync(fallback).ConfigureAwait(false);
+            }
+            else ok = false;
         }
         catch (Exception e)
         {
-            Log.Error("Could not share through {0}: {1}", target.Launch.Program, e.Message);
+            Log.Error("Could not share through {0}: {1}", target.Launch?.Program ?? target.Id, e.Message);
+            ok = false;
         }
+        if (!ok)
+        {
+            Log.Warning("The share target {0} did not work.", target.Id);
+            Interlocked.Exchange(ref failurePending, 1);
+        }
+        return ok;
+    }
+
+    private void TakeFailure()
+    {
+        if (Interlocked.Exchange(ref failurePending, 0) == 0) return;
+        visible = true;
+        pressed = Nothing;
+        message = ShareSheetTexts.Failed;
     }
 
     public void Draw(IOverlayPainter painter, int screenWidth, int screenHeight)
@@ -67,18 +127,26 @@ public sealed class ShareSheet(IProcessStarter starter) : IOverlay
         if (!Visible) return;
         var layout = Layout(screenWidth, screenHeight);
         painter.FillRect(0, 0, screenWidth, screenHeight, backdropColor);
+        // The panel's top corners are rounded; the message sits in the title's band, below the title.
         // The panel runs past the bottom edge so only its top corners show rounded.
         painter.FillRect(layout.PanelX, layout.PanelY, layout.PanelWidth, layout.PanelHeight + layout.Corner, panelColor, layout.Corner);
-        painter.DrawText(ShareSheetTexts.Title, layout.PanelX + layout.Padding * 2, layout.PanelY + (layout.TitleHeight - layout.TitleSize) / 2 + layout.Padding, layout.TitleSize, titleColor);
+        var titleY = layout.PanelY + layout.Padding + (44 * layout.Unit - layout.TitleSize) / 2;
+        painter.DrawText(texts.Get(ShareSheetTexts.Title), layout.PanelX + layout.Padding * 2, titleY, layout.TitleSize, titleColor);
+        var lineY = layout.PanelY + layout.Padding + 44 * layout.Unit;
+        if (message is not null)
+        {
+            painter.DrawText(texts.Get(message), layout.PanelX + layout.Padding * 2, lineY, layout.TextSize * 0.85f, messageColor);
+            lineY += 28 * layout.Unit;
+        }
         if (targets.Count == 0)
-            painter.DrawText(ShareSheetTexts.NothingToShareWith, layout.PanelX + layout.Padding * 2, layout.PanelY + layout.Padding + layout.TitleHeight, layout.TextSize * 0.85f, titleColor);
+            painter.DrawText(texts.Get(ShareSheetTexts.NothingToShareWith), layout.PanelX + layout.Padding * 2, lineY, layout.TextSize * 0.85f, titleColor);
         for (var i = 0; i < layout.Rows.Count; i++)
         {
             var row = layout.Rows[i];
             if (pressed == i) painter.FillRect(row.X, row.Y, row.Width, row.Height, pressedColor, layout.Corner / 2);
             painter.FillRect(row.X, row.Y, row.Width, Math.Max(1, layout.Unit), dividerColor);
             var isClose = i == layout.Rows.Count - 1;
-            painter.DrawText(row.Text, row.X + layout.Padding, row.Y + (row.Height - layout.TextSize) / 2, layout.TextSize, isClose ? closeColor : textColor);
+            painter.DrawText(texts.Get(row.Text), row.X + layout.Padding, row.Y + (row.Height - layout.TextSize) / 2, layout.TextSize, isClose ? closeColor : textColor);
         }
     }
 
@@ -115,9 +183,14 @@ public sealed class ShareSheet(IProcessStarter starter) : IOverlay
     {
         if (!Visible) return [];
         var layout = Layout(screenWidth, screenHeight);
-        return layout.Rows.Select((row, i) => new OverlayControl(
+        var rows = layout.Rows.Select((row, i) => new OverlayControl(
             i < targets.Count ? TargetControlPrefix + targets[i].Id : CloseControlName,
-            "Button", row.X, row.Y, row.Width, row.Height, row.Text)).ToArray();
+            "Button", row.X, row.Y, row.Width, row.Height, texts.Get(row.Text)));
+        // The message is no button; it is listed so the inspection interface can read it.
+        if (message is not null)
+            rows = rows.Prepend(new OverlayControl(MessageControlName, "Text", layout.PanelX, layout.PanelY + layout.Padding + 44 * layout.Unit,
+                layout.PanelWidth, 28 * layout.Unit, texts.Get(message)));
+        return rows.ToArray();
     }
 
     private SheetLayout Layout(int screenWidth, int screenHeight)
@@ -125,7 +198,7 @@ public sealed class ShareSheet(IProcessStarter starter) : IOverlay
         // One unit is a pixel of a 360 × 640 phone screen, so the sheet keeps its proportions on any window.
         var unit = Math.Max(1f, Math.Min(screenWidth / 360f, screenHeight / 640f));
         var padding = 12 * unit;
-        var titleHeight = targets.Count == 0 ? 72 * unit : 44 * unit;
+        var titleHeight = (targets.Count == 0 ? 72 * unit : 44 * unit) + (message is null ? 0 : 28 * unit);
         var rowHeight = 52 * unit;
         var panelWidth = Math.Min(screenWidth, 480 * unit);
         var panelX = (screenWidth - panelWidth) / 2;

@@ -3,54 +3,54 @@ using Quorbel.Desktop;
 
 namespace Quorbel.Media;
 
-/// <summary>One choice of the share sheet: the program it runs.</summary>
-public sealed record ShareTarget(string Id, string Text, ProcessLaunch Launch)
+/// <summary>
+/// One choice of the share sheet: the program it runs (tried again with <see cref="Fallback"/> when it fails),
+/// or, where the system has an API for it, work done in this process (<see cref="InProcess"/>, true when it
+/// went well). <see cref="Text"/> is authored in Japanese and converted when the sheet draws it.
+/// </summary>
+public sealed record ShareTarget(string Id, string Text, ProcessLaunch? Launch)
 {
     public const string OpenId = "open";
     public const string EmailId = "email";
+    public const string CopyImageId = "copyImage";
     public const string CopyId = "copy";
     public const string FolderId = "folder";
+
+    public ProcessLaunch? Fallback { get; init; }
+    public Func<bool>? InProcess { get; init; }
 }
 
+/// <summary>The shot as the clipboard takes it: PNG bytes, and the RGBA pixels for systems that want a bitmap.</summary>
+public sealed record ClipboardImage(byte[] Png, byte[] Rgba, int Width, int Height);
+
 /// <summary>
-/// The share targets that exist on a machine: each needs its program on the search path. Every program
-/// gets the file or text as an argument of its own (or on standard input), never through a shell.
+/// The share targets that exist on a machine: each needs its program on the search path (or the system's
+/// own API). Every program gets the file or text as an argument of its own (or on standard input), never
+/// through a shell.
 /// </summary>
 public static class ShareTargets
 {
-    /// <param name="images">The shared files, absolute paths; the first is the one opened and shown.</param>
+    /// <param name="images">The shared files, absolute paths; the first is the one opened.</param>
+    /// <param name="savedPhoto">The shot's file in the album when it has been saved; only then is "show in folder" offered.</param>
+    /// <param name="image">The shot for the clipboard; null offers no image copy.</param>
     public static IReadOnlyList<ShareTarget> Find(DesktopSystem system, IProgramLocator programs, DesktopEnvironment environment,
-        IReadOnlyList<string> images, string? text)
+        IReadOnlyList<string> images, string? text, string? savedPhoto = null, ClipboardImage? image = null)
     {
         var targets = new List<ShareTarget>();
-        void Add(string id, string label, string? program, params string[] arguments)
+        var opened = savedPhoto ?? (images.Count > 0 ? images[0] : null);
+
+        if (opened is not null && DesktopPhotoRoll.ViewerLaunch(system, programs, opened) is { } viewer)
+            targets.Add(new ShareTarget(ShareTarget.OpenId, ShareSheetTexts.Open, viewer));
+
+        if (images.Count > 0 && system == DesktopSystem.Linux && programs.Find("xdg-email") is { } email)
         {
-            if (program is not null) targets.Add(new ShareTarget(id, label, new ProcessLaunch(program, arguments)));
+            var arguments = images.SelectMany(i => new[] { "--attach", i }).ToList();
+            if (!string.IsNullOrEmpty(text)) arguments.AddRange(["--subject", text]);
+            targets.Add(new ShareTarget(ShareTarget.EmailId, ShareSheetTexts.Email, new ProcessLaunch(email, arguments)));
         }
 
-        if (images.Count > 0)
-        {
-            var first = images[0];
-            switch (system)
-            {
-                case DesktopSystem.Linux:
-                    Add(ShareTarget.OpenId, ShareSheetTexts.Open, programs.Find("xdg-open"), first);
-                    if (programs.Find("xdg-email") is { } email)
-                    {
-                        var arguments = images.SelectMany(i => new[] { "--attach", i }).ToList();
-                        if (!string.IsNullOrEmpty(text)) arguments.AddRange(["--subject", text]);
-                        targets.Add(new ShareTarget(ShareTarget.EmailId, ShareSheetTexts.Email, new ProcessLaunch(email, arguments)));
-                    }
-                    break;
-                case DesktopSystem.MacOS:
-                    Add(ShareTarget.OpenId, ShareSheetTexts.Open, programs.Find("open"), first);
-                    break;
-                case DesktopSystem.Windows:
-                    if (programs.Find("explorer.exe") is { } explorer)
-                        targets.Add(new ShareTarget(ShareTarget.OpenId, ShareSheetTexts.Open, ProcessLaunch.WindowsExplorer(explorer, first)));
-                    break;
-            }
-        }
+        if (image is not null && ImageCopy(system, programs, environment, image) is { } copyImage)
+            targets.Add(copyImage);
 
         if (!string.IsNullOrEmpty(text) && ClipboardProgram(system, programs, environment) is var (clipboard, clipboardArguments, encoding))
         {
@@ -58,24 +58,61 @@ public static class ShareTargets
             targets.Add(new ShareTarget(ShareTarget.CopyId, ShareSheetTexts.CopyText, new ProcessLaunch(clipboard, clipboardArguments, input)));
         }
 
-        if (images.Count > 0)
-        {
-            var first = images[0];
-            switch (system)
-            {
-                case DesktopSystem.Linux:
-                    Add(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, programs.Find("xdg-open"), Path.GetDirectoryName(first) ?? first);
-                    break;
-                case DesktopSystem.MacOS:
-                    Add(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, programs.Find("open"), "-R", first);
-                    break;
-                case DesktopSystem.Windows:
-                    if (programs.Find("explorer.exe") is { } explorer)
-                        targets.Add(new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, ProcessLaunch.WindowsExplorer(explorer, "/select," + first)));
-                    break;
-            }
-        }
+        if (savedPhoto is not null && ShowInFolder(system, programs, savedPhoto) is { } folder)
+            targets.Add(folder);
         return targets;
+    }
+
+    /// <summary>
+    /// The album's folder with the photo selected: Explorer's /select, Finder's reveal, and on Linux the
+    /// freedesktop file-manager interface over D-Bus, falling back to opening the folder where no file
+    /// manager answers it.
+    /// </summary>
+    private static ShareTarget? ShowInFolder(DesktopSystem system, IProgramLocator programs, string photo)
+    {
+        switch (system)
+        {
+            case DesktopSystem.MacOS:
+                return programs.Find("open") is { } open ? new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, new ProcessLaunch(open, ["-R", photo])) : null;
+            case DesktopSystem.Windows:
+                return programs.Find("explorer.exe") is { } explorer
+                    ? new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, ProcessLaunch.WindowsExplorer(explorer, "/select," + photo))
+                    : null;
+            default:
+                var folderPath = Path.GetDirectoryName(photo) ?? photo;
+                var openFolder = programs.Find("xdg-open") is { } xdgOpen ? new ProcessLaunch(xdgOpen, [folderPath]) : null;
+                if (programs.Find("dbus-send") is { } dbusSend)
+                    return new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, new ProcessLaunch(dbusSend,
+                    [
+                        "--session", "--print-reply", "--dest=org.freedesktop.FileManager1", "/org/freedesktop/FileManager1",
+                        "org.freedesktop.FileManager1.ShowItems", "array:string:" + FileUri(photo), "string:",
+                    ]) { FailureIsError = openFolder is null }) { Fallback = openFolder };
+                return openFolder is null ? null : new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, openFolder);
+        }
+    }
+
+    /// <summary>A file: address of the path; commas are escaped too, since dbus-send splits arrays on them.</summary>
+    internal static string FileUri(string path) => new Uri(path).AbsoluteUri.Replace(",", "%2C");
+
+    /// <summary>
+    /// The image as PNG: wl-copy in a Wayland session, xclip for X (xsel cannot name a type, so it would paste
+    /// the bytes as text), the system's API on Windows and macOS.
+    /// </summary>
+    private static ShareTarget? ImageCopy(DesktopSystem system, IProgramLocator programs, DesktopEnvironment environment, ClipboardImage image)
+    {
+        if (system is DesktopSystem.Windows or DesktopSystem.MacOS)
+            return NativeClipboard.Available
+                ? new ShareTarget(ShareTarget.CopyImageId, ShareSheetTexts.CopyImage, null)
+                {
+                    InProcess = () => NativeClipboard.TrySetImage(image.Png, image.Rgba, image.Width, image.Height),
+                }
+                : null;
+        var wayland = environment.Get("WAYLAND_DISPLAY") is not null;
+        ProcessLaunch? launch = null;
+        if (wayland && programs.Find("wl-copy") is { } wlCopy) launch = new ProcessLaunch(wlCopy, ["--type", "image/png"], image.Png);
+        else if (programs.Find("xclip") is { } xclip) launch = new ProcessLaunch(xclip, ["-selection", "clipboard", "-t", "image/png"], image.Png);
+        else if (!wayland && programs.Find("wl-copy") is { } anyWlCopy) launch = new ProcessLaunch(anyWlCopy, ["--type", "image/png"], image.Png);
+        return launch is null ? null : new ShareTarget(ShareTarget.CopyImageId, ShareSheetTexts.CopyImage, launch);
     }
 
     /// <summary>

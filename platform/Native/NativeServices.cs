@@ -7,6 +7,13 @@ public interface IShutterSound
     void Play();
 }
 
+/// <summary>The short tick of a countdown, once a second.</summary>
+public interface ITickSound
+{
+    /// <summary>Returns before the sound has finished; silent where there is no audio device.</summary>
+    void PlayTick();
+}
+
 /// <summary>A handle to an object of the Java runtime.</summary>
 public sealed class JavaObject(string className, object? native = null)
 {

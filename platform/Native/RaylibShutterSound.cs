@@ -9,7 +9,7 @@ namespace Quorbel.Native;
 /// through Raylib's audio. The audio device is opened on the first press, once; where there is none
 /// (no sound card, CI) every press is silent and nothing fails. Main thread, like the rest of Raylib.
 /// </summary>
-public sealed class RaylibShutterSound : IShutterSound, IDisposable
+public sealed class RaylibShutterSound : IShutterSound, ITickSound, IDisposable
 {
     public const int SAMPLE_RATE = 44100;
 
@@ -18,6 +18,8 @@ public sealed class RaylibShutterSound : IShutterSound, IDisposable
     private DeviceState state = DeviceState.Untried;
     private bool openedDevice;
     private Sound sound;
+    private Sound tick;
+    private bool tickLoaded;
 
     /// <summary>True once the first press found an audio device and loaded the click.</summary>
     public bool IsAudible => state == DeviceState.Ready;
@@ -27,6 +29,14 @@ public sealed class RaylibShutterSound : IShutterSound, IDisposable
         if (state == DeviceState.Untried) Open();
         if (state != DeviceState.Ready) return;
         Raylib.PlaySound(sound);
+    }
+
+    /// <summary>The countdown's tick, through the same audio device as the click.</summary>
+    public void PlayTick()
+    {
+        if (state == DeviceState.Untried) Open();
+        if (state != DeviceState.Ready || !tickLoaded) return;
+        Raylib.PlaySound(tick);
     }
 
     private void Open()
@@ -44,7 +54,13 @@ public sealed class RaylibShutterSound : IShutterSound, IDisposable
             if (!Raylib.IsWaveValid(wave)) return;
             sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
-            if (Raylib.IsSoundValid(sound)) state = DeviceState.Ready;
+            if (!Raylib.IsSoundValid(sound)) return;
+            state = DeviceState.Ready;
+            var tickWave = Raylib.LoadWaveFromMemory(".wav", ToWav(SynthesizeTick(SAMPLE_RATE), SAMPLE_RATE));
+            if (!Raylib.IsWaveValid(tickWave)) return;
+            tick = Raylib.LoadSoundFromWave(tickWave);
+            Raylib.UnloadWave(tickWave);
+            tickLoaded = Raylib.IsSoundValid(tick);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -88,6 +104,16 @@ public sealed class RaylibShutterSound : IShutterSound, IDisposable
         }
     }
 
+    /// <summary>A 1.5 kHz tone of 40 ms with a fast decay: a tick that reads as a count, not as the shutter.</summary>
+    internal static short[] SynthesizeTick(int sampleRate)
+    {
+        var samples = new short[sampleRate * 40 / 1000];
+        var decay = sampleRate * 8 / 1000.0;
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = (short)(Math.Sin(2 * Math.PI * 1500 * i / sampleRate) * Math.Exp(-i / decay) * 0.5 * short.MaxValue);
+        return samples;
+    }
+
     /// <summary>A minimal RIFF/WAVE file of 16-bit mono PCM.</summary>
     internal static byte[] ToWav(short[] samples, int sampleRate)
     {
@@ -113,6 +139,8 @@ public sealed class RaylibShutterSound : IShutterSound, IDisposable
     /// <summary>Frees the click and closes the audio device if this opened it; main thread.</summary>
     public void Dispose()
     {
+        if (tickLoaded) Raylib.UnloadSound(tick);
+        tickLoaded = false;
         if (state == DeviceState.Ready) Raylib.UnloadSound(sound);
         if (openedDevice) Raylib.CloseAudioDevice();
         openedDevice = false;

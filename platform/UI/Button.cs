@@ -21,8 +21,22 @@ public sealed class Button : Behaviour
     /// <summary>Colour factor applied to the target graphic while pressed.</summary>
     public static readonly Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
 
+    /// <summary>
+    /// Asked before each click reaches <see cref="OnClick"/>; when it answers true the click is held back (a
+    /// self-timer holds the shutter's and hands it on later through <see cref="ReleaseClick"/>).
+    /// </summary>
+    public Func<bool>? HoldClick { get; set; }
+
     /// <summary>Delivers a click as if the user had made it; the input gate is the caller's business.</summary>
     public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        if (HoldClick?.Invoke() == true) return;
+        OnClick.Invoke();
+    }
+
+    /// <summary>Delivers a click that was held back, through the button's own listeners, without asking the hold again.</summary>
+    public void ReleaseClick()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         OnClick.Invoke();

@@ -27,7 +27,7 @@ public sealed class Image : Graphic
 /// Vector icons the renderer draws itself (no image files). The four mirror icons show which half of the
 /// picture the mirror keeps: that half filled, the reflected one outlined, about a dashed axis.
 /// </summary>
-public enum Icon { None, SwitchCamera, MirrorLeft, MirrorTop, MirrorRight, MirrorBottom, Settings, Shutter, Spinner, Close }
+public enum Icon { None, SwitchCamera, MirrorLeft, MirrorTop, MirrorRight, MirrorBottom, Settings, Shutter, Spinner, Close, Timer, TimerOff }
 
 /// <summary>A texture drawn into the rectangle, tinted by the colour, optionally through a material.</summary>
 public sealed class RawImage : Graphic

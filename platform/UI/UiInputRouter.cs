@@ -252,6 +252,13 @@ internal sealed class UiInputRouter
         return -1;
     }
 
+    /// <summary>Whether a click of the button could come from the user now: shown, its scene taking input, not covered, no overlay in the way.</summary>
+    public bool Reachable(Button b)
+    {
+        RefreshGates();
+        return Usable(b) && !OverlayBlocks() && !Covered(b);
+    }
+
     private bool Usable(Button b) => b.IsActiveAndEnabled && b.Interactable && SceneTakesInput(b.GameObject.Scene);
 
     /// <summary>A held button that was hidden, switched off or gated since the press is no longer pressed.</summary>

@@ -75,6 +75,12 @@ public sealed class UiSystem
         return input.SceneTakesInput(scene);
     }
 
+    /// <summary>
+    /// Whether the user could click the button now, by pointer or key: it is shown and interactable, its scene
+    /// takes input, no overlay keeps input from the app and nothing that takes presses covers it.
+    /// </summary>
+    public bool CanReach(Button button) => input.Reachable(button);
+
     /// <summary>Whether a visible overlay keeps all input from the app now.</summary>
     public bool OverlayBlocksInput => input.OverlayBlocks();
 

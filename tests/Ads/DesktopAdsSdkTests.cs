@@ -58,7 +58,7 @@ public class DesktopAdsSdkTests
         Assert.Equal((60f, 1770f, 960f, 150f), (control.X, control.Y, control.Width, control.Height));
         var painter = new RecordingPainter();
         sdk.BannerOverlay.Draw(painter, 1080, 1920);
-        Assert.Contains(painter.Texts, t => t.Text == "Test Ad");
+        Assert.Contains(painter.Texts, t => t.Text == AdBannerOverlay.BADGE);
         Assert.All(painter.Rects, r => Assert.True(r.X >= 60 && r.Y >= 1770 && r.X + r.Width <= 1020 && r.Y + r.Height <= 1920));
         Assert.True(sdk.BannerOverlay.HandlePointer(new PointerInput(PointerPhase.Down, new Vector2(540, 1850)), 1080, 1920));
         Assert.False(sdk.BannerOverlay.HandlePointer(new PointerInput(PointerPhase.Down, new Vector2(540, 1700)), 1080, 1920));
@@ -149,7 +149,7 @@ public class DesktopAdsSdkTests
         var painter = new RecordingPainter();
         overlay.Draw(painter, 1080, 1920);
         Assert.Contains(painter.Rects, r => r == (0f, 0f, 1080f, 1920f));
-        Assert.Contains(painter.Texts, t => t.Text == "Test Ad");
+        Assert.Contains(painter.Texts, t => t.Text == AdBannerOverlay.BADGE);
 
         if (closeBy == "escape")
         {

@@ -43,12 +43,17 @@ public sealed class AppHarness : IDisposable
             CrashReporting = new FakeCrashReporting(),
             ShutterSound = Sound,
             Browser = Browser,
+            Tick = Tick,
+            PhotoRoll = PhotoRoll,
         };
         Host = new TestHost(width, height,
             new RuntimeEnvironment(isDebugBuild: debugBuild, languageOverride: language),
             preferences, services);
         Host.Engine.UnhandledError += e => Unhandled.Add(e);
         Ui = UiSystem.Install(Host.Engine);
+        Flash = new ScreenFlash(Host.Engine.Time);
+        Host.Engine.Services.Flash = Flash;
+        Host.Engine.Services.Overlays.Add(Flash);
         AppScenes.RegisterAll(Host.Engine);
     }
 
@@ -65,6 +70,9 @@ public sealed class AppHarness : IDisposable
     public FakeReview Review { get; } = new();
     public FakeShutterSound Sound { get; } = new();
     public FakeBrowser Browser { get; } = new();
+    public FakeTick Tick { get; } = new();
+    public FakePhotoRoll PhotoRoll { get; } = new();
+    public ScreenFlash Flash { get; }
     public List<Exception> Unhandled { get; } = new();
 
     public IEnumerable<FakeCamera> CameraDevices => Cameras.Devices.OfType<FakeCamera>();

@@ -209,4 +209,50 @@ public sealed class FakeBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
     public void Open(string url) => Opened.Add(url);
+    /// <summary>Records the address; answers <see cref="Opens"/>.</summary>
+    public bool Opens { get; set; } = true;
+    public Task<bool> OpenAsync(string url)
+    {
+        Opened.Add(url);
+        return Task.FromResult(Opens);
+    }
+}
+
+public sealed class FakeTick : ITickSound
+{
+    public int Ticks { get; private set; }
+    public void PlayTick() => Ticks++;
+}
+
+/// <summary>
+/// The album's folder as the camera screen sees it: a newest photo set by the test, thumbnails of one colour
+/// made at once, and the viewer's launches recorded (or refused).
+/// </summary>
+public sealed class FakePhotoRoll : IPhotoRoll
+{
+    public string? Newest { get; set; }
+    public bool ViewerAvailable { get; set; } = true;
+    public List<string> Opened { get; } = new();
+    public List<string> Loaded { get; } = new();
+
+    public event Action<string>? Saved;
+
+    public void Save(string path) => Saved?.Invoke(path);
+
+    public Task<string?> FindNewestAsync() => Task.FromResult(Newest);
+
+    public Task<Texture2D?> LoadThumbnailAsync(string path, int side)
+    {
+        Loaded.Add(path);
+        var texture = new Texture2D(side, side) { Name = path };
+        texture.Apply();
+        return Task.FromResult<Texture2D?>(texture);
+    }
+
+    public bool Open(string path)
+    {
+        if (!ViewerAvailable) return false;
+        Opened.Add(path);
+        return true;
+    }
 }

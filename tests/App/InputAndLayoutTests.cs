@@ -116,12 +116,12 @@ public class InputAndLayoutTests
         Assert.True(coverage <= maxCoverage + 0.001f, $"the controls cover {coverage:P1} of the picture");
 
         // Evenly spaced along the bar, the shutter in its middle, none overlapping another.
-        var names = new[] { "settingButton", "switchViewButton", "shutterButton", "switchCameraButton" };
+        var names = new[] { "thumbnailButton", "settingButton", "timerButton", "shutterButton", "switchViewButton", "switchCameraButton" };
         var rects = names.Select(n => Drawn(app.Find(n))).ToArray();
         foreach (var r in rects) AssertInside(bar, r);
         float Along(Rect r) => column ? height - Centre(r).Y : Centre(r).X;
         var centres = rects.Select(Along).ToArray();
-        Assert.Equal((column ? height : width) / 2f, centres[2], 0.5f);
+        Assert.Equal((column ? height : width) / 2f, centres[3], 0.5f);
         for (var i = 1; i < rects.Length; i++)
         {
             Assert.Equal(centres[1] - centres[0], centres[i] - centres[i - 1], 0.5f);

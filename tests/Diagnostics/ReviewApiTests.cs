@@ -108,7 +108,10 @@ public sealed class ReviewApiTests : IDisposable
         Assert.True(api.Overlay.Visible);
         var painter = new RecordingPainter();
         api.Overlay.Draw(painter, 1080, 1920);
-        Assert.Contains(painter.Texts, t => t.Text == "Not now");
+        Assert.Contains(painter.Texts, t => t.Text == ReviewCardOverlay.NOT_NOW);
+        // five drawn stars of ten triangles each, and no digits in their place
+        Assert.Equal(50, painter.Triangles.Count);
+        Assert.DoesNotContain(painter.Texts, t => t.Text.Any(char.IsDigit));
 
         if (closeBy == "escape") Assert.True(api.Overlay.HandleKey(Key.Escape));
         else Click(api.Overlay, closeBy);

@@ -54,6 +54,13 @@ internal sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
     public void Open(string url) => Opened.Add(url);
+    /// <summary>Records the address; answers <see cref="Opens"/>.</summary>
+    public bool Opens { get; set; } = true;
+    public Task<bool> OpenAsync(string url)
+    {
+        Opened.Add(url);
+        return Task.FromResult(Opens);
+    }
 }
 
 /// <summary>Counts the writes that reach the store.</summary>

@@ -120,4 +120,28 @@ public class SettingDialogTests
         Assert.Equal("ON", DialogScene.Control<Text>(scene.Setting, "area/frame/soundRow/soundButton/soundButtonText").Value);
         Assert.Empty(scene.Host.Log.Lines);
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "ページを開けませんでした。")]
+    [InlineData(SystemLanguage.English, "The page could not be opened.")]
+    public void APageThatCannotBeOpenedIsSaidSoUnderTheRowsUntilTheNextOpen(SystemLanguage language, string message)
+    {
+        using var scene = new DialogScene(language: language);
+        var messageText = DialogScene.Control<Text>(scene.Setting, "area/frame/messageText");
+        Dialog.SettingOpen();
+        scene.Host.Step();
+        DialogScene.Control<Button>(scene.Setting, "area/frame/privacyPolicyButton").Click();
+        Assert.Equal("", messageText.Value);
+
+        scene.Browser.Opens = false;
+        scene.Host.Step(10);
+        DialogScene.Control<Button>(scene.Setting, "area/frame/licenseButton").Click();
+        Assert.Equal(message, messageText.Value);
+        Assert.True(DialogScene.Shown(scene.Setting));
+
+        scene.Setting.Close();
+        Dialog.SettingOpen();
+        scene.Host.Step();
+        Assert.Equal("", messageText.Value);
+    }
 }

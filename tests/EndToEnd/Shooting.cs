@@ -88,6 +88,9 @@ internal static class Shooting
     public static (RgbImage Screen, UiControl Preview) ConfirmPreview(AppProcess app, string name)
     {
         var preview = app.WaitFor("previewImage", under: "ConfirmScreen");
+        // The shot's white flash fades over the window for 250 ms after the capture; ten frames at the
+        // app's 30 fps outlast it however slow the machine is.
+        app.Send("wait-frames 10");
         return (app.Screenshot(name + "-confirm"), preview);
     }
 

@@ -81,7 +81,8 @@ public class DesktopShareServiceTests
         Assert.True(File.Exists(recent));
         Assert.True(f.Sheet.BlocksAppInput);
         Assert.Equal(
-            [("shareTarget_open", ShareSheetTexts.Open), ("shareTarget_copy", ShareSheetTexts.CopyText), ("shareTarget_folder", ShareSheetTexts.ShowInFolder), ("shareClose", ShareSheetTexts.Close)],
+            // Not saved yet: nothing to show in the album's folder.
+            [("shareTarget_open", ShareSheetTexts.Open), ("shareTarget_copyImage", ShareSheetTexts.CopyImage), ("shareTarget_copy", ShareSheetTexts.CopyText), ("shareClose", ShareSheetTexts.Close)],
             f.Sheet.Controls(Width, Height).Select(c => (c.Name, c.Text)));
         // A bottom sheet: the rows sit in the lower part of the window, in order, inside it.
         var rows = f.Sheet.Controls(Width, Height).ToArray();
@@ -137,7 +138,7 @@ public class DesktopShareServiceTests
 
         Assert.Equal((0f, 0f, (float)Width, (float)Height), painter.Fills[0].Rect);
         Assert.True(painter.Fills[0].Color.A is > 0.2f and < 0.9f, "the backdrop is not dimmed see-through");
-        Assert.Equal([ShareSheetTexts.Title, ShareSheetTexts.Open, ShareSheetTexts.CopyText, ShareSheetTexts.ShowInFolder, ShareSheetTexts.Close], painter.Texts);
+        Assert.Equal([ShareSheetTexts.Title, ShareSheetTexts.Open, ShareSheetTexts.CopyImage, ShareSheetTexts.CopyText, ShareSheetTexts.Close], painter.Texts);
         f.Sheet.Close();
         var after = new RecordingPainter();
         f.Sheet.Draw(after, Width, Height);
@@ -206,19 +207,59 @@ public class DesktopShareServiceTests
     {
         using var f = new Fixture(writer: new FailingWriter(1000));
         f.Share();
-        Assert.Equal(["shareTarget_copy", "shareClose"], f.Sheet.Controls(Width, Height).Select(c => c.Name));
+        // The clipboard takes the picture from memory, so it needs no file.
+        Assert.Equal(["shareTarget_copyImage", "shareTarget_copy", "shareClose"], f.Sheet.Controls(Width, Height).Select(c => c.Name));
         Assert.Contains("No space left on device", Assert.Single(f.Host.Errors()));
         Assert.Empty(Directory.GetFiles(f.Folders.Share));
     }
 
-    [Fact]
-    public void ATargetThatCannotStartIsOneErrorLineAndTheSheetCloses()
+    [Theory]
+    [InlineData("cannot start")]
+    [InlineData("exits non-zero")]
+    public async Task ATargetThatFailsBringsTheSheetBackWithAShortMessage(string how)
     {
-        using var f = new Fixture(starter: new RecordingStarter("No such file or directory"));
+        var starter = how == "cannot start" ? new RecordingStarter("No such file or directory") : new RecordingStarter();
+        starter.Failing.Add("xclip");
+        using var f = new Fixture(starter: starter);
         f.Share();
         f.Click("shareTarget_copy");
-        Assert.False(f.Sheet.Visible);
-        Assert.Contains("No such file or directory", Assert.Single(f.Host.Errors()));
+        Assert.True(f.Sheet.LastRun!.IsCompleted);
+        Assert.False(await f.Sheet.LastRun);
+        Assert.True(f.Sheet.Visible);
+        Assert.Equal(ShareSheetTexts.Failed, f.Sheet.Message);
+        var painter = new RecordingPainter();
+        f.Sheet.Draw(painter, Width, Height);
+        Assert.Equal([ShareSheetTexts.Title, ShareSheetTexts.Failed, ShareSheetTexts.Open, ShareSheetTexts.CopyImage, ShareSheetTexts.CopyText, ShareSheetTexts.Close], painter.Texts);
+        // The message belongs to that attempt: the next sheet starts clean.
+        f.Sheet.Close();
+        f.Share();
+        Assert.Null(f.Sheet.Message);
+    }
+
+    [Fact]
+    public void ASavedShotIsOpenedAndShownInTheAlbumFolderFromItsSavedFile()
+    {
+        using var temp = new TempFolder();
+        var saved = new SavedPhotos();
+        using var host = new TestHost(Width, Height);
+        var folders = new DesktopFolders(DesktopSystem.Linux, new DesktopEnvironment(temp.Combine("home")));
+        var starter = new RecordingStarter();
+        var service = new DesktopShareService(folders, new ImageSharpJpegEncoder(), programs: new FakePrograms(DesktopSystem.Linux, "xdg-open"),
+            starter: starter, environment: new DesktopEnvironment(temp.Combine("home")), saved: saved);
+        var shot = TestImages.Texture();
+        var photo = Path.Join(folders.Pictures, "Quorbel_20260304_050607_089.jpg");
+        saved.Record(shot, photo);
+
+        var request = service.CreateShareRequest();
+        request.AddImage(shot);
+        request.Commit();
+        host.StepUntilDone(() => service.Sheet.Visible, "the share sheet");
+
+        Assert.Equal(["shareTarget_open", "shareTarget_folder", "shareClose"], service.Sheet.Controls(Width, Height).Select(c => c.Name));
+        service.Sheet.Choose(service.Sheet.Targets[0]);
+        service.Sheet.Show(service.Sheet.Targets);
+        service.Sheet.Choose(service.Sheet.Targets[1]);
+        Assert.Equal([[photo], [folders.Pictures]], starter.Started.Select(l => l.Arguments.ToArray()));
     }
 
     private sealed class RecordingPainter : IOverlayPainter
@@ -234,5 +275,6 @@ public class DesktopShareServiceTests
             return text.Length * size / 2;
         }
         public Vector2 MeasureText(string text, float size) => new(text.Length * size / 2, size);
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Quorbel.Graphics.Color color) { }
     }
 }

@@ -13,14 +13,25 @@ internal sealed class FakePrograms(DesktopSystem system, params string[] install
     public static string Path(DesktopSystem system, string program) => system.JoinPath(Folder(system), program);
 }
 
-/// <summary>Records what would have been started; can fail like a program that will not start.</summary>
+/// <summary>
+/// Records what would have been started; can fail like a program that will not start, or (for the programs
+/// named in <see cref="Failing"/>) like one that starts and ends with a failure.
+/// </summary>
 internal sealed class RecordingStarter(string? failure = null) : IProcessStarter
 {
     public List<ProcessLaunch> Started { get; } = new();
+    public HashSet<string> Failing { get; } = new();
 
     public void Start(ProcessLaunch launch)
     {
         if (failure is not null) throw new IOException(failure);
         Started.Add(launch);
+    }
+
+    public Task<bool> RunAsync(ProcessLaunch launch)
+    {
+        if (failure is not null) return Task.FromResult(false);
+        Started.Add(launch);
+        return Task.FromResult(!Failing.Contains(System.IO.Path.GetFileName(launch.Program)));
     }
 }

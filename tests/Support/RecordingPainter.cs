@@ -22,6 +22,10 @@ public sealed class RecordingPainter : IOverlayPainter
         return MeasureText(text, size).X;
     }
 
+    public List<(Vector2 A, Vector2 B, Vector2 C)> Triangles { get; } = new();
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles.Add((a, b, c));
+
     /// <summary>A fixed-pitch guess: half the size per character.</summary>
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
 }

@@ -26,6 +26,8 @@ internal static class IconPainter
             case Icon.MirrorRight: Mirror(c, u, 2, color); break;
             case Icon.MirrorBottom: Mirror(c, u, 3, color); break;
             case Icon.SwitchCamera: SwitchCamera(c, u, color); break;
+            case Icon.Timer: Timer(c, u, false, color); break;
+            case Icon.TimerOff: Timer(c, u, true, color); break;
         }
     }
 
@@ -97,6 +99,23 @@ internal static class IconPainter
             var to = P(0, MathF.Min(y + dash, 0.86f));
             Raylib_cs.Raylib.DrawLineEx(from, to, thick, color);
         }
+    }
+
+    /// <summary>
+    /// A stopwatch: a ring with the crown on top and one hand; the switched-off timer is struck through. The
+    /// seconds it is set to are the button's own label, beside the icon.
+    /// </summary>
+    private static void Timer(Vector2 c, float u, bool off, Raylib_cs.Color color)
+    {
+        var thick = 0.12f * u;
+        var centre = c + new Vector2(0, 0.10f * u);
+        var radius = 0.66f * u;
+        Raylib_cs.Raylib.DrawRing(centre, radius - thick / 2, radius + thick / 2, 0, 360, Segments(u), color);
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(c.X - 0.18f * u, c.Y - 0.86f * u, 0.36f * u, 0.16f * u), color);
+        RoundLine(centre + new Vector2(0, -radius), centre + new Vector2(0, -radius - 0.12f * u), thick, color);
+        RoundLine(centre, centre + new Vector2(0.26f * u, -0.34f * u), thick, color);
+        Raylib_cs.Raylib.DrawCircleV(centre, thick, color);
+        if (off) RoundLine(c + new Vector2(-0.80f * u, -0.70f * u), c + new Vector2(0.80f * u, 0.90f * u), thick * 1.2f, color);
     }
 
     /// <summary>A quarter turn clockwise on screen (y down) per step.</summary>

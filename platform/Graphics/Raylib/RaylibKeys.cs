@@ -13,6 +13,8 @@ internal static class RaylibKeys
         KeyboardKey.M => Key.M,
         KeyboardKey.C => Key.C,
         KeyboardKey.S => Key.S,
+        KeyboardKey.T => Key.T,
+        KeyboardKey.O => Key.O,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,

@@ -27,6 +27,15 @@ internal sealed class RaylibOverlayPainter : IOverlayPainter
     public float DrawText(string value, float x, float y, float size, QColor color) =>
         string.IsNullOrEmpty(value) || size <= 0 ? 0 : text.DrawAt(value, new Vector2(x, y), size, UiRenderer.ToRaylib(color, QColor.White));
 
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, QColor color)
+    {
+        // raylib fills only counter-clockwise triangles as seen on screen (y down: a negative cross product).
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross == 0) return;
+        if (cross > 0) (b, c) = (c, b);
+        Raylib_cs.Raylib.DrawTriangle(a, b, c, UiRenderer.ToRaylib(color, QColor.White));
+    }
+
     public Vector2 MeasureText(string value, float size) =>
         string.IsNullOrEmpty(value) || size <= 0 ? Vector2.Zero : text.Measure(value, size);
 }
