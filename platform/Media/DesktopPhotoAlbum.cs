@@ -85,6 +85,8 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
     private sealed class SaveRequest(DesktopPhotoAlbum album, string? albumName) : IAlbumSaveRequest
     {
         private readonly List<Task<byte[]>> encodings = new();
+        // the shots themselves, for the news of a save (the last-shot thumbnail)
+        private readonly List<Texture2D> images = new();
         private bool committed, disposed;
 
         public void AddImage(Texture2D image)
@@ -93,6 +95,7 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             ObjectDisposedException.ThrowIf(disposed, this);
             var (pixels, width, height) = ((ReadOnlyMemory<byte>)image.Pixels, image.Width, image.Height);
             encodings.Add(Task.Run(() => album.saver.Encode(pixels, width, height)));
+            images.Add(image);
         }
 
         public async Task<bool> CommitAsync()
@@ -151,6 +154,7 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             // An encoding that failed is no fault once nobody wants its result.
             if (!committed) foreach (var encoding in encodings) _ = encoding.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
             encodings.Clear();
+            if (!committed) images.Clear();
         }
     }
 }
