@@ -151,8 +151,9 @@ internal static class BenchTable
             return;
         }
         var fps = r.GetProperty("cameraFramesPerSecond").GetDouble();
+        static string Ms(JsonElement e) => e.ValueKind == JsonValueKind.Number ? F($"{e.GetDouble():0.00}") : "—";
         rows.Add(Row(figure,
-            F($"{fps:0.0} fps; {r.GetProperty("mainThreadMsPerCameraFrame").GetDouble():0.00} / {r.GetProperty("mainThreadMsPerCameraFrameP95").GetDouble():0.00} ms"),
+            F($"{fps:0.0} fps; {Ms(r.GetProperty("mainThreadMsPerCameraFrame"))} / {Ms(r.GetProperty("mainThreadMsPerCameraFrameP95"))} ms"),
             "the device's 30 fps", fps / 30, "—", null));
         notes.Add(F($"webcam: {r.GetProperty("mode").GetString()}, app at {r.GetProperty("appFramesPerSecond").GetDouble():0.0} fps, {r.GetProperty("droppedFrames").GetInt64()} decoded frames never shown (a newer one won) in {r.GetProperty("seconds").GetDouble():0} s"));
     }

@@ -7,8 +7,9 @@ namespace Quorbel.Bench.Figures;
 /// <summary>
 /// The app with a webcam as its first camera (the emulated 1280 × 720 MJPEG one, see
 /// <see cref="EmulatedWebcam"/>) at its own 30 fps: frames per second that reach the preview texture, and
-/// the main thread's time per frame taken (copy into the texture and its upload). The frame is taken a
-/// step before the camera pump would, so the pump finds nothing and the time measured is all of it.
+/// the main thread's time per frame taken (copy into the texture and its upload). The frame is taken just
+/// before each engine frame, ahead of the engine's own camera pump, so the pump finds nothing and the time
+/// measured is all of it.
 /// "Quorbel.Bench child webcam-frames WIDTH HEIGHT SECONDS" in the emulated environment.
 /// </summary>
 internal static class WebcamFrames
@@ -16,25 +17,21 @@ internal static class WebcamFrames
     public static object Run(int width, int height, int seconds)
     {
         using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off");
-        var engine = app.Engine;
         app.RunUntil(() => app.CameraScreenReady, "the camera screen with the webcam's picture running");
         if (app.Camera is not WebcamCamera webcam) throw new InvalidOperationException($"The first camera is \"{app.Camera?.Name}\", not the emulated webcam.");
         app.Run(60);
 
         var perFrame = new List<double>();
-        engine.OnPhase(FramePhase.Input, () =>
-        {
-            var shown = webcam.FramesShown;
-            var started = Stopwatch.GetTimestamp();
-            webcam.PumpFrame();
-            if (webcam.FramesShown > shown) perFrame.Add(Stats.Ms(started, Stopwatch.GetTimestamp()));
-        });
         var shownBefore = webcam.FramesShown;
         var droppedBefore = webcam.FramesDropped;
         var appFrames = 0;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
         {
+            var shown = webcam.FramesShown;
+            var started = Stopwatch.GetTimestamp();
+            webcam.PumpFrame();
+            if (webcam.FramesShown > shown) perFrame.Add(Stats.Ms(started, Stopwatch.GetTimestamp()));
             app.Step();
             appFrames++;
         }
@@ -47,8 +44,9 @@ internal static class WebcamFrames
             appFramesPerSecond = appFrames / elapsed,
             cameraFramesPerSecond = shownFrames / elapsed,
             droppedFrames = webcam.FramesDropped - droppedBefore,
-            mainThreadMsPerCameraFrame = Stats.Median(perFrame),
-            mainThreadMsPerCameraFrameP95 = Stats.Percentile(perFrame, 95),
+            // no frame taken here means none arrived: say so rather than write a number that is none
+            mainThreadMsPerCameraFrame = perFrame.Count > 0 ? Stats.Median(perFrame) : (double?)null,
+            mainThreadMsPerCameraFrameP95 = perFrame.Count > 0 ? Stats.Percentile(perFrame, 95) : (double?)null,
         };
     }
 }
