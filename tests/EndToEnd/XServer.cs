@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Quorbel.Tests.Graphics;
 
 namespace Quorbel.Tests.EndToEnd;
@@ -8,7 +10,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// apart from the test run's display. The app is pointed at it through DISPLAY; input then goes through the
 /// inspection interface, since xdotool talks to the run's display.
 /// </summary>
-internal sealed class XServer : IDisposable
+internal sealed partial class XServer : IDisposable
 {
     private readonly Process process;
 
@@ -29,7 +31,7 @@ internal sealed class XServer : IDisposable
         // numbers apart from the run's own server and from those the window tests start
         for (var n = 150 + Random.Shared.Next(200); n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!Claimable(n)) continue;
             var start = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
             var server = Process.Start(start);
@@ -46,6 +48,53 @@ internal sealed class XServer : IDisposable
         throw new InvalidOperationException("No Xvfb server could be started for the test.");
     }
 
+    /// <summary>
+    /// True when display <paramref name="n"/> is free, or was left behind by a server that no longer runs
+    /// (its lock file names a process that is gone); such leftovers are removed so the new server can start
+    /// and its socket can signal that it is ready.
+    /// </summary>
+    private static bool Claimable(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(lockFile).Trim();
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return false;
+            }
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid) || pid <= 0 || IsRunning(pid)) return false;
+        }
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // signal 0 asks whether the process exists without touching it; EPERM means it exists under another user
+    private static bool IsRunning(int pid) => Kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == EPERM;
+
+    private const int EPERM = 1;
+    private const int SIGTERM = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
     /// <summary>The environment that sends an app to this server.</summary>
     public Dictionary<string, string> Environment => new() { ["DISPLAY"] = Display };
 
@@ -53,6 +102,8 @@ internal sealed class XServer : IDisposable
     {
         try
         {
+            // asked to end rather than killed, the server removes its lock file and socket itself
+            if (!process.HasExited && Kill(process.Id, SIGTERM) == 0 && process.WaitForExit(5000)) return;
             if (!process.HasExited)
             {
                 process.Kill();
@@ -62,6 +113,9 @@ internal sealed class XServer : IDisposable
         catch (InvalidOperationException)
         {
         }
-        process.Dispose();
+        finally
+        {
+            process.Dispose();
+        }
     }
 }
