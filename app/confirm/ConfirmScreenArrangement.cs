@@ -38,7 +38,8 @@ public sealed class ConfirmScreenArrangement : Behaviour
     {
         if (PreviewArea is null || Bar is null) return;
         var banner = CanvasUnits.BannerHeight(GameObject);
-        var column = Screen.Width > Screen.Height;
+        // the same rule as the camera screen's bar, so both screens turn together
+        var column = ControlBarGeometry.IsColumn(Screen.Width, Screen.Height);
         var bar = Bar.Transform;
         var area = PreviewArea.Transform;
         area.AnchorMin = Vector2.Zero;

@@ -28,11 +28,21 @@ internal sealed partial class XServer : IDisposable
     {
         var xvfb = TestDisplay.FindOnPath("Xvfb");
         Skip.If(xvfb is null, "Xvfb is not installed (scripts/test.sh installs it).");
-        // numbers apart from the run's own server and from those the window tests start
-        for (var n = 150 + Random.Shared.Next(200); n < 400; n++)
+        // numbers apart from the run's own server and from the one the window tests may start
+        return TryStart(xvfb!, width, height, 150 + Random.Shared.Next(200), 400)
+            ?? throw new InvalidOperationException("No Xvfb server could be started for the test.");
+    }
+
+    /// <summary>
+    /// A server on the first display from <paramref name="first"/> (below <paramref name="end"/>) that is free
+    /// or left behind by a dead server; null when none would start.
+    /// </summary>
+    internal static XServer? TryStart(string xvfb, int width, int height, int first, int end)
+    {
+        for (var n = first; n < end; n++)
         {
             if (!Claimable(n)) continue;
-            var start = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
             var server = Process.Start(start);
             if (server is null) continue;
@@ -45,7 +55,7 @@ internal sealed partial class XServer : IDisposable
             if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XServer(server, $":{n}");
             if (!server.HasExited) server.Kill();
         }
-        throw new InvalidOperationException("No Xvfb server could be started for the test.");
+        return null;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Quorbel.Tests.EndToEnd;
 
 namespace Quorbel.Tests.Graphics;
 
@@ -9,10 +10,12 @@ namespace Quorbel.Tests.Graphics;
 /// </summary>
 internal static partial class TestDisplay
 {
-    public const string ScreenGeometry = "1280x2400x24";
+    // large enough for 1080 x 2340 windows
+    private const int ScreenWidth = 1280;
+    private const int ScreenHeight = 2400;
 
     private static readonly Lazy<string?> reason = new(Prepare);
-    private static Process? server;
+    private static XServer? server;
     private static nint keepAlive;
 
     /// <summary>Null when a display can be used; otherwise the reason to skip.</summary>
@@ -46,33 +49,14 @@ internal static partial class TestDisplay
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return "No display: DISPLAY is unset and Xvfb is not installed (run the tests under xvfb-run).";
-
-        for (var n = 91; n < 140; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", ScreenGeometry, "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
-            var process = Process.Start(start);
-            if (process is null) continue;
-            process.ErrorDataReceived += (_, _) => { };
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.ElapsedMilliseconds < 5000 && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (process.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!process.HasExited) process.Kill();
-                continue;
-            }
-            server = process;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { server.Kill(); } catch (InvalidOperationException) { } };
-            // native code (GLFW) reads the C environment, which .NET's own copy does not update
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            setenv("DISPLAY", $":{n}", 1);
-            return null;
-        }
-        return "No display: DISPLAY is unset and no Xvfb server could be started.";
+        var started = XServer.TryStart(xvfb, ScreenWidth, ScreenHeight, 91, 140);
+        if (started is null) return "No display: DISPLAY is unset and no Xvfb server could be started.";
+        server = started;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
+        // native code (GLFW) reads the C environment, which .NET's own copy does not update
+        Environment.SetEnvironmentVariable("DISPLAY", started.Display);
+        setenv("DISPLAY", started.Display, 1);
+        return null;
     }
 
     /// <summary>Why a tool cannot be used, or null when it is on the PATH (or none is needed).</summary>
