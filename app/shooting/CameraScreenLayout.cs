@@ -67,8 +67,13 @@ public static class CameraScreenLayout
         horizontalAxis.SetActive(false);
 
         var bottomView = new GameObject("bottomView", root);
-        // The bar takes the presses that miss its buttons, so they do not move the focus point.
-        bottomView.AddComponent(new Image { Color = BarColor, RaycastTarget = true });
+        // The bar takes the presses that miss its buttons, so they do not move the focus point. Its tint is laid
+        // over the preview by the preview's own draw: the bar lies over the preview or over the black outside
+        // it, where a translucent black changes nothing, and a fill of its own would be a blended pass over
+        // every pixel of the bar.
+        bottomView.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
+        previewImage.ShadeArea = bottomView.Transform;
+        previewImage.ShadeColor = BarColor;
         var buttons = UiKit.Stretched(bottomView, "buttons");
         var (thumbnailButton, thumbnailPicture) = ThumbnailButton(buttons);
         var settingButton = UiKit.BarButton(buttons, "settingButton", Icon.Settings, BUTTON_SIZE, false, IconBackground, Color.White);

@@ -34,6 +34,15 @@ public sealed class RawImage : Graphic
 {
     public Texture2D? Texture { get; set; }
     public Material? Material { get; set; }
+
+    /// <summary>
+    /// A control whose rectangle lays <see cref="ShadeColor"/> over this picture while the control is active,
+    /// as a translucent fill drawn over it would; only the part over the picture is shaded. The renderer
+    /// folds it into the picture's own draw where it can, which spares a blended pass over every pixel of
+    /// the control: on a software rasteriser a wide translucent bar costs as much as a tenth of a frame.
+    /// </summary>
+    public RectTransform? ShadeArea { get; set; }
+    public Color ShadeColor { get; set; } = Color.Clear;
 }
 
 public enum TextAlignment { UpperLeft, UpperCenter, MiddleLeft, MiddleCenter, LowerCenter }

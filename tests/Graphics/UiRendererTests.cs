@@ -133,3 +133,116 @@ public class UiRendererTests
         Assert.Null(frame.Ink(10, 95, 520, 20)); // nothing spills below the row
     }
 }
+
+public class IconAtlasTests
+{
+    private static readonly Color Backdrop = new(0.2f, 0.5f, 0.8f);
+    private static readonly Color Translucent = new(0, 0, 0, 0.35f);
+
+    /// <summary>Icon buttons as the camera screen's bar has them, over a coloured backdrop so their blending shows.</summary>
+    private static List<Image> IconButtons(WindowHost host, Canvas canvas, float side)
+    {
+        host.Place<Image>(canvas.GameObject, "backdrop", 0, 0, 540, 300).Color = Backdrop;
+        var icons = Enum.GetValues<Icon>().Where(i => i is not (Icon.None or Icon.Spinner)).ToArray();
+        var buttons = new List<Image>();
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var image = host.Place<Image>(canvas.GameObject, icons[i].ToString(), 5 + i % 5 * 105, 10 + i / 5 * 105, side, side);
+            image.Color = Translucent;
+            image.CornerRadius = side / 2;
+            image.Icon = icons[i];
+            if (i == 0)
+            {
+                image.OutlineWidth = 4;
+                image.OutlineColor = Color.White;
+            }
+            buttons.Add(image);
+        }
+        return buttons;
+    }
+
+    [WindowFact]
+    public void ButtonsFromTheAtlasLookAsTheyDoDrawnDirectly()
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var buttons = IconButtons(host, canvas, 100);
+
+        var direct = host.Capture();
+        Assert.Equal(0, host.Backend.Atlas.Count);
+        var fromAtlas = host.Capture();
+        Assert.Equal(buttons.Count, host.Backend.Atlas.Count);
+        var differing = 0;
+        for (var y = 0; y < 300; y++)
+            for (var x = 0; x < 540; x++)
+                if (!Frame.Near(direct[x, y], fromAtlas[x, y], 1)) differing++;
+        Assert.Equal(0, differing);
+
+        // the tint of a pressed button reaches its texture: the shutter's middle is its icon's white × 0.78
+        var shutter = buttons.Single(b => b.Icon == Icon.Shutter);
+        shutter.GameObject.AddComponent<Button>().TargetGraphic = shutter;
+        shutter.GameObject.GetComponent<Button>()!.IsPressed = true;
+        var world = shutter.Transform.WorldRect;
+        var middle = ((int)(world.X + world.Width / 2), host.Height - (int)(world.Y + world.Height / 2));
+        Assert.Equal((199, 199, 199, 255), host.Capture()[middle.Item1, middle.Item2]);
+    }
+
+    [WindowFact]
+    public void AWindowBeingResizedDoesNotFillTheAtlasWithSizesGoneBy()
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var buttons = IconButtons(host, canvas, 60);
+        for (var side = 60; side <= 100; side++)
+        {
+            foreach (var b in buttons)
+            {
+                var r = b.Transform.WorldRect;
+                b.Transform.WorldRect = new Rect(r.X, r.Y + r.Height - side, side, side);
+            }
+            host.Step(2);
+        }
+        Assert.InRange(host.Backend.Atlas.Size, 1, 512);
+        Assert.InRange(host.Backend.Atlas.Count, buttons.Count, 4 * buttons.Count);
+    }
+}
+
+public class PictureShadeTests
+{
+    private static readonly Color Picture = Color.FromBytes(200, 100, 60);
+
+    public static TheoryData<bool, float> Ways => new()
+    {
+        { true, 1 },    // in the mirror shader's own pass
+        { false, 1 },   // as a fill over the picture
+        { true, -1 },   // a flipped picture: the shade stays where its area is on screen
+        { false, -1 },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Ways))]
+    public void TheShadeDarkensThePictureUnderItsAreaAndNothingElse(bool mirrored, float scaleX)
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var picture = host.Place<RawImage>(canvas.GameObject, "picture", 100, 100, 300, 200);
+        picture.Texture = WindowHost.Texture(8, 8, (_, _) => Picture);
+        if (mirrored) picture.Material = new Material(Shaders.Mirror);
+        picture.Transform.WorldScale = new Vector2(scaleX, 1);
+        // the area reaches past the picture's bottom-right corner
+        var area = host.Place<Image>(canvas.GameObject, "bar", 300, 250, 200, 100);
+        area.Color = Color.Clear;
+        picture.ShadeArea = area.Transform;
+        picture.ShadeColor = new Color(0, 0, 0, 0.5f);
+
+        var frame = host.Capture();
+        Assert.True(Frame.Near((100, 50, 30, 255), frame[350, 275], 1), $"under the area: {frame[350, 275]}");
+        Assert.True(Frame.Near((200, 100, 60, 255), frame[250, 275], 1), $"beside the area: {frame[250, 275]}");
+        Assert.True(Frame.Near((200, 100, 60, 255), frame[350, 240], 1), $"above the area: {frame[350, 240]}");
+        Assert.True(Frame.Near((0, 0, 0, 255), frame[450, 275], 0), $"under the area, off the picture: {frame[450, 275]}");
+        Assert.True(Frame.Near((0, 0, 0, 255), frame[350, 320], 0), $"under the area, below the picture: {frame[350, 320]}");
+
+        area.GameObject.SetActive(false);
+        Assert.True(Frame.Near((200, 100, 60, 255), host.Capture()[350, 275], 1), "a hidden area shades nothing");
+    }
+}

@@ -25,6 +25,10 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly TextRenderer text;
     private readonly MirrorShader mirror;
     private readonly UiRenderer renderer;
+    private readonly IconAtlas atlas = new();
+
+    /// <summary>The icon buttons drawn as textures (for tests).</summary>
+    internal IconAtlas Atlas => atlas;
     private readonly RaylibOverlayPainter painter;
     private readonly FrameReader reader = new();
     private readonly List<MouseButtonEvents.ButtonEvent> buttonEvents = new();
@@ -83,7 +87,7 @@ public sealed class RaylibBackend : IEngineBackend
             throw;
         }
         text = new TextRenderer(fonts);
-        renderer = new UiRenderer(gpu, mirror, text);
+        renderer = new UiRenderer(gpu, mirror, text, atlas);
         painter = new RaylibOverlayPainter(text);
 
         var hookProblem = MouseButtonEvents.Install(preparation.ButtonSetter);
@@ -267,6 +271,7 @@ public sealed class RaylibBackend : IEngineBackend
         ThrowIfDisposed();
         // a control flipped by a negative scale winds its triangles the other way; 2D needs no culling
         Rlgl.DisableBackfaceCulling();
+        atlas.Prepare();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (engine is not null) renderer.Render(engine, ScreenHeight);
         inAppFrame = true;
@@ -428,6 +433,7 @@ public sealed class RaylibBackend : IEngineBackend
         MouseButtonEvents.Uninstall();
         fonts.Dispose();
         mirror.Dispose();
+        atlas.Dispose();
         gpu.Close();
         Raylib_cs.Raylib.CloseWindow();
         if (open == this) open = null;

@@ -21,16 +21,18 @@ internal sealed class UiRenderer
     private readonly RaylibGpuDevice gpu;
     private readonly MirrorShader mirror;
     private readonly TextRenderer text;
+    private readonly IconAtlas atlas;
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<Graphic> pressed = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> unknownShaders = new(StringComparer.Ordinal);
     private float screenHeight;
 
-    public UiRenderer(RaylibGpuDevice gpu, MirrorShader mirror, TextRenderer text)
+    public UiRenderer(RaylibGpuDevice gpu, MirrorShader mirror, TextRenderer text, IconAtlas atlas)
     {
         this.gpu = gpu;
         this.mirror = mirror;
         this.text = text;
+        this.atlas = atlas;
     }
 
     public void Render(GameEngine engine, int height)
@@ -91,6 +93,7 @@ internal sealed class UiRenderer
         var rect = new Rectangle(world.X, screenHeight - world.Y - world.Height, world.Width, world.Height);
         var tint = pressed.Contains(graphic) ? Button.PressedTint : QColor.White;
 
+        var shadeLeft = Shade.None;
         var transformed = scale != Vector2.One || t.WorldRotationZ != 0;
         if (transformed)
         {
@@ -108,7 +111,7 @@ internal sealed class UiRenderer
             switch (graphic)
             {
                 case Image image: DrawImage(image, rect, scaleFactor, tint); break;
-                case RawImage raw: DrawRawImage(raw, rect, scale, tint); break;
+                case RawImage raw: shadeLeft = DrawRawImage(raw, rect, scale, tint); break;
                 case Text label: text.Draw(label, rect, scaleFactor, ToRaylib(label.Color, tint)); break;
             }
         }
@@ -116,41 +119,38 @@ internal sealed class UiRenderer
         {
             if (transformed) Rlgl.PopMatrix();
         }
+        // in window space, whatever the picture's own turn or flip
+        ShadeOver(rect, shadeLeft);
     }
 
-    private static void DrawImage(Image image, Rectangle rect, float scaleFactor, QColor tint)
+    /// <summary>An icon button comes from the atlas once it is there; anything else is drawn as shapes.</summary>
+    private void DrawImage(Image image, Rectangle rect, float scaleFactor, QColor tint)
     {
-        var radius = image.CornerRadius * scaleFactor;
-        var fill = ToRaylib(image.Color, tint);
-        if (fill.A > 0) FillRect(rect, radius, fill);
-        var outline = image.OutlineWidth * scaleFactor;
-        var outlineColor = ToRaylib(image.OutlineColor, tint);
-        if (outline > 0 && outlineColor.A > 0) OutlineRect(rect, radius, outline, outlineColor);
-        if (image.Icon != Icon.None) IconPainter.Draw(image.Icon, rect, ToRaylib(image.IconColor, tint));
+        var look = ImageLook.Of(image, scaleFactor);
+        if (look.Icon != Icon.None && atlas.TryDraw(look, rect, tint)) return;
+        look.Paint(rect, tint);
     }
 
-    private void DrawRawImage(RawImage raw, Rectangle rect, Vector2 scale, QColor tint)
+    /// <summary>Draws the picture, through its material's shader if it has one; returns the shade still to be drawn over it.</summary>
+    private Shade DrawRawImage(RawImage raw, Rectangle rect, Vector2 scale, QColor tint)
     {
         var color = ToRaylib(raw.Color, tint);
+        var shade = ShadeOf(raw);
         if (raw.Texture?.GpuHandle is not { } handle || gpu.Get(handle) is not { } texture)
         {
             if (color.A > 0) Raylib_cs.Raylib.DrawRectangleRec(rect, color);
-            return;
+            return shade;
         }
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var material = raw.Material;
-        if (material is null)
+        if (material is not null && material.Shader != Shaders.Mirror && unknownShaders.Add(material.Shader))
+            Log.Warning("No shader named \"{0}\": {1} is drawn without it.", material.Shader, raw.GameObject.Path);
+        if (material?.Shader != Shaders.Mirror)
         {
             Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
-            return;
+            return shade;
         }
-        if (material.Shader != Shaders.Mirror)
-        {
-            if (unknownShaders.Add(material.Shader)) Log.Warning("No shader named \"{0}\": {1} is drawn without it.", material.Shader, raw.GameObject.Path);
-            Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
-            return;
-        }
-        mirror.Begin(AsSeen(material.GetInt(MirrorShader.DirectionProperty), scale));
+        mirror.Begin(AsSeen(material.GetInt(MirrorShader.DirectionProperty), scale), shade);
         try
         {
             Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
@@ -159,6 +159,28 @@ internal sealed class UiRenderer
         {
             mirror.End();
         }
+        return Shade.None;
+    }
+
+    /// <summary>The picture's shade in window pixels with the origin at the lower-left, as the fragment shader sees them.</summary>
+    private static Shade ShadeOf(RawImage raw)
+    {
+        if (raw.ShadeArea is not { } area || !area.GameObject.ActiveInHierarchy || raw.ShadeColor.A <= 0) return Shade.None;
+        var world = area.WorldRect;
+        return world.Width <= 0 || world.Height <= 0 ? Shade.None : new Shade(world.X, world.Y, world.X + world.Width, world.Y + world.Height, raw.ShadeColor);
+    }
+
+    /// <summary>Without the shader, the shade is a translucent fill over the part of the picture it covers.</summary>
+    private void ShadeOver(Rectangle picture, Shade shade)
+    {
+        if (shade.Color.A <= 0) return;
+        var top = screenHeight - shade.Top;
+        var bottom = screenHeight - shade.Bottom;
+        var left = MathF.Max(picture.X, shade.Left);
+        var right = MathF.Min(picture.X + picture.Width, shade.Right);
+        var y0 = MathF.Max(picture.Y, top);
+        var y1 = MathF.Min(picture.Y + picture.Height, bottom);
+        if (right > left && y1 > y0) Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(left, y0, right - left, y1 - y0), ToRaylib(shade.Color, QColor.White));
     }
 
     /// <summary>
