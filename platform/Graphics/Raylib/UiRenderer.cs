@@ -71,16 +71,21 @@ internal sealed class UiRenderer
         return false;
     }
 
+    /// <summary>
+    /// Draws an object that is active in the hierarchy and what is under it. Walking down from an active
+    /// object, a child is active when its own flag is: asking each one for its whole chain of parents made the
+    /// walk quadratic in the depth.
+    /// </summary>
     private void DrawObject(GameObject obj, float scaleFactor)
     {
-        if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Canvas { IsActiveAndEnabled: true } nested) scaleFactor = nested.ScaleFactor;
+            if (components[i] is Canvas { IsAlive: true, IsEnabledSelf: true } nested) scaleFactor = nested.ScaleFactor;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) DrawGraphic(graphic, scaleFactor);
+            if (components[i] is Graphic { IsAlive: true, IsEnabledSelf: true } graphic) DrawGraphic(graphic, scaleFactor);
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], scaleFactor);
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { IsAlive: true, ActiveSelf: true } child) DrawObject(child, scaleFactor);
     }
 
     private void DrawGraphic(Graphic graphic, float scaleFactor)
