@@ -8,7 +8,7 @@ namespace Quorbel.Bench.Figures;
 /// the goal is a ratio, the reference it was measured against in the same run. Progress goes to standard
 /// error; the table (Markdown) to standard output.
 /// Options: --app PATH (the app's executable; default beside the bench), --shots N (200), --saves N (10),
-/// --startup-runs N (9), --rounds N (alternating app and bare processes per window size, 3), --frames N
+/// --startup-runs N (9), --rounds N (alternating app and bare processes per window size, 5), --frames N
 /// (uncapped frames per round, 200), --capped-frames N (frames at 30 a second per round, 100).
 /// </summary>
 internal static class BenchTable
@@ -34,7 +34,7 @@ internal static class BenchTable
         var shots = IntOption(args, "--shots", 200);
         var saves = IntOption(args, "--saves", 10);
         var startupRuns = IntOption(args, "--startup-runs", 9);
-        var rounds = IntOption(args, "--rounds", 3);
+        var rounds = IntOption(args, "--rounds", 5);
         var frames = IntOption(args, "--frames", 200);
         var cappedFrames = IntOption(args, "--capped-frames", 100);
 

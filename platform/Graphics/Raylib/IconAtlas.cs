@@ -15,10 +15,10 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 internal sealed class IconAtlas : IDisposable
 {
-    /// <summary>The white block the shapes sample; the shapes use its middle, so bilinear filtering stays white.</summary>
+    /// <summary>The white block the shapes sample; they use its middle, so a neighbour never bleeds in.</summary>
     private const int WHITE_BLOCK = 8;
 
-    /// <summary>Empty pixels round each entry, so bilinear filtering of a scaled button never reads its neighbour.</summary>
+    /// <summary>Empty pixels round each entry, so a button drawn scaled or turned never reads its neighbour.</summary>
     private const int GUTTER = 2;
 
     private const int FIRST_SIZE = 256;
@@ -137,7 +137,9 @@ internal sealed class IconAtlas : IDisposable
         slots.Clear();
         size = atlasSize;
         target = LoadColourTarget(size);
-        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // entries are drawn pixel for pixel, where the nearest texel is the exact one, and the software
+        // rasteriser samples it in a quarter of the reads; a pressed button's brief shrink is the only blur lost
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         (shelfX, shelfY, shelfHeight) = (WHITE_BLOCK + GUTTER, 0, WHITE_BLOCK);
         Raylib_cs.Raylib.BeginTextureMode(target);
         Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
