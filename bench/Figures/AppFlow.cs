@@ -174,11 +174,13 @@ internal static class AppFlow
 
     /// <summary>
     /// Saves as a user does: a shot, a press of Save on its confirm screen, the result dialog closed, Cancel;
-    /// several times. The shot's encoding starts when the confirm screen shows it, so the press is timed
-    /// from the start of the frame that handles it to the photo's rename into place. A frame counts as
-    /// dropped when it took longer than 1.5 target frames and overlapped an encoding or a save's writing.
-    /// Every other shot goes through an album that encodes only at the press, as saves did before they
-    /// were prepared: both ways in one run, under the same load.
+    /// several times. From the moment the confirm screen shows the shot, a worker encodes it and writes it,
+    /// flushed, to a hidden file, so the press is timed from the start of the frame that handles it to the
+    /// photo's rename into place; the write and the flush are timed ahead, with how long before the press
+    /// the hidden file was ready. A frame counts as dropped when it took longer than 1.5 target frames and
+    /// overlapped an encoding, a hidden file's write or a rename. Every other shot goes through an album
+    /// that encodes only at the press, as saves did before they were prepared: both ways in one run, under
+    /// the same load.
     /// </summary>
     private static object MeasureSaves(AppDriver app, TimedPhotoWriter writer, TimedEncoder encoder, IPhotoAlbum album, int saves, Action shoot, Action cancel)
     {
@@ -187,7 +189,8 @@ internal static class AppFlow
         var atCommitWindows = new List<(long Start, long End)>();
         var pressMs = new List<double>();
         var (openMs, writeMs, flushMs, renameMs) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
-        var encodeEndToPressMs = new List<double>();
+        var (encodeEndToPressMs, stagedToPressMs, pressToRenameMs) = (new List<double>(), new List<double>(), new List<double>());
+        var writtenAtPress = 0;
         var frameStarts = new List<long>();
         var windows = new List<(long Start, long End)>();
         var lastSave = 0L;
@@ -203,7 +206,7 @@ internal static class AppFlow
             var encodingsBeforeShot = encoder.Runs.Length;
             shoot();
             while (!(app.ConfirmScreenReady && !DialogOpen() && Stopwatch.GetElapsedTime(lastSave) >= clickWindow)) Step();
-            var finishedBefore = writer.Finished;
+            var (finishedBefore, createdBefore) = (writer.Finished, writer.Created);
             app.Tap(app.ConfirmView!.SaveButton!);
             lastSave = Stopwatch.GetTimestamp();
             var pressFrameStart = app.Step().StartedAt;
@@ -224,12 +227,17 @@ internal static class AppFlow
             }
             windows.AddRange(shotEncodings);
             pressMs.Add(Stats.Ms(pressFrameStart, writer.FinishedAt));
+            // the hidden file's write, ahead of the press unless the commit found none and wrote it itself
+            if (writer.Created > createdBefore) writtenAtPress++;
             openMs.Add(Stats.Ms(writer.StartedAt, writer.OpenedAt));
-            writeMs.Add(Stats.Ms(writer.OpenedAt, writer.EncodedAt));
-            flushMs.Add(Stats.Ms(writer.EncodedAt, writer.FlushedAt));
-            renameMs.Add(Stats.Ms(writer.FlushedAt, writer.FinishedAt));
+            writeMs.Add(Stats.Ms(writer.OpenedAt, writer.WrittenAt));
+            flushMs.Add(Stats.Ms(writer.WrittenAt, writer.FlushedAt));
+            stagedToPressMs.Add(Stats.Ms(writer.FlushedAt, pressFrameStart));
+            pressToRenameMs.Add(Stats.Ms(pressFrameStart, writer.RenameStartedAt));
+            renameMs.Add(Stats.Ms(writer.RenameStartedAt, writer.FinishedAt));
             encodeEndToPressMs.Add(Stats.Ms(encoder.Runs[^1].End, pressFrameStart));
-            windows.Add((writer.StartedAt, writer.FinishedAt));
+            windows.Add((writer.StartedAt, writer.FlushedAt));
+            windows.Add((writer.RenameStartedAt, writer.FinishedAt));
             CloseDialogAndCancel();
         }
         Step();
@@ -277,6 +285,9 @@ internal static class AppFlow
             openMedianMs = Stats.Median(openMs),
             writeMedianMs = Stats.Median(writeMs),
             flushMedianMs = Stats.Median(flushMs),
+            stagedToPressMedianMs = Stats.Median(stagedToPressMs),
+            writtenAtPress,
+            pressToRenameMedianMs = Stats.Median(pressToRenameMs),
             renameMedianMs = Stats.Median(renameMs),
             droppedFrames = dropped,
             longestFrameMs = longest,

@@ -5,8 +5,9 @@ namespace Quorbel.Bench.Figures;
 
 /// <summary>
 /// The album as it was before saves were prepared: a request only collects its images, and the encoding
-/// starts with the commit (the press of Save). The bench alternates it with the shipped album, so both
-/// ways are measured in one run under the same load.
+/// starts with the commit (the press of Save), so the encoding, the write, the flush to disk and the rename
+/// all follow the press. The bench alternates it with the shipped album, so both ways are measured in one
+/// run under the same load.
 /// </summary>
 internal sealed class EncodeAtCommitAlbum(IPhotoAlbum inner) : IPhotoAlbum
 {

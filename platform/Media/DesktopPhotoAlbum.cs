@@ -33,11 +33,14 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
 
     private int savesInProgress;
 
-    /// <summary>Saves whose encoding and writing have started and not yet ended.</summary>
+    /// <summary>
+    /// Commits that have started and not yet ended, their waits for the encoding and the staged file included;
+    /// a shot only prepared on a worker, which no one has asked to keep, is none.
+    /// </summary>
     public int SavesInProgress => Volatile.Read(ref savesInProgress);
 
     /// <summary>
-    /// Waits until no save is writing, at most <paramref name="limit"/>; true when none is. A quit lets the
+    /// Waits until no commit is in progress, at most <paramref name="limit"/>; true when none is. A quit lets the
     /// photo being written reach its name instead of leaving a hidden partial file.
     /// </summary>
     public bool WaitForSaves(TimeSpan limit) => SpinWait.SpinUntil(() => SavesInProgress == 0, limit);
@@ -79,12 +82,20 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
     }
 
     /// <summary>
-    /// Each image starts encoding into memory on a worker as it is added, so the commit, usually much later
-    /// (a press of Save), only writes, flushes and renames. Nothing touches the disk before the commit.
+    /// Each image is encoded on a worker as it is added and, on the same worker, written into a hidden
+    /// temporary file in the album's folder and flushed to disk: the flush alone takes milliseconds, so it is
+    /// done while the user looks at the shot, and the commit, usually much later (a press of Save), only
+    /// renames the file to the photo's name. The JPEG stays in memory as well, so a commit that finds no
+    /// staged file (the write failed then, say on a full disk, or the file was removed since) writes it
+    /// anew. A request given up without a commit removes its staged files once they are written; one left
+    /// by a quit or a crash is removed by the next start (<see cref="RemoveLeftovers"/>).
     /// </summary>
     private sealed class SaveRequest(DesktopPhotoAlbum album, string? albumName) : IAlbumSaveRequest
     {
-        private readonly List<Task<byte[]>> encodings = new();
+        /// <summary>An image's JPEG, and its hidden file on disk unless that could not be written.</summary>
+        private sealed record Prepared(byte[] Jpeg, string? StagedPath);
+
+        private readonly List<Task<Prepared>> preparations = new();
         // the shots themselves, for the news of a save (the last-shot thumbnail)
         private readonly List<Texture2D> images = new();
         private bool committed, disposed;
@@ -94,8 +105,28 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             ArgumentNullException.ThrowIfNull(image);
             ObjectDisposedException.ThrowIf(disposed, this);
             var (pixels, width, height) = ((ReadOnlyMemory<byte>)image.Pixels, image.Width, image.Height);
-            encodings.Add(Task.Run(() => album.saver.Encode(pixels, width, height)));
+            // A refused album name stages nothing: the commit reports the refusal.
+            var folder = album.FolderFor(albumName, out _);
+            var saver = album.saver;
+            preparations.Add(Task.Run(() =>
+            {
+                var jpeg = saver.Encode(pixels, width, height);
+                return new Prepared(jpeg, folder is null ? null : TryStage(saver, jpeg, folder));
+            }));
             images.Add(image);
+        }
+
+        private static string? TryStage(JpegFileSaver saver, byte[] jpeg, string folder)
+        {
+            try
+            {
+                return saver.Stage(jpeg, folder);
+            }
+            catch (Exception)
+            {
+                // The commit writes the JPEG from memory instead and reports what fails then.
+                return null;
+            }
         }
 
         public async Task<bool> CommitAsync()
@@ -111,14 +142,14 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
                 Log.Error("Could not save the photo: {0}", refusal);
                 return false;
             }
-            if (encodings.Count == 0)
+            if (preparations.Count == 0)
             {
                 Log.Error("Could not save the photo into {0}: the save request holds no image.", folder);
                 return false;
             }
 
             var baseName = JpegFileSaver.BaseName(album.clock.GetLocalNow());
-            var work = encodings.ToArray();
+            var work = preparations.ToArray();
             try
             {
                 Interlocked.Increment(ref album.savesInProgress);
@@ -127,7 +158,19 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
                     try
                     {
                         var paths = new string[work.Length];
-                        for (var i = 0; i < work.Length; i++) paths[i] = album.saver.SaveEncoded(await work[i].ConfigureAwait(false), folder, baseName);
+                        for (var i = 0; i < work.Length; i++)
+                        {
+                            try
+                            {
+                                paths[i] = Place(await work[i].ConfigureAwait(false), folder, baseName);
+                            }
+                            catch
+                            {
+                                // the images after a failed one are not saved: nor may their staged files stay
+                                for (var rest = i + 1; rest < work.Length; rest++) Discard(work[rest]);
+                                throw;
+                            }
+                        }
                         return paths;
                     }
                     finally
@@ -147,13 +190,40 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             }
         }
 
-        /// <summary>Gives the save up unless committed: encodings still running finish on their worker and are dropped.</summary>
+        /// <summary>Renames the staged file into place, or writes the JPEG from memory when that file is not there to rename.</summary>
+        private string Place(Prepared prepared, string folder, string baseName)
+        {
+            if (prepared.StagedPath is { } staged)
+            {
+                try
+                {
+                    return album.saver.Publish(staged, folder, baseName);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Gone (removed as a leftover, say) or not renamable: the write from memory says what fails, if anything.
+                }
+            }
+            return album.saver.SaveEncoded(prepared.Jpeg, folder, baseName);
+        }
+
+        /// <summary>Removes an image's staged file once it is written, off the calling thread; a failed encoding is no fault then.</summary>
+        private void Discard(Task<Prepared> preparation) =>
+            _ = preparation.ContinueWith(static (t, state) =>
+            {
+                if (!t.IsCompletedSuccessfully) _ = t.Exception;
+                else if (t.Result.StagedPath is { } staged) ((JpegFileSaver)state!).Discard(staged);
+            }, album.saver, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+        /// <summary>
+        /// Gives the save up unless committed: preparations still running finish on their worker, and their
+        /// staged files are removed then.
+        /// </summary>
         public void Dispose()
         {
             disposed = true;
-            // An encoding that failed is no fault once nobody wants its result.
-            if (!committed) foreach (var encoding in encodings) _ = encoding.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
-            encodings.Clear();
+            if (!committed) foreach (var preparation in preparations) Discard(preparation);
+            preparations.Clear();
             if (!committed) images.Clear();
         }
     }

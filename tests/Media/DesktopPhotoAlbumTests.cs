@@ -34,35 +34,151 @@ public class DesktopPhotoAlbumTests
         return request.CommitAsync();
     }
 
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(20);
+
     [Fact]
-    public void AnAddedImageIsEncodedBeforeTheCommitAndARequestGivenUpLeavesNothingOnDisk()
+    public void AnAddedImageIsEncodedWrittenAndFlushedBeforeTheCommitWhichOnlyRenamesIt()
     {
         using var host = new TestHost();
         using var temp = new TempFolder();
         var folder = Folders(temp).Pictures;
-        var given = new HeldEncoder(new ImageSharpJpegEncoder());
-        var request = Album(temp, given).CreateSaveRequest();
-        request.AddImage(TestImages.Texture());
-        Assert.True(given.Started.Wait(TimeSpan.FromSeconds(10)), "the encoding did not start when the image was added");
-        request.Dispose();
-        given.Release.Set();
-        Assert.True(given.Finished.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Empty(temp.Files());
-        Assert.False(request.CommitAsync().Outcome());
-
         var held = new HeldEncoder(new ImageSharpJpegEncoder());
-        using var kept = Album(temp, held).CreateSaveRequest();
-        kept.AddImage(TestImages.Texture());
-        Assert.True(held.Started.Wait(TimeSpan.FromSeconds(10)));
+        var writer = new RecordingWriter();
+        using var request = Album(temp, held, writer).CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        Assert.True(held.Started.Wait(patience), "the encoding did not start when the image was added");
         Assert.Empty(temp.Files());
         held.Release.Set();
-        var save = kept.CommitAsync();
+        Assert.True(writer.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
+
+        // What the commit will find: a whole JPEG, flushed, under a hidden name no photo listing picks up.
+        var staged = Assert.Single(Directory.GetFiles(folder));
+        var stagedName = Path.GetFileName(staged);
+        Assert.Matches(@"^\.Quorbel_.*\.partial$", stagedName);
+        Assert.Equal(["CreateDirectory", "CreateNew " + stagedName, "FlushToDisk", "Close " + stagedName], writer.Calls);
+        var bytes = File.ReadAllBytes(staged);
+        using (var image = Image.Load(bytes)) Assert.Equal((64, 48), (image.Width, image.Height));
+
+        writer.Note("commit");
+        var save = request.CommitAsync();
         host.StepUntilDone(() => save.IsCompleted, "the save");
+
         Assert.True(save.Outcome());
-        using var photo = Image.Load(Assert.Single(Directory.GetFiles(folder)));
-        Assert.Equal((64, 48), (photo.Width, photo.Height));
-        // the given-up request's commit is the one error
-        Assert.Single(host.Errors());
+        Assert.Equal(["Exists " + ShotName + ".jpg", $"TryMoveNew {stagedName} {ShotName}.jpg"], writer.CallsAfter("commit"));
+        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Join(folder, ShotName + ".jpg")));
+        Assert.Empty(host.Errors());
+    }
+
+    [Theory]
+    [InlineData("while-encoding")]
+    [InlineData("while-flushing")]
+    [InlineData("once-staged")]
+    public void ARequestGivenUpRemovesItsStagedFileWithoutWaitingForIt(string when)
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folder = Folders(temp).Pictures;
+        var held = new HeldEncoder(new ImageSharpJpegEncoder());
+        var writer = new RecordingWriter { HoldFlush = when == "while-flushing" };
+        var request = Album(temp, held, writer).CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        Assert.True(held.Started.Wait(patience), "the encoding did not start when the image was added");
+        if (when != "while-encoding") held.Release.Set();
+        if (when == "while-flushing") Assert.True(writer.Flushing.Wait(patience), "the staged file was not being flushed");
+        if (when == "once-staged")
+        {
+            Assert.True(writer.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
+            Assert.Single(Directory.GetFiles(folder));
+        }
+
+        request.Dispose();
+        // The caller is the main thread: it went on while the worker was still busy.
+        if (when != "once-staged") Assert.DoesNotContain("FlushToDisk", writer.Calls);
+        held.Release.Set();
+        writer.Release.Set();
+
+        Assert.True(SpinWait.SpinUntil(() => writer.Calls.Any(c => c.StartsWith("Delete ", StringComparison.Ordinal)), patience),
+            "the staged file of the given-up request was not removed");
+        Assert.Empty(temp.Files());
+        Assert.DoesNotContain(writer.Calls, c => c.StartsWith("TryMoveNew", StringComparison.Ordinal));
+        Assert.False(request.CommitAsync().Outcome());
+        Assert.Contains("given up already", Assert.Single(host.Errors()));
+    }
+
+    [Fact]
+    public void AFailedEncodingThatNobodyWantsIsNoUnobservedTaskFault()
+    {
+        var faults = 0;
+        void Note(object? sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (e.Exception.InnerExceptions.Any(x => x.Message == BrokenEncoder.Failure)) Interlocked.Increment(ref faults);
+        }
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var encoder = new BrokenEncoder();
+        TaskScheduler.UnobservedTaskException += Note;
+        try
+        {
+            GiveUpAnEncoding(Album(temp, encoder));
+            Assert.True(encoder.Failed.Wait(patience), "the encoding did not run");
+            // A faulted task nobody looked at is reported when it is collected.
+            for (var round = 0; round < 10; round++)
+            {
+                Thread.Sleep(20);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= Note;
+        }
+        Assert.Equal(0, faults);
+        Assert.Empty(temp.Files());
+    }
+
+    /// <summary>Apart, so that nothing of the request stays reachable from the test.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void GiveUpAnEncoding(DesktopPhotoAlbum album)
+    {
+        var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        request.Dispose();
+    }
+
+    [Theory]
+    [InlineData("disk-full-while-staging")]
+    [InlineData("write-refused-while-staging")]
+    [InlineData("staged-file-swept")]
+    public void ACommitThatFindsNoStagedFileWritesThePhotoFromMemory(string what)
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folder = Folders(temp).Pictures;
+        FailingWriter? failing = what == "disk-full-while-staging" ? new FailingWriter(bytesBeforeFailure: 1000, failingFiles: 1) : null;
+        var recording = new RecordingWriter { RefuseCreates = what == "write-refused-while-staging" ? 1 : 0 };
+        var album = Album(temp, writer: (IPhotoFileWriter?)failing ?? recording);
+        using var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        if (what == "staged-file-swept")
+        {
+            Assert.True(recording.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
+            // as the start of another run would (with its lock, no other run's save is in progress)
+            album.RemoveLeftovers();
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        var save = request.CommitAsync();
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+
+        Assert.True(save.Outcome());
+        Assert.Empty(host.Errors());
+        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        using (var photo = Image.Load(Path.Join(folder, ShotName + ".jpg"))) Assert.Equal((64, 48), (photo.Width, photo.Height));
+        // one file written ahead (or tried), one at the commit
+        var created = failing?.Created.Count ?? recording.Calls.Count(c => c.StartsWith("CreateNew ", StringComparison.Ordinal));
+        Assert.Equal(2, created);
+        if (failing is not null) Assert.Equal([true], failing.ExistedAtFailure);
     }
 
     [Fact]
@@ -160,7 +276,8 @@ public class DesktopPhotoAlbumTests
             var error = Assert.Single(host.Errors());
             Assert.Contains(reason, error);
             Assert.Equal(before, temp.Files());
-            if (writer is not null) Assert.Equal([true], writer.ExistedAtFailure);
+            // the write ahead of the commit failed, and the commit's own write from memory did again
+            if (writer is not null) Assert.Equal([true, true], writer.ExistedAtFailure);
         }
         finally
         {
