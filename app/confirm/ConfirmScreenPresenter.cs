@@ -79,8 +79,9 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
     }
 
     /// <summary>
-    /// Starts encoding the shot while the user looks at it, so a press of Save only writes the file. A shot
-    /// that is cancelled wastes that encoding, on a worker, and leaves nothing on disk.
+    /// Starts preparing the shot's file while the user looks at it (encoded and flushed to disk under a hidden
+    /// name, on a worker), so a press of Save only renames it. A shot that is cancelled wastes that work, and
+    /// its hidden file is removed.
     /// </summary>
     private void PrepareSave()
     {

@@ -39,11 +39,31 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
     /// </summary>
     public int SavesInProgress => Volatile.Read(ref savesInProgress);
 
+    /// <summary>An image's JPEG, and its hidden file on disk unless that could not be written.</summary>
+    private sealed record Prepared(byte[] Jpeg, string? StagedPath);
+
+    /// <summary>Preparations of shots no commit has claimed and whose hidden files are not yet removed.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task<Prepared>, bool> unclaimed = new();
+
     /// <summary>
-    /// Waits until no commit is in progress, at most <paramref name="limit"/>; true when none is. A quit lets the
-    /// photo being written reach its name instead of leaving a hidden partial file.
+    /// Waits until no commit is in progress, then removes the hidden files of shots nobody saved, at most
+    /// <paramref name="limit"/> in all; true when both are done. A quit lets the photo being written reach its
+    /// name, and leaves no hidden file of a shot that was only looked at.
     /// </summary>
-    public bool WaitForSaves(TimeSpan limit) => SpinWait.SpinUntil(() => SavesInProgress == 0, limit);
+    public bool WaitForSaves(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (!SpinWait.SpinUntil(() => SavesInProgress == 0, limit)) return false;
+        foreach (var staging in unclaimed.Keys)
+        {
+            var left = limit - clock.Elapsed;
+            if (left <= TimeSpan.Zero || !((IAsyncResult)staging).AsyncWaitHandle.WaitOne(left)) return false;
+            if (!staging.IsCompletedSuccessfully) _ = staging.Exception;
+            else if (staging.Result.StagedPath is { } path) saver.Discard(path);
+            unclaimed.TryRemove(staging, out _);
+        }
+        return true;
+    }
 
     /// <summary>
     /// Removes every hidden partial file in the default album folder. Only for the one running instance
@@ -92,9 +112,6 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
     /// </summary>
     private sealed class SaveRequest(DesktopPhotoAlbum album, string? albumName) : IAlbumSaveRequest
     {
-        /// <summary>An image's JPEG, and its hidden file on disk unless that could not be written.</summary>
-        private sealed record Prepared(byte[] Jpeg, string? StagedPath);
-
         private readonly List<Task<Prepared>> preparations = new();
         // the shots themselves, for the news of a save (the last-shot thumbnail)
         private readonly List<Texture2D> images = new();
@@ -108,11 +125,13 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             // A refused album name stages nothing: the commit reports the refusal.
             var folder = album.FolderFor(albumName, out _);
             var saver = album.saver;
-            preparations.Add(Task.Run(() =>
+            var preparation = Task.Run(() =>
             {
                 var jpeg = saver.Encode(pixels, width, height);
                 return new Prepared(jpeg, folder is null ? null : TryStage(saver, jpeg, folder));
-            }));
+            });
+            preparations.Add(preparation);
+            album.unclaimed[preparation] = true;
             images.Add(image);
         }
 
@@ -153,6 +172,8 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             try
             {
                 Interlocked.Increment(ref album.savesInProgress);
+                // counted as a save in progress first, so a quit waits for this commit instead of removing its files
+                foreach (var preparation in work) album.unclaimed.TryRemove(preparation, out _);
                 var saved = await Task.Run(async () =>
                 {
                     try
@@ -211,9 +232,11 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
         private void Discard(Task<Prepared> preparation) =>
             _ = preparation.ContinueWith(static (t, state) =>
             {
+                var album = (DesktopPhotoAlbum)state!;
                 if (!t.IsCompletedSuccessfully) _ = t.Exception;
-                else if (t.Result.StagedPath is { } staged) ((JpegFileSaver)state!).Discard(staged);
-            }, album.saver, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                else if (t.Result.StagedPath is { } staged) album.saver.Discard(staged);
+                album.unclaimed.TryRemove(t, out _);
+            }, album, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
         /// <summary>
         /// Gives the save up unless committed: preparations still running finish on their worker, and their

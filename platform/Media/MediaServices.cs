@@ -10,8 +10,9 @@ public interface IPhotoAlbum
 }
 
 /// <summary>
-/// One save. Images may be encoded from the moment they are added, off the main thread, so a commit only
-/// writes the files; a request disposed without a commit writes nothing.
+/// One save. Images may be prepared from the moment they are added, off the main thread (encoded, and
+/// written under a hidden name), so a commit only puts them under their names; a request disposed without a
+/// commit leaves nothing behind.
 /// </summary>
 public interface IAlbumSaveRequest : IDisposable
 {

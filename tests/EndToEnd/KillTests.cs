@@ -14,8 +14,8 @@ public class KillTests(ITestOutputHelper output)
     {
         Needs.DisplayInputAndPictures();
         using var home = new TestHome();
-        // From before the click is seen (one frame is 33 ms) to after the photo is renamed into place;
-        // a large window makes the encoding and the flush to disk take long enough to be hit.
+        // From before the click is seen (one frame is 33 ms) to after the photo is renamed into place. The
+        // file is written and flushed ahead, so most kills land round the rename, or while a hidden file waits.
         int[] delays = [0, 15, 30, 45, 60, 80, 120];
         foreach (var delay in delays)
         {

@@ -107,6 +107,28 @@ public class DesktopPhotoAlbumTests
     }
 
     [Fact]
+    public void AQuitKeepsTheSavedPhotoAndRemovesTheHiddenFilesOfShotsOnlyLookedAt()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folder = Folders(temp).Pictures;
+        var writer = new RecordingWriter();
+        var album = Album(temp, writer: writer);
+        // one shot still on its confirm screen when the app quits, one saved
+        var lookedAt = album.CreateSaveRequest();
+        lookedAt.AddImage(TestImages.Texture());
+        var save = Save(album);
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+        Assert.True(save.Outcome());
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder).Length == 2, patience), "the looked-at shot was not staged");
+
+        Assert.True(album.WaitForSaves(patience));
+
+        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
     public void AFailedEncodingThatNobodyWantsIsNoUnobservedTaskFault()
     {
         var faults = 0;
