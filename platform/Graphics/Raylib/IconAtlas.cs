@@ -24,7 +24,6 @@ internal sealed class IconAtlas : IDisposable
     private const int FIRST_SIZE = 256;
     private const int LARGEST_SIZE = 4096;
 
-
     // GL blend factors: colour blended as usual, alpha accumulated, so a translucent fill keeps its alpha
     private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
 
@@ -57,11 +56,12 @@ internal sealed class IconAtlas : IDisposable
     {
         var width = (int)MathF.Round(rect.Width);
         var height = (int)MathF.Round(rect.Height);
-        if (width <= 0 || height <= 0 || Math.Max(width, height) + 2 * GUTTER > LARGEST_SIZE / 2 || !look.SameFromTexture) return false;
+        if (width <= 0 || height <= 0 || Math.Max(width, height) + 2 * GUTTER > LARGEST_SIZE / 2) return false;
         var key = new Key(look, width, height);
         if (target.Id == 0 || !slots.TryGetValue(key, out var slot))
         {
-            wanted.Add(key);
+            // only a look that keeps its colours is ever added, so a look found needs no such check
+            if (look.SameFromTexture) wanted.Add(key);
             return false;
         }
         slot.LastDrawn = frame;

@@ -26,9 +26,6 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly MirrorShader mirror;
     private readonly UiRenderer renderer;
     private readonly IconAtlas atlas = new();
-
-    /// <summary>The icon buttons drawn as textures (for tests).</summary>
-    internal IconAtlas Atlas => atlas;
     private readonly RaylibOverlayPainter painter;
     private readonly FrameReader reader = new();
     private readonly List<MouseButtonEvents.ButtonEvent> buttonEvents = new();
@@ -182,6 +179,9 @@ public sealed class RaylibBackend : IEngineBackend
 
     /// <summary>False where mouse buttons are only seen as the state of each poll (see the log's warning).</summary>
     public bool SeesEveryButtonEvent => buttonsHooked;
+
+    /// <summary>The icon buttons drawn as textures (for tests).</summary>
+    internal IconAtlas Atlas => atlas;
 
     /// <summary>
     /// Loads the glyphs of texts ahead of use (the localization table, the layouts' texts), so the font
