@@ -8,13 +8,19 @@ namespace Quorbel.Tests.App;
 
 public class CaptureTests
 {
+    /// <summary>The UI camera with the screen capture on it, as the main scene has it.</summary>
+    private static void CaptureCamera()
+    {
+        var camera = new GameObject("UICamera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<UICameraManager>();
+    }
+
     [Fact]
     public void TwoRequestsBeforeAFrameGiveOneScreenSizedTextureToTheSecondCallback()
     {
         using var host = new TestHost(1080, 2340);
-        var camera = new GameObject("UICamera");
-        camera.AddComponent<Camera>();
-        camera.AddComponent<UICameraManager>();
+        CaptureCamera();
         host.Backend.ClearColor = new Color(0.2f, 0.4f, 0.6f, 1f);
         var first = new List<Texture2D>();
         var second = new List<Texture2D>();
@@ -40,9 +46,7 @@ public class CaptureTests
     public void ARequestWithoutCallbackStillReadsAFrameAndAFailingReceiverDoesNotRepeatTheCapture()
     {
         using var host = new TestHost();
-        var camera = new GameObject("UICamera");
-        camera.AddComponent<Camera>();
-        camera.AddComponent<UICameraManager>();
+        CaptureCamera();
         UICamera.Capture(null);
         host.Step();
         Assert.Equal(1, host.Backend.Gpu.LiveTextureCount);
@@ -62,9 +66,7 @@ public class CaptureTests
     public void AFailingReadBackAnswersTheRequestOnceThroughTheFailureCallback()
     {
         using var host = new TestHost();
-        var camera = new GameObject("UICamera");
-        camera.AddComponent<Camera>();
-        camera.AddComponent<UICameraManager>();
+        CaptureCamera();
         host.Backend.ReadFrameFailure = new InvalidOperationException("read refused");
         var received = new List<Texture2D>();
         var failures = 0;

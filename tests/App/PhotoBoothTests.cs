@@ -15,6 +15,19 @@ public class PhotoBoothTests
     private static bool CountShown(AppHarness app) => app.Find("countdown").ActiveInHierarchy;
     private static string Count(AppHarness app) => app.Find("countdown").Find("digits")!.GetComponent<Text>()!.Value;
 
+    /// <summary>The camera screen with the self-timer at 3 s, past the second a start-up keeps the shutter closed, its count just started.</summary>
+    private static AppHarness CountStarted(bool sound = true)
+    {
+        var store = new MemoryPreferencesStore();
+        store.SetInt("self_timer", 3);
+        store.SetInt("shutter_sound", sound ? 1 : 0);
+        var app = new AppHarness(preferences: store);
+        app.StartToCameraScreen();
+        app.Wait(1100);
+        app.Click("shutterButton");
+        return app;
+    }
+
     [Fact]
     public void TheTimerButtonStepsOffThreeTenAndBackAndKeepsTheSetting()
     {
@@ -62,13 +75,7 @@ public class PhotoBoothTests
     [InlineData(false, 0)]
     public void WithTheTimerOnTheShutterCountsDownThenRunsItsOwnClickPath(bool sound, int ticks)
     {
-        var store = new MemoryPreferencesStore();
-        store.SetInt("self_timer", 3);
-        store.SetInt("shutter_sound", sound ? 1 : 0);
-        using var app = new AppHarness(preferences: store);
-        app.StartToCameraScreen();
-        app.Wait(1100);
-        app.Click("shutterButton");
+        using var app = CountStarted(sound);
 
         // held back: the bar stays, no capture, the count shows 3
         Assert.True(Timer(app).Counting);
@@ -96,12 +103,7 @@ public class PhotoBoothTests
     [InlineData("second press")]
     public void EscapeOrASecondPressCancelsTheCountAndNoShotIsTaken(string how)
     {
-        var store = new MemoryPreferencesStore();
-        store.SetInt("self_timer", 3);
-        using var app = new AppHarness(preferences: store);
-        app.StartToCameraScreen();
-        app.Wait(1100);
-        app.Click("shutterButton");
+        using var app = CountStarted();
         app.Wait(1200);
         // other controls still work during the count
         app.Click("switchViewButton");
@@ -124,12 +126,7 @@ public class PhotoBoothTests
     [Fact]
     public void ACountThatEndsUnderADialogTakesNoShot()
     {
-        var store = new MemoryPreferencesStore();
-        store.SetInt("self_timer", 3);
-        using var app = new AppHarness(preferences: store);
-        app.StartToCameraScreen();
-        app.Wait(1100);
-        app.Click("shutterButton");
+        using var app = CountStarted();
         app.Click("settingButton");
         app.Wait(3500);
         Assert.Null(app.ConfirmScreen);

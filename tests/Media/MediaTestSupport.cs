@@ -52,38 +52,23 @@ internal class FailingWriter(long bytesBeforeFailure, string failure = "No space
 
     protected virtual void OnFailure(string path) { }
 
-    private sealed class QuotaStream(Stream inner, long quota, Func<Exception> fail) : Stream
+    private sealed class QuotaStream(Stream inner, long quota, Func<Exception> fail) : WriteThroughStream(inner)
     {
         private long written;
 
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
         public override long Length => written;
         public override long Position { get => written; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
         public override void Write(ReadOnlySpan<byte> buffer)
         {
             var allowed = (int)Math.Min(buffer.Length, Math.Max(0, quota - written));
-            inner.Write(buffer[..allowed]);
+            Inner.Write(buffer[..allowed]);
             written += allowed;
             if (allowed < buffer.Length)
             {
-                inner.Flush();
+                Inner.Flush();
                 throw fail();
             }
-        }
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
         }
     }
 }
@@ -215,29 +200,35 @@ internal sealed class RecordingWriter : DiskPhotoFileWriter
         Note("Delete " + Path.GetFileName(path));
     }
 
-    private sealed class ClosingStream(Stream inner, Action closed) : Stream
+    private sealed class ClosingStream(Stream inner, Action closed) : WriteThroughStream(inner)
     {
-        public Stream Inner => inner;
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
-        public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
-
         protected override void Dispose(bool disposing)
         {
-            if (disposing)
-            {
-                inner.Dispose();
-                closed();
-            }
             base.Dispose(disposing);
+            if (disposing) closed();
         }
+    }
+}
+
+/// <summary>A write-only stream that hands what is written to another and closes it with itself; the writers above change one step of it.</summary>
+internal abstract class WriteThroughStream(Stream inner) : Stream
+{
+    public Stream Inner => inner;
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+    public override void Flush() => inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+    public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
     }
 }
