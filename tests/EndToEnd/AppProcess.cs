@@ -40,24 +40,27 @@ public sealed partial record LogLine(TimeSpan Time, char Level, string Message)
 }
 
 /// <summary>
-/// The real program started with --automation in a fresh temporary home, under the current X display:
-/// commands go to its standard input, answers come back one JSON line each, the log is read from its
-/// standard error, and clicks and keys are real X input through xdotool.
+/// The real program started with --automation in a fresh temporary home, on an X server of its own (so
+/// tests run side by side): commands go to its standard input, answers come back one JSON line each, the
+/// log is read from its standard error, and clicks and keys are real X input through xdotool.
 /// </summary>
 public sealed class AppProcess : IDisposable
 {
     private readonly Process process;
     private readonly bool ownsHome;
+    private readonly XServer? server;
     private readonly List<string> logLines = new();
     private readonly Queue<string> recentInputs = new();
     private Task<string?>? pendingAnswer;
     private string? windowId;
 
-    private AppProcess(Process process, TestHome home, bool ownsHome)
+    private AppProcess(Process process, TestHome home, bool ownsHome, string display, XServer? server)
     {
         this.process = process;
         this.ownsHome = ownsHome;
+        this.server = server;
         Home = home;
+        Display = display;
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
@@ -67,6 +70,9 @@ public sealed class AppProcess : IDisposable
     }
 
     public TestHome Home { get; }
+
+    /// <summary>The X display the app runs on: a server of its own unless the test gave one in DISPLAY.</summary>
+    public string Display { get; }
     public int Pid => process.Id;
     public bool HasExited => process.HasExited;
 
@@ -128,15 +134,7 @@ public sealed class AppProcess : IDisposable
         }
     }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.sln"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("Quorbel.sln not found above the test binaries.");
-        }
-    }
+    public static string RepoRoot => Tools.RepoRoot;
 
     public static string OutputFolder(string configuration) => Path.Combine(RepoRoot, "app", "bin", configuration, "net10.0");
 
@@ -186,8 +184,19 @@ public sealed class AppProcess : IDisposable
         psi.Environment.Remove("LC_MESSAGES");
         psi.Environment.Remove("LANGUAGE");
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start.");
-        return new AppProcess(p, home, ownsHome);
+        // A display of its own, large enough for 1080 x 2340 windows, unless the test brought one.
+        var server = environment?.ContainsKey("DISPLAY") == true ? null : XServer.Start(1280, 2400);
+        if (server is not null) psi.Environment["DISPLAY"] = server.Display;
+        try
+        {
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start.");
+            return new AppProcess(p, home, ownsHome, psi.Environment["DISPLAY"]!, server);
+        }
+        catch
+        {
+            server?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Sends one command and waits for its one-line JSON answer; an "error" answer throws.</summary>
@@ -318,7 +327,7 @@ public sealed class AppProcess : IDisposable
             string? id = null;
             WaitUntil(() =>
             {
-                var r = Tools.Run("xdotool", "search", "--pid", Pid.ToString(CultureInfo.InvariantCulture));
+                var r = RunOnDisplay("xdotool", "search", "--pid", Pid.ToString(CultureInfo.InvariantCulture));
                 id = r.ExitCode == 0 ? r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() : null;
                 return id is not null;
             }, 10000, "the app's X window");
@@ -350,24 +359,27 @@ public sealed class AppProcess : IDisposable
     }
 
     public void MoveTo(int x, int y) =>
-        Tools.Run("xdotool", "mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)).EnsureSuccess();
+        RunOnDisplay("xdotool", "mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)).EnsureSuccess();
 
-    public static void PointerDown() => Tools.Run("xdotool", "mousedown", "1").EnsureSuccess();
+    public void PointerDown() => RunOnDisplay("xdotool", "mousedown", "1").EnsureSuccess();
 
-    public static void PointerUp() => Tools.Run("xdotool", "mouseup", "1").EnsureSuccess();
+    public void PointerUp() => RunOnDisplay("xdotool", "mouseup", "1").EnsureSuccess();
+
+    /// <summary>Runs an X client (xdotool, xprop) on the app's display.</summary>
+    public ToolResult RunOnDisplay(string program, params string[] args) => Tools.RunOn(Display, program, args);
 
     /// <summary>A real key press to the focused app window (xdotool key name: "space", "Escape", "m"), held 100 ms.</summary>
     public void PressKey(string xKey, int holdMs = 100)
     {
         NoteInput($"key {xKey} held {holdMs} ms");
         Focus();
-        Tools.Run("xdotool", "keydown", xKey).EnsureSuccess();
+        RunOnDisplay("xdotool", "keydown", xKey).EnsureSuccess();
         Thread.Sleep(holdMs);
-        Tools.Run("xdotool", "keyup", xKey).EnsureSuccess();
+        RunOnDisplay("xdotool", "keyup", xKey).EnsureSuccess();
     }
 
     /// <summary>Gives the app's window the keyboard focus (keys then go to it as typed keys, not sent events).</summary>
-    public void Focus() => Tools.Run("xdotool", "windowfocus", "--sync", WindowId).EnsureSuccess();
+    public void Focus() => RunOnDisplay("xdotool", "windowfocus", "--sync", WindowId).EnsureSuccess();
 
     /// <summary>Resident memory in KiB, from /proc.</summary>
     public long ResidentKilobytes
@@ -425,6 +437,7 @@ public sealed class AppProcess : IDisposable
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         process.Dispose();
+        server?.Dispose();
         if (ownsHome) Home.Dispose();
     }
 }
@@ -498,32 +511,4 @@ public sealed class TestHome : IDisposable
         try { Directory.Delete(Root, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
-}
-
-public sealed record ToolResult(int ExitCode, string Stdout, string Stderr, string Command)
-{
-    public ToolResult EnsureSuccess() =>
-        ExitCode == 0 ? this : throw new InvalidOperationException($"{Command} exited with {ExitCode}: {Stderr}");
-}
-
-public static partial class Tools
-{
-    public static ToolResult Run(string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return new ToolResult(p.ExitCode, stdout.Result, stderr.Result, $"{program} {string.Join(' ', args)}");
-    }
-
-    public static bool Exists(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
-
-    public static bool IsRoot => Environment.UserName == "root" || geteuid() == 0;
-
-    [System.Runtime.InteropServices.LibraryImport("libc")]
-    private static partial uint geteuid();
 }

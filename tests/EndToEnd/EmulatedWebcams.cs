@@ -10,7 +10,7 @@ public enum FrameKind { Yuyv, Mjpeg, MjpegWithoutHuffmanTables }
 public sealed record EmulatedMode(FrameKind Kind, int Width, int Height);
 
 /// <summary>
-/// Emulated V4L2 webcams for the real program: the C library in tests/Cameras/Emulation (built here with
+/// Emulated V4L2 webcams for the real program: the C library in tests/platform/Cameras/Emulation (built here with
 /// the system's C compiler) is handed to the app in place of libc for the webcam library's calls, and
 /// the app runs in a mount namespace of its own whose /dev is a folder of this fixture: the real /dev's
 /// entries as links, plus a regular file per emulated camera (videoN) describing it. Adding or removing
@@ -93,7 +93,7 @@ public sealed class EmulatedWebcams : IDisposable
         var stream = new MemoryStream();
         image.SaveAsJpeg(stream, new JpegEncoder { Quality = 90 });
         var jpeg = stream.ToArray();
-        return mode.Kind == FrameKind.Mjpeg ? jpeg : Cameras.WebcamFrameTests.WithoutHuffmanTables(jpeg);
+        return mode.Kind == FrameKind.Mjpeg ? jpeg : JpegSegments.WithoutHuffmanTables(jpeg);
     }
 
     /// <summary>BT.601 limited range, two pixels in four bytes (Y0 U Y1 V), as webcams send it.</summary>
@@ -138,7 +138,7 @@ public sealed class EmulatedWebcams : IDisposable
         var compiler = new[] { "cc", "gcc" }.FirstOrDefault(Tools.Exists);
         if (compiler is null) return (null, "No C compiler (cc or gcc) to build the emulated webcam with (Debian: gcc).");
         if (!Tools.Exists("unshare")) return (null, "unshare (util-linux) is missing: the emulated /dev needs a mount namespace.");
-        var source = Path.Combine(AppProcess.RepoRoot, "tests", "Cameras", "Emulation", "emulated_v4l2.c");
+        var source = Path.Combine(AppProcess.RepoRoot, "tests", "platform", "Cameras", "Emulation", "emulated_v4l2.c");
         var output = Path.Combine(Directory.CreateTempSubdirectory("quorbel-v4l2-").FullName, "libemulated_v4l2.so");
         var result = Tools.Run(compiler, "-shared", "-fPIC", "-O2", "-Wall", "-o", output, source, "-ldl", "-lpthread");
         return result.ExitCode == 0 ? (output, null) : (null, $"The emulated webcam did not build: {result.Stderr.Trim()}");

@@ -1,5 +1,3 @@
-using Quorbel.Tests.Graphics;
-
 namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>What an end-to-end test needs; each check skips the test with the reason when it is missing.</summary>
@@ -8,10 +6,10 @@ internal static class Needs
     /// <summary>ImageMagick (screenshots, sizes) and libjpeg's djpeg (photos): the decoders the picture checks use.</summary>
     public static readonly string[] PictureTools = ["convert", "identify", "djpeg"];
 
-    /// <summary>An X display (the one in DISPLAY, or an Xvfb started for the test run) and the named programs.</summary>
+    /// <summary>Xvfb, for the X server each app gets of its own, and the named programs.</summary>
     public static void Display(params string[] tools)
     {
-        Skip.If(TestDisplay.Unavailable is not null, TestDisplay.Unavailable);
+        Skip.If(XServer.FindXvfb() is null, "No display: Xvfb is not installed (scripts/test.sh installs it).");
         Programs(tools);
     }
 

@@ -55,7 +55,7 @@ public class SoakTests(ITestOutputHelper output)
         while (eventTarget > 0 ? bursts * BurstActions < eventTarget : clock.Elapsed.TotalSeconds < seconds)
         {
             app.Focus();
-            var burst = Tools.Run("xdotool", Burst(random, app.WindowId, width, height, targets.Values.ToArray()));
+            var burst = app.RunOnDisplay("xdotool", Burst(random, app.WindowId, width, height, targets.Values.ToArray()));
             Assert.True(burst.ExitCode == 0, $"xdotool failed: {burst.Stderr}");
             bursts++;
             Assert.False(app.HasExited, $"the app died during burst {bursts}. Log:\n{app.LogTail()}");
@@ -95,7 +95,7 @@ public class SoakTests(ITestOutputHelper output)
 
     private static (int Width, int Height) WindowSize(AppProcess app)
     {
-        var shell = Tools.Run("xdotool", "getwindowgeometry", "--shell", app.WindowId).EnsureSuccess().Stdout;
+        var shell = app.RunOnDisplay("xdotool", "getwindowgeometry", "--shell", app.WindowId).EnsureSuccess().Stdout;
         int Value(string key) => int.Parse(shell.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
         return (Value("WIDTH"), Value("HEIGHT"));
     }

@@ -1,16 +1,16 @@
 using Lumivex;
-using Quorbel.Tests.Graphics;
 
 namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>The line the start-up benchmark times: written once, when the camera screen shows its picture, and only when asked for.</summary>
 public class StartupReportTests
 {
-    [WindowTheory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheFirstCameraPictureIsReportedOnceAndOnlyWhenAskedFor(bool asked)
     {
+        Needs.Display();
         string[] args = asked ? ["--ads", "off", "--report-first-frame"] : ["--ads", "off"];
         using var app = AppProcess.Start(args: args);
         app.WaitForIdle("CameraScreenPresenter");

@@ -14,7 +14,7 @@ public class WindowIconTests
         app.WaitForIdle("CameraScreenPresenter");
 
         // _NET_WM_ICON: width, height, then that many ARGB words, for each size in turn.
-        var property = Tools.Run("xprop", "-id", app.WindowId, "-notype", "-f", "_NET_WM_ICON", "32c", " = $0+\n", "_NET_WM_ICON");
+        var property = app.RunOnDisplay("xprop", "-id", app.WindowId, "-notype", "-f", "_NET_WM_ICON", "32c", " = $0+\n", "_NET_WM_ICON");
         Assert.True(property.ExitCode == 0 && property.Stdout.Contains(" = ", StringComparison.Ordinal), $"no window icon: {property.Stdout}{property.Stderr}");
         var words = property.Stdout[(property.Stdout.IndexOf(" = ", StringComparison.Ordinal) + 3)..]
             .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)

@@ -76,26 +76,11 @@ public class WebcamFrameTests
         return stream.ToArray();
     }
 
-    /// <summary>The JPEG without its DHT segments, as many webcams send MJPEG frames.</summary>
-    internal static byte[] WithoutHuffmanTables(byte[] jpeg)
-    {
-        var output = new List<byte> { 0xFF, 0xD8 };
-        var i = 2;
-        while (jpeg[i + 1] != 0xDA)
-        {
-            var length = (jpeg[i + 2] << 8) | jpeg[i + 3];
-            if (jpeg[i + 1] != 0xC4) output.AddRange(jpeg[i..(i + 2 + length)]);
-            i += 2 + length;
-        }
-        output.AddRange(jpeg[i..]);
-        return output.ToArray();
-    }
-
     [Fact]
     public void MjpegFramesWithoutHuffmanTablesDecodeAsIfTheyHadTheStandardOnes()
     {
         var jpeg = PhotoLikeJpeg(64, 32);
-        var stripped = WithoutHuffmanTables(jpeg);
+        var stripped = JpegSegments.WithoutHuffmanTables(jpeg);
         Assert.True(stripped.Length < jpeg.Length - 400);
 
         var expected = new byte[64 * 32 * 4];

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Quorbel.Tests.Graphics;
 
 namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
-/// An Xvfb server of its own for a test that needs a screen of a given size (a 1920 × 1080 monitor, say),
-/// apart from the test run's display. The app is pointed at it through DISPLAY; input then goes through the
-/// inspection interface, since xdotool talks to the run's display.
+/// An Xvfb server of its own: each app an end-to-end test starts gets one (so tests can run side by side
+/// without taking each other's pointer and keyboard), and a test that needs a screen of a given size (a
+/// 1920 × 1080 monitor, say) starts one itself. The app and the X clients the test runs (xdotool) are
+/// pointed at it through DISPLAY.
 /// </summary>
 internal sealed partial class XServer : IDisposable
 {
@@ -23,15 +23,40 @@ internal sealed partial class XServer : IDisposable
     /// <summary>The DISPLAY value for programs that should use this server, for example ":93".</summary>
     public string Display { get; }
 
-    /// <summary>Starts a server with one screen of the given size; skips the test when Xvfb cannot be had.</summary>
+    /// <summary>
+    /// Starts a server with one screen of the given size on a display number the server picks itself
+    /// (-displayfd): Xvfb takes the first number whose socket it can bind, which is safe when many tests
+    /// start servers at once, from this process or others. Skips the test when Xvfb cannot be had.
+    /// </summary>
     public static XServer Start(int width, int height)
     {
-        var xvfb = TestDisplay.FindOnPath("Xvfb");
+        var xvfb = FindXvfb();
         Skip.If(xvfb is null, "Xvfb is not installed (scripts/test.sh installs it).");
-        // numbers apart from the run's own server and from the one the window tests may start
-        return TryStart(xvfb!, width, height, 150 + Random.Shared.Next(200), 400)
-            ?? throw new InvalidOperationException("No Xvfb server could be started for the test.");
+        for (var attempt = 0; attempt < 3; attempt++)
+            if (TryStartAnyDisplay(xvfb!, width, height) is { } server) return server;
+        throw new InvalidOperationException("No Xvfb server could be started for the test.");
     }
+
+    private static XServer? TryStartAnyDisplay(string xvfb, int width, int height)
+    {
+        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
+        var server = Process.Start(start);
+        if (server is null) return null;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        // the number is written once the server accepts connections; generous, as a loaded machine starts it slowly
+        var number = server.StandardOutput.ReadLineAsync();
+        if (number.Wait(30_000) && int.TryParse(number.Result, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && !server.HasExited)
+            return new XServer(server, $":{n}"); // nothing more comes on its standard output: its messages go to standard error
+        if (!server.HasExited) server.Kill();
+        server.Dispose();
+        return null;
+    }
+
+    internal static string? FindXvfb() =>
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Where(d => d.Length > 0).Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
 
     /// <summary>
     /// A server on the first display from <paramref name="first"/> (below <paramref name="end"/>) that is free

@@ -8,7 +8,7 @@ namespace Quorbel.Tests.Graphics;
 /// <summary>The app's icon as drawn, the copy shipped with the Linux build, and the desktop entry beside it.</summary>
 public class AppIconTests
 {
-    private static string LinuxFolder => Path.Combine(AppProcess.RepoRoot, "app", "linux");
+    private static string LinuxFolder => Path.Combine(Tools.RepoRoot, "app", "linux");
 
     private static (byte R, byte G, byte B, byte A) At(byte[] rgba, int size, float fx, float fy)
     {
@@ -83,7 +83,7 @@ public class AppIconTests
         Assert.Equal("AudioVideo;Video;Photography;", keys["Categories"]);
         Assert.All(["Name", "Name[ja]", "Comment", "Comment[ja]"], k => Assert.False(string.IsNullOrWhiteSpace(keys[k]), k));
 
-        Needs.Programs("desktop-file-validate");
+        Skip.IfNot(Tools.Exists("desktop-file-validate"), "desktop-file-validate is not installed (scripts/test.sh installs it).");
         var result = Tools.Run("desktop-file-validate", "--no-hints", entry);
         Assert.True(result.ExitCode == 0 && result.Stdout.Trim().Length == 0, $"desktop-file-validate: {result.Stdout}{result.Stderr}");
     }
