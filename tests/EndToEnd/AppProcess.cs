@@ -200,7 +200,7 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Sends one command and waits for its one-line JSON answer; an "error" answer throws.</summary>
-    public JsonElement Send(string command, int timeoutMs = 15000)
+    public JsonElement Send(string command, int timeoutMs = 30000)
     {
         if (process.HasExited) throw new InvalidOperationException($"The app has exited with {process.ExitCode}. Log:\n{LogTail()}");
         if (pendingAnswer is not null) throw new InvalidOperationException("An earlier command was never answered; the app is stuck.");
@@ -248,7 +248,7 @@ public sealed class AppProcess : IDisposable
     public bool IsShown(string name) => Find(name) is not null;
 
     /// <summary>Waits for a visible control; with <paramref name="interactable"/>, for one that takes input.</summary>
-    public UiControl WaitFor(string name, int timeoutMs = 20000, bool interactable = false, string? under = null)
+    public UiControl WaitFor(string name, int timeoutMs = 30000, bool interactable = false, string? under = null)
     {
         UiControl? found = null;
         WaitUntil(() => (found = Controls().FirstOrDefault(c => c.Name == name && c.Visible && IsUnder(c, under) && (!interactable || c.Interactable))) is not null,
@@ -256,7 +256,7 @@ public sealed class AppProcess : IDisposable
         return found!;
     }
 
-    public void WaitForGone(string name, int timeoutMs = 20000) =>
+    public void WaitForGone(string name, int timeoutMs = 30000) =>
         WaitUntil(() => Find(name) is null, timeoutMs, $"control {name} gone");
 
     public AppState State()
@@ -275,7 +275,7 @@ public sealed class AppProcess : IDisposable
             s.GetProperty("gpuTextures").GetInt32());
     }
 
-    public void WaitUntil(Func<bool> condition, int timeoutMs = 20000, string what = "condition") =>
+    public void WaitUntil(Func<bool> condition, int timeoutMs = 30000, string what = "condition") =>
         WaitUntil(condition, timeoutMs, () => what);
 
     /// <summary>Polls until the condition holds; the description is made when the time is up, so it can tell the last state seen.</summary>
@@ -292,7 +292,7 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Waits until the app is idle: the given screen on top, no dialog open and no input block.</summary>
-    public AppState WaitForIdle(string topScreen, int timeoutMs = 20000, bool allowDialog = false)
+    public AppState WaitForIdle(string topScreen, int timeoutMs = 30000, bool allowDialog = false)
     {
         AppState? state = null;
         WaitUntil(() =>
@@ -304,7 +304,7 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Waits until a log line containing the text has been written; returns it.</summary>
-    public LogLine WaitForLog(string text, int timeoutMs = 20000)
+    public LogLine WaitForLog(string text, int timeoutMs = 30000)
     {
         LogLine? line = null;
         WaitUntil(() => (line = Log.FirstOrDefault(l => l.Message.Contains(text, StringComparison.Ordinal))) is not null, timeoutMs, $"log line \"{text}\"");
@@ -330,7 +330,7 @@ public sealed class AppProcess : IDisposable
                 var r = RunOnDisplay("xdotool", "search", "--pid", Pid.ToString(CultureInfo.InvariantCulture));
                 id = r.ExitCode == 0 ? r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() : null;
                 return id is not null;
-            }, 10000, "the app's X window");
+            }, 20000, "the app's X window");
             return windowId = id!;
         }
     }
@@ -340,7 +340,7 @@ public sealed class AppProcess : IDisposable
     /// pointer. Buttons drop clicks that follow an earlier one within their throttle window (0.5 to 2 s),
     /// so a second click of the same button needs a pause first.
     /// </summary>
-    public UiControl Click(string name, int timeoutMs = 20000, string? under = null)
+    public UiControl Click(string name, int timeoutMs = 30000, string? under = null)
     {
         var control = WaitFor(name, timeoutMs, interactable: true, under: under);
         NoteInput($"{control.Path} at [{control.X}, {control.Y}, {control.W}, {control.H}]");

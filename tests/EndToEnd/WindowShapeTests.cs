@@ -40,22 +40,13 @@ public class WindowShapeTests
         Assert.Equal(0, app.Quit());
     }
 
-    public static TheoryData<int, int, string> Tours => new()
-    {
-        { 540, 960, "en" }, { 540, 960, "ja" },
-        { 1280, 720, "en" }, { 1280, 720, "ja" },
-        { 1920, 1080, "en" }, { 1920, 1080, "ja" },
-        { 1080, 2340, "en" }, { 1080, 2340, "ja" },
-    };
-
     /// <summary>
     /// Every screen, dialog and overlay as a user meets them, one screenshot each (kept with
     /// QUORBEL_E2E_KEEP=1 for a look): every control inside the window, and the mirror button's icon
-    /// different in each of the four directions.
+    /// different in each of the four directions. Run by the tour classes below, one per window size, so
+    /// the sizes run side by side.
     /// </summary>
-    [SkippableTheory]
-    [MemberData(nameof(Tours))]
-    public void EveryScreenFitsTheWindow(int width, int height, string language)
+    internal static void EveryScreenFitsTheWindow(int width, int height, string language)
     {
         Needs.Display(Needs.PictureTools);
         using var screen = XServer.Start(2000, 2400);
@@ -160,4 +151,38 @@ public class WindowShapeTests
             if (image.Rgb[i] < NEAR_BLACK && image.Rgb[i + 1] < NEAR_BLACK && image.Rgb[i + 2] < NEAR_BLACK) black++;
         return (double)black / (image.Width * image.Height);
     }
+}
+
+// One class (and so one test collection) per window size: the tours take long and run side by side.
+
+public class PhoneWindowTourTests
+{
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void EveryScreenFitsThe540x960Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(540, 960, language);
+}
+
+public class LandscapeWindowTourTests
+{
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void EveryScreenFitsThe1280x720Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(1280, 720, language);
+}
+
+public class FullHdWindowTourTests
+{
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void EveryScreenFitsThe1920x1080Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(1920, 1080, language);
+}
+
+public class TallPhoneWindowTourTests
+{
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void EveryScreenFitsThe1080x2340Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(1080, 2340, language);
 }

@@ -1,12 +1,10 @@
-using Quorbel.Ads;
 using Quorbel.Cameras;
-using Quorbel.Diagnostics;
 using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.Media;
 using Quorbel.Native;
 
-namespace Quorbel.Tests.App;
+namespace Quorbel.Tests.Fakes;
 
 /// <summary>A camera whose start completes at once with a texture of its own size, filled with one colour.</summary>
 public class FakeCamera(string name, int width = 720, int height = 1280) : ICameraDevice
@@ -130,91 +128,6 @@ public sealed class FakeShare : IShareService
         public void AddText(string text) => texts.Add(text);
         public void AddImage(Texture2D image) => images.Add(image);
         public void Commit() => share.Committed.Add((texts, images));
-    }
-}
-
-/// <summary>An SDK that initialises at once; its interstitial loads at once and can be shown any number of times.</summary>
-public sealed class FakeAds : IAdsSdk
-{
-    public List<string> Calls { get; } = new();
-    public int InterstitialShows { get; private set; }
-    /// <summary>When set, showing the interstitial fails with it.</summary>
-    public Exception? InterstitialError { get; set; }
-
-    public void Initialize(Action<AdInitStatus> onComplete) => onComplete(new AdInitStatus(true));
-    public IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position) => new Banner(this, adUnitId);
-    public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this, adUnitId);
-    public AdRequest BuildRequest() => new();
-
-    private sealed class Banner(FakeAds ads, string id) : IBannerAd
-    {
-        public string AdUnitId { get; } = id;
-        public void Load(AdRequest request) { }
-        public void Show() => ads.Calls.Add("banner.show");
-        public void Hide() => ads.Calls.Add("banner.hide");
-    }
-
-    private sealed class Interstitial(FakeAds ads, string id) : IInterstitialAd
-    {
-        public string AdUnitId { get; } = id;
-        public void Load(AdRequest request) { }
-        public bool IsLoaded() => true;
-        public void Show()
-        {
-            if (ads.InterstitialError is { } e) throw e;
-            ads.InterstitialShows++;
-            ads.Calls.Add("interstitial.show");
-        }
-    }
-}
-
-public sealed class FakeReview : IReviewApi
-{
-    public int Requests { get; private set; }
-
-    public IReviewClient CreateClient() => new Client(this);
-
-    private sealed class Done<T>(T? result) : IReviewOperation<T>
-    {
-        public bool IsDone => true;
-        public ReviewErrorCode Error => ReviewErrorCode.NoError;
-        public T? Result { get; } = result;
-    }
-
-    private sealed class Client(FakeReview review) : IReviewClient
-    {
-        public IReviewOperation<ReviewInfo> RequestReviewFlow()
-        {
-            review.Requests++;
-            return new Done<ReviewInfo>(new ReviewInfo());
-        }
-
-        public IReviewOperation LaunchReviewFlow(ReviewInfo info) => new Done<ReviewInfo>(info);
-    }
-}
-
-public sealed class FakeCrashReporting : ICrashReporting
-{
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
-    public object DefaultInstance { get; } = new();
-}
-
-public sealed class FakeShutterSound : IShutterSound
-{
-    public int Plays { get; private set; }
-    public void Play() => Plays++;
-}
-
-public sealed class FakeBrowser : IBrowser
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
-    /// <summary>Records the address; answers <see cref="Opens"/>.</summary>
-    public bool Opens { get; set; } = true;
-    public Task<bool> OpenAsync(string url)
-    {
-        Opened.Add(url);
-        return Task.FromResult(Opens);
     }
 }
 

@@ -1,7 +1,7 @@
 using Quorbel.Cameras;
 using Quorbel.Tests.Support;
 
-namespace Quorbel.Tests.Cameras;
+namespace Quorbel.Tests.Fakes;
 
 /// <summary>A frame source the test drives by hand: it publishes from the test thread when told to.</summary>
 internal sealed class FakeFrameSource(int width = 4, int height = 2) : FrameSource
@@ -65,8 +65,11 @@ internal sealed class FakeFrameSource(int width = 4, int height = 2) : FrameSour
     }
 }
 
-/// <summary>A fake test camera of the other kind, built on the layer's own device base.</summary>
-internal sealed class FakeCamera(Quorbel.Engine.GameEngine engine, FakeFrameSource source, string name = "Fake")
+/// <summary>
+/// The desktop layer's own camera code (<see cref="DesktopCamera"/>) over a frame source the test drives:
+/// not a stand-in for a camera like <see cref="FakeCamera"/>, but the real device base under test.
+/// </summary>
+internal sealed class FakeSourceCamera(Quorbel.Engine.GameEngine engine, FakeFrameSource source, string name = "Fake")
     : DesktopCamera(engine, name, source)
 {
     public FakeFrameSource FakeSource => source;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorbel.Engine;
 
-namespace Quorbel.Tests.UI;
+namespace Quorbel.Tests.Fakes;
 
 /// <summary>An overlay that takes the pointer inside its rectangle (window pixels from the top-left) and the keys it lists.</summary>
 internal sealed class FakeOverlay(string name, List<string>? log = null) : IOverlay

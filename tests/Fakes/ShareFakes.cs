@@ -1,6 +1,6 @@
 using Quorbel.Desktop;
 
-namespace Quorbel.Tests.Media;
+namespace Quorbel.Tests.Fakes;
 
 /// <summary>Says a fixed set of programs is installed, in the system's usual folder.</summary>
 internal sealed class FakePrograms(DesktopSystem system, params string[] installed) : IProgramLocator

@@ -40,7 +40,7 @@ public sealed class AppHarness : IDisposable
             Share = Share,
             Ads = Ads,
             Review = Review,
-            CrashReporting = new FakeCrashReporting(),
+            CrashReporting = FakeCrashReporting.Available(),
             ShutterSound = Sound,
             Browser = Browser,
             Tick = Tick,
@@ -66,8 +66,8 @@ public sealed class AppHarness : IDisposable
     public DesktopPhotoAlbum? DesktopAlbum { get; }
     public DesktopFolders? Folders { get; }
     public FakeShare Share { get; } = new();
-    public FakeAds Ads { get; } = new();
-    public FakeReview Review { get; } = new();
+    public FakeAdsSdk Ads { get; } = FakeAdsSdk.Ready();
+    public FakeReviewApi Review { get; } = new() { AnswersAtOnce = true };
     public FakeShutterSound Sound { get; } = new();
     public FakeBrowser Browser { get; } = new();
     public FakeTick Tick { get; } = new();

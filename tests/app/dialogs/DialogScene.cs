@@ -29,7 +29,7 @@ internal sealed class DialogScene : IDisposable
     }
 
     public TestHost Host { get; }
-    public RecordingBrowser Browser { get; } = new();
+    public FakeBrowser Browser { get; } = new();
     public GameObject Canvas { get; }
     public DialogManager Manager { get; }
     public LoadingDialog Loading => Manager.LoadingDialog!;
@@ -47,19 +47,6 @@ internal sealed class DialogScene : IDisposable
     {
         Host.Dispose();
         AppSettings.Reset();
-    }
-}
-
-internal sealed class RecordingBrowser : IBrowser
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
-    /// <summary>Records the address; answers <see cref="Opens"/>.</summary>
-    public bool Opens { get; set; } = true;
-    public Task<bool> OpenAsync(string url)
-    {
-        Opened.Add(url);
-        return Task.FromResult(Opens);
     }
 }
 

@@ -65,7 +65,7 @@ public class CameraHotPlugTests
     {
         using var host = new TestHost();
         var source = new FakeFrameSource(4, 2) { Stall = TimeSpan.FromSeconds(5) };
-        var camera = new FakeCamera(host.Engine, source);
+        var camera = new FakeSourceCamera(host.Engine, source);
         var start = camera.StartAsync();
         source.Publish(9);
         host.StepUntilReal(() => start.IsCompleted, "the first picture");

@@ -13,7 +13,7 @@ public class DesktopCameraTests
     public void StartCompletesOnTheMainThreadOnceTheFirstFrameIsInTheTexture()
     {
         using var host = new TestHost();
-        var camera = new FakeCamera(host.Engine, new FakeFrameSource(4, 2));
+        var camera = new FakeSourceCamera(host.Engine, new FakeFrameSource(4, 2));
         Texture2D? received = null;
         Thread? resumedOn = null;
         async Task Start()
@@ -43,7 +43,7 @@ public class DesktopCameraTests
     public void OnlyTheNewestFrameIsCopiedAndUploadedPerFrame()
     {
         using var host = new TestHost();
-        var camera = new FakeCamera(host.Engine, new FakeFrameSource());
+        var camera = new FakeSourceCamera(host.Engine, new FakeFrameSource());
         var gpu = (CountingGpuDevice)host.Backend.Gpu;
         camera.StartAsync();
         var uploadsBefore = gpu.Uploads;
@@ -73,7 +73,7 @@ public class DesktopCameraTests
     {
         using var host = new TestHost();
         var source = new FakeFrameSource();
-        var camera = new FakeCamera(host.Engine, source);
+        var camera = new FakeSourceCamera(host.Engine, source);
         var first = camera.StartAsync();
         source.Publish(5);
         host.StepUntil(() => first.IsCompleted, 5);
@@ -104,7 +104,7 @@ public class DesktopCameraTests
     {
         using var host = new TestHost();
         var source = new FakeFrameSource { HoldRelease = true };
-        var camera = new FakeCamera(host.Engine, source);
+        var camera = new FakeSourceCamera(host.Engine, source);
         camera.StartAsync();
         var run = source.WaitForSession();
         camera.Stop();
@@ -121,7 +121,7 @@ public class DesktopCameraTests
     public void StoppingBeforeTheFirstFrameCompletesTheStartWithTheTextureAsItIs()
     {
         using var host = new TestHost();
-        var camera = new FakeCamera(host.Engine, new FakeFrameSource());
+        var camera = new FakeSourceCamera(host.Engine, new FakeFrameSource());
         var start = camera.StartAsync();
         camera.Stop();
         host.Step();
@@ -135,7 +135,7 @@ public class DesktopCameraTests
     {
         using var host = new TestHost();
         var source = new FakeFrameSource { FailOnRun = new IOException("device busy") };
-        var camera = new FakeCamera(host.Engine, source, "Cam A");
+        var camera = new FakeSourceCamera(host.Engine, source, "Cam A");
         var start = camera.StartAsync();
         host.StepUntilReal(() => start.IsCompleted, "start fails");
 
@@ -158,7 +158,7 @@ public class DesktopCameraTests
         var unhandled = new List<Exception>();
         host.Engine.UnhandledError += unhandled.Add;
         var source = new FakeFrameSource { Stall = TimeSpan.FromSeconds(5) };
-        var camera = new FakeCamera(host.Engine, source, "Cam A");
+        var camera = new FakeSourceCamera(host.Engine, source, "Cam A");
         var start = camera.StartAsync();
         source.Publish(42);
         host.StepUntil(() => start.IsCompleted, 5);
