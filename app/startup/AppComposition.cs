@@ -136,34 +136,32 @@ internal sealed class AppComposition : IDisposable
             var shutterSound = new RaylibShutterSound();
             owned.Add(shutterSound);
 
-            var services = engine.Services;
-            services.Cameras = cameras;
             var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos);
             album.RemoveLeftovers();
-            services.Album = album;
-            services.PhotoRoll = new DesktopPhotoRoll(folders, savedPhotos);
-            services.Share = share;
-            services.Browser = new DesktopBrowser(system);
-            services.Ads = ads;
-            services.CrashReporting = crashReporting;
-            services.Review = review;
-            services.ShutterSound = shutterSound;
-            services.Tick = shutterSound;
-            services.JavaBridge = new DesktopJavaBridge();
-            services.RuntimePermissions = new DesktopRuntimePermissions();
+            var devices = new PlatformServices
+            {
+                Cameras = cameras,
+                Album = album,
+                PhotoRoll = new DesktopPhotoRoll(folders, savedPhotos),
+                Share = share,
+                Browser = new DesktopBrowser(system),
+                Ads = ads,
+                CrashReporting = crashReporting,
+                Review = review,
+                ShutterSound = shutterSound,
+                Tick = shutterSound,
+                JavaBridge = new DesktopJavaBridge(),
+                RuntimePermissions = new DesktopRuntimePermissions(),
+            };
             // Lowest first: the banner sits under the interstitial; the review card and the share sheet are
             // modal and open only from the confirm screen.
-            services.Overlays.AddRange(ads.Overlays);
-            services.Overlays.Add(review.Overlay);
-            services.Overlays.Add(share.Sheet);
-            // Above everything: the flash covers the whole window for a moment after a capture.
-            services.Flash = new ScreenFlash(engine.Time);
-            services.Overlays.Add(services.Flash);
+            devices.Overlays.AddRange(ads.Overlays);
+            devices.Overlays.Add(review.Overlay);
+            devices.Overlays.Add(share.Sheet);
 
             AppSettings.WebPagesBaseAddress = options.WebPagesBaseAddress;
 
-            UiSystem.Install(engine);
-            AppScenes.RegisterAll(engine);
+            Wire(engine, devices);
             if (options.ReportFirstFrame) FirstCameraFrameReport.Install(engine, backend, Console.Error);
             engine.Scenes.LoadScene(AppScenes.SPLASH_SCENE);
 
@@ -183,6 +181,35 @@ internal sealed class AppComposition : IDisposable
             Dispose(owned);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Puts the app onto an engine: the device services given (the desktop's here, fakes in the tests)
+    /// with their overlays, the flash above them, the UI system and the app's scenes. Loads no scene.
+    /// </summary>
+    internal static UiSystem Wire(GameEngine engine, PlatformServices devices)
+    {
+        var services = engine.Services;
+        services.Cameras = devices.Cameras;
+        services.Album = devices.Album;
+        services.PhotoRoll = devices.PhotoRoll;
+        services.Share = devices.Share;
+        services.Browser = devices.Browser;
+        services.Ads = devices.Ads;
+        services.CrashReporting = devices.CrashReporting;
+        services.Review = devices.Review;
+        services.ShutterSound = devices.ShutterSound;
+        services.Tick = devices.Tick;
+        services.JavaBridge = devices.JavaBridge;
+        services.RuntimePermissions = devices.RuntimePermissions;
+        services.Overlays.AddRange(devices.Overlays);
+        // Above everything: the flash covers the whole window for a moment after a capture.
+        services.Flash = new ScreenFlash(engine.Time);
+        services.Overlays.Add(services.Flash);
+
+        var ui = UiSystem.Install(engine);
+        AppScenes.RegisterAll(engine);
+        return ui;
     }
 
     /// <summary>

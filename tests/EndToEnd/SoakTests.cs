@@ -11,6 +11,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// QUORBEL_SOAK_SEED the seed; QUORBEL_SOAK_EVENTS=N (the long mode) runs until N input events were sent
 /// instead, however long that takes.
 /// </summary>
+[LongRunning]
 public class SoakTests(ITestOutputHelper output)
 {
     private const int DefaultSeconds = 40;

@@ -155,6 +155,7 @@ public class WindowShapeTests
 
 // One class (and so one test collection) per window size: the tours take long and run side by side.
 
+[LongRunning]
 public class PhoneWindowTourTests
 {
     [SkippableTheory]
@@ -163,6 +164,7 @@ public class PhoneWindowTourTests
     public void EveryScreenFitsThe540x960Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(540, 960, language);
 }
 
+[LongRunning]
 public class LandscapeWindowTourTests
 {
     [SkippableTheory]
@@ -171,6 +173,7 @@ public class LandscapeWindowTourTests
     public void EveryScreenFitsThe1280x720Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(1280, 720, language);
 }
 
+[LongRunning]
 public class FullHdWindowTourTests
 {
     [SkippableTheory]
@@ -179,6 +182,7 @@ public class FullHdWindowTourTests
     public void EveryScreenFitsThe1920x1080Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(1920, 1080, language);
 }
 
+[LongRunning]
 public class TallPhoneWindowTourTests
 {
     [SkippableTheory]

@@ -48,13 +48,11 @@ public sealed class AppHarness : IDisposable
         };
         Host = new TestHost(width, height,
             new RuntimeEnvironment(isDebugBuild: debugBuild, languageOverride: language),
-            preferences, services);
+            preferences);
         Host.Engine.UnhandledError += e => Unhandled.Add(e);
-        Ui = UiSystem.Install(Host.Engine);
-        Flash = new ScreenFlash(Host.Engine.Time);
-        Host.Engine.Services.Flash = Flash;
-        Host.Engine.Services.Overlays.Add(Flash);
-        AppScenes.RegisterAll(Host.Engine);
+        // The program's own wiring, with the fakes for the desktop's services.
+        Ui = AppComposition.Wire(Host.Engine, services);
+        Flash = Host.Engine.Services.Flash!;
     }
 
     public TestHost Host { get; }
