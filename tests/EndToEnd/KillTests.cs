@@ -7,7 +7,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// SIGKILL at the worst moments: no photo that does not decode, no preferences file that does not parse,
 /// and the next start of the same installation finds what was written.
 /// </summary>
-[LongRunning]
+[LongRunning(40)]
 public class KillTests(ITestOutputHelper output)
 {
     [SkippableFact]

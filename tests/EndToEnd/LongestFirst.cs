@@ -6,25 +6,29 @@ using Xunit.Sdk;
 namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
-/// A test class that takes tens of seconds: its collection starts before the short ones, so the run does
-/// not end waiting for one long class that began last.
+/// A test class that takes tens of seconds, about <paramref name="seconds"/> on a busy machine: the longest
+/// collections start first, so the run does not end waiting for one long class that began last. The
+/// figure only orders the start; nothing checks it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
-public sealed class LongRunningAttribute : Attribute;
+public sealed class LongRunningAttribute(int seconds) : Attribute
+{
+    public int Seconds { get; } = seconds;
+}
 
-/// <summary>The collections of <see cref="LongRunningAttribute"/> classes first, then the rest; by name within each.</summary>
+/// <summary>The collections of <see cref="LongRunningAttribute"/> classes first, longest first, then the rest by name.</summary>
 public sealed class LongestFirstOrderer : ITestCollectionOrderer
 {
     // xunit names the collection it makes for each class after the class
     private const string ClassCollectionPrefix = "Test collection for ";
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
-        testCollections.OrderBy(c => IsLong(c) ? 0 : 1).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
+        testCollections.OrderByDescending(Seconds).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 
-    private static bool IsLong(ITestCollection collection)
+    private static int Seconds(ITestCollection collection)
     {
-        if (!collection.DisplayName.StartsWith(ClassCollectionPrefix, StringComparison.Ordinal)) return false;
+        if (!collection.DisplayName.StartsWith(ClassCollectionPrefix, StringComparison.Ordinal)) return 0;
         var type = typeof(LongestFirstOrderer).Assembly.GetType(collection.DisplayName[ClassCollectionPrefix.Length..]);
-        return type?.IsDefined(typeof(LongRunningAttribute), inherit: false) == true;
+        return type?.GetCustomAttributes(typeof(LongRunningAttribute), inherit: false).OfType<LongRunningAttribute>().FirstOrDefault()?.Seconds ?? 0;
     }
 }

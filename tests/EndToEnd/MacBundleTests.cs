@@ -12,7 +12,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// the signed Mach-O executable).
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-[LongRunning]
+[LongRunning(30)]
 public partial class MacBundleTests : IClassFixture<MacBundleTests.Published>
 {
     public sealed class Published : IDisposable

@@ -8,7 +8,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// The self-timer, the flash after a shot and the last shot in the bar, through real clicks and keys; and
 /// the share sheet and the review card as a Japanese user sees them.
 /// </summary>
-[LongRunning]
+[LongRunning(45)]
 public class PhotoBoothTests(ITestOutputHelper output)
 {
     private static readonly Regex Latin = new("[A-Za-z]");

@@ -5,7 +5,7 @@ namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>How the real program ends (signals, the end of its driver's input) and refuses to start.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-[LongRunning]
+[LongRunning(20)]
 public class QuitAndStartTests(ITestOutputHelper output)
 {
     [SkippableTheory]

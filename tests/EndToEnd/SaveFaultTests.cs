@@ -7,6 +7,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// behind, and an app that goes on — Cancel works, and once the fault is gone the next shot saves.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[LongRunning(20)]
 public class SaveFaultTests(ITestOutputHelper output)
 {
     public enum Fault

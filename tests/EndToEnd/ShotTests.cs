@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>A shot from the shutter to the pictures folder and back, with real clicks and keys.</summary>
-[LongRunning]
+[LongRunning(25)]
 public class ShotTests(ITestOutputHelper output)
 {
     [SkippableTheory]

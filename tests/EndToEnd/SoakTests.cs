@@ -11,7 +11,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// QUORBEL_SOAK_SEED the seed; QUORBEL_SOAK_EVENTS=N (the long mode) runs until N input events were sent
 /// instead, however long that takes.
 /// </summary>
-[LongRunning]
+[LongRunning(60)]
 public class SoakTests(ITestOutputHelper output)
 {
     private const int DefaultSeconds = 40;

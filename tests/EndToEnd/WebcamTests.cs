@@ -7,7 +7,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// <see cref="EmulatedWebcams"/>): the formats chosen, the frames through each mirror direction, a saved
 /// shot, a busy device, a device this user may not open, a device lost and back, and one plugged in late.
 /// </summary>
-[LongRunning]
+[LongRunning(35)]
 public class WebcamTests(ITestOutputHelper output)
 {
     private static readonly EmulatedMode[] AllModes =

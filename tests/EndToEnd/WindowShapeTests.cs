@@ -155,7 +155,7 @@ public class WindowShapeTests
 
 // One class (and so one test collection) per window size: the tours take long and run side by side.
 
-[LongRunning]
+[LongRunning(50)]
 public class PhoneWindowTourTests
 {
     [SkippableTheory]
@@ -164,7 +164,7 @@ public class PhoneWindowTourTests
     public void EveryScreenFitsThe540x960Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(540, 960, language);
 }
 
-[LongRunning]
+[LongRunning(50)]
 public class LandscapeWindowTourTests
 {
     [SkippableTheory]
@@ -173,7 +173,7 @@ public class LandscapeWindowTourTests
     public void EveryScreenFitsThe1280x720Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(1280, 720, language);
 }
 
-[LongRunning]
+[LongRunning(50)]
 public class FullHdWindowTourTests
 {
     [SkippableTheory]
@@ -182,7 +182,7 @@ public class FullHdWindowTourTests
     public void EveryScreenFitsThe1920x1080Window(string language) => WindowShapeTests.EveryScreenFitsTheWindow(1920, 1080, language);
 }
 
-[LongRunning]
+[LongRunning(50)]
 public class TallPhoneWindowTourTests
 {
     [SkippableTheory]

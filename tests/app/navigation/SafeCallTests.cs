@@ -3,6 +3,7 @@ using Quorbel.UI;
 
 namespace Quorbel.Tests.Navigation;
 
+[Collection(Independent.Name)]
 public class SafeCallTests
 {
     [Fact]

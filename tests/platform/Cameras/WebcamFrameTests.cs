@@ -6,6 +6,7 @@ using SixLabors.ImageSharp.PixelFormats;
 
 namespace Quorbel.Tests.Cameras;
 
+[Collection(Independent.Name)]
 public class WebcamFrameTests
 {
     /// <summary>A BMP as the webcam library makes it: 54-byte header, rows padded to 4 bytes, BGR(A).</summary>

@@ -2,6 +2,7 @@ using Quorbel.Desktop;
 
 namespace Quorbel.Tests.Desktop;
 
+[Collection(Independent.Name)]
 public class InstanceLockTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using SixLabors.ImageSharp.PixelFormats;
 namespace Quorbel.Tests.Graphics;
 
 /// <summary>The app's icon as drawn, the copy shipped with the Linux build, and the desktop entry beside it.</summary>
+[Collection(Independent.Name)]
 public class AppIconTests
 {
     private static string LinuxFolder => Path.Combine(Tools.RepoRoot, "app", "linux");

@@ -4,6 +4,7 @@ using Quorbel.Media;
 
 namespace Quorbel.Tests.Media;
 
+[Collection(Independent.Name)]
 public class ShareTargetsTests
 {
     private const string Text = "#Quorbel";

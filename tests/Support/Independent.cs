@@ -1,0 +1,11 @@
+namespace Quorbel.Tests;
+
+/// <summary>
+/// The collection of test classes that use no process-wide state (no engine, log, static facade, app
+/// setting, environment variable or window): it runs in parallel with the assembly's shared collection.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class Independent
+{
+    public const string Name = "Independent of process-wide state";
+}
