@@ -141,7 +141,7 @@ internal static class BenchTable
         while (repo is not null && !File.Exists(Path.Join(repo.FullName, "Quorbel.sln"))) repo = repo.Parent;
         if (repo is null)
         {
-            rows.Add(Row(figure, "not measured: the repository (tests/Cameras/Emulation) is not above the bench", "—", null, "—", null));
+            rows.Add(Row(figure, "not measured: the repository (tests/platform/Cameras/Emulation) is not above the bench", "—", null, "—", null));
             return;
         }
         var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, "webcam-frames", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10");

@@ -7,7 +7,7 @@ namespace Quorbel.Bench.Figures;
 
 /// <summary>
 /// Runs a bench child with an emulated 1280 × 720 MJPEG webcam as its only webcam, the way the end-to-end
-/// tests do: the emulation library (tests/Cameras/Emulation, built here with the system's C compiler) is
+/// tests do: the emulation library (tests/platform/Cameras/Emulation, built here with the system's C compiler) is
 /// handed to the webcam library in place of libc, and the child runs in a mount namespace whose /dev holds
 /// the emulated device. Without a compiler or a namespace the figure is left out, saying why.
 /// </summary>
@@ -23,7 +23,7 @@ internal static class EmulatedWebcam
         if (compiler is null) return (null, "no C compiler (cc or gcc) to build the emulated webcam");
         var root = Directory.CreateDirectory(Path.Join(environment.Root, "webcam")).FullName;
         var library = Path.Join(root, "libemulated_v4l2.so");
-        var built = Run(compiler, "-shared", "-fPIC", "-O2", "-o", library, Path.Join(repoRoot, "tests", "Cameras", "Emulation", "emulated_v4l2.c"), "-ldl", "-lpthread");
+        var built = Run(compiler, "-shared", "-fPIC", "-O2", "-o", library, Path.Join(repoRoot, "tests", "platform", "Cameras", "Emulation", "emulated_v4l2.c"), "-ldl", "-lpthread");
         if (built != 0) return (null, "the emulated webcam did not build");
 
         var dev = Directory.CreateDirectory(Path.Join(root, "dev")).FullName;

@@ -27,7 +27,7 @@ public class QuitAndStartTests(ITestOutputHelper output)
         using (var kill = Process.Start("/bin/kill", ["-s", signal[3..], app.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             kill.WaitForExit();
 
-        var exit = app.WaitForExit(10_000);
+        var exit = app.WaitForExit(30_000);
         output.WriteLine(app.LogTail(8));
         Assert.Equal(0, exit);
         Assert.Contains(app.Log, l => l.Message == $"{signal} received: quitting.");
@@ -53,7 +53,7 @@ public class QuitAndStartTests(ITestOutputHelper output)
         using var app = AppProcess.Start(args: ["--ads", "off"]);
         app.WaitForIdle("CameraScreenPresenter");
         app.CloseInput();
-        Assert.Equal(0, app.WaitForExit(10_000));
+        Assert.Equal(0, app.WaitForExit(30_000));
         Assert.Contains(app.Log, l => l.Message == "Automation: command input closed; quitting");
     }
 

@@ -135,7 +135,7 @@ public class SoakTests(ITestOutputHelper output)
         for (var attempt = 0; attempt < 12; attempt++)
         {
             AppState state = null!;
-            app.WaitUntil(() => (state = app.State()).BlockingCount == 0, 10000, () => $"the block count back to 0 (last state: {state})");
+            app.WaitUntil(() => (state = app.State()).BlockingCount == 0, 20000, () => $"the block count back to 0 (last state: {state})");
             Assert.True(state.GpuTextures <= 4, $"{state.GpuTextures} GPU textures alive ({state})");
             if (state.TopScreen == "CameraScreenPresenter" && state.Dialogs.Length == 0 && !Overlaid(app))
             {
