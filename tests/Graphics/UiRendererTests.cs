@@ -21,11 +21,11 @@ public class UiRendererTests
         var bar = host.Place<Image>(canvas.GameObject, "bar", 270, 470, 100, 20);
         bar.Color = new Color(0, 1, 0);
         bar.Transform.Pivot = new Vector2(0, 0.5f);
-        bar.Transform.WorldRotationZ = 90;
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
 
         var grown = host.Place<Image>(canvas.GameObject, "grown", 380, 280, 40, 40);
         grown.Color = new Color(0, 0, 1);
-        grown.Transform.WorldScale = new Vector2(2, 2);
+        grown.Transform.LocalScale = new Vector3(2, 2, 1);
 
         var frame = host.Capture();
         Assert.Equal((255, 0, 0, 255), frame[100, 50]);
@@ -86,8 +86,7 @@ public class UiRendererTests
 
         var parent = host.Place<Image>(bottom.GameObject, "parent", 0, 200, 100, 100);
         parent.Color = new Color(1, 1, 0);
-        var child = new GameObject("child", parent.GameObject).AddComponent<Image>();
-        child.Transform.WorldRect = new Rect(0, host.Height - 300, 50, 100);
+        var child = host.Place<Image>(parent.GameObject, "child", 0, 200, 50, 100);
         child.Color = new Color(1, 0, 1);
 
         // a disabled canvas and an inactive object draw nothing
@@ -198,7 +197,7 @@ public class IconAtlasTests
             foreach (var b in buttons)
             {
                 var r = b.Transform.WorldRect;
-                b.Transform.WorldRect = new Rect(r.X, r.Y + r.Height - side, side, side);
+                host.MoveTo(b.GameObject, r.X, host.Height - r.YMax, side, side);
             }
             host.Step(2);
         }
@@ -228,7 +227,7 @@ public class PictureShadeTests
         var picture = host.Place<RawImage>(canvas.GameObject, "picture", 100, 100, 300, 200);
         picture.Texture = WindowHost.Texture(8, 8, (_, _) => Picture);
         if (mirrored) picture.Material = new Material(Shaders.Mirror);
-        picture.Transform.WorldScale = new Vector2(scaleX, 1);
+        picture.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         // the area reaches past the picture's bottom-right corner
         var area = host.Place<Image>(canvas.GameObject, "bar", 300, 250, 200, 100);
         area.Color = Color.Clear;
