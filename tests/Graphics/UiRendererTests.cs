@@ -74,6 +74,38 @@ public class UiRendererTests
     }
 
     [WindowFact]
+    public void WhatIsDrawnOnTopIsWhatAPressHits()
+    {
+        using var host = new WindowHost();
+        var upper = host.NewCanvas("upper", sortingOrder: 1);
+        var lower = host.NewCanvas("lower", sortingOrder: 0);
+        upper.GameObject.AddComponent<InputRaycaster>();
+        lower.GameObject.AddComponent<InputRaycaster>();
+        var red = host.Place<Image>(lower.GameObject, "red", 100, 100, 200, 200);
+        red.Color = new Color(1, 0, 0);
+        var blue = host.Place<Image>(red.GameObject, "blue", 110, 110, 60, 60);
+        blue.Color = new Color(0, 0, 1);
+        var green = host.Place<Image>(upper.GameObject, "green", 150, 150, 200, 200);
+        green.Color = new Color(0, 1, 0);
+        green.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1); // drawn and hit at 200..300
+
+        var frame = host.Capture();
+        var ui = UiSystem.For(host.Engine)!;
+        var seen = new Dictionary<Image, (byte, byte, byte, byte)>
+        {
+            [red] = (255, 0, 0, 255), [blue] = (0, 0, 255, 255), [green] = (0, 255, 0, 255),
+        };
+        foreach (var (x, y, expected) in new[] { (120, 120, blue), (165, 165, blue), (180, 180, red), (210, 210, green), (290, 290, green), (160, 290, red) })
+        {
+            var hit = ui.HitTest(new Vector2(x, host.Height - y));
+            Assert.Same(expected, hit);
+            Assert.Equal(seen[expected], frame[x, y]);
+        }
+        Assert.Null(ui.HitTest(new Vector2(320, host.Height - 320)));
+        Assert.Equal(Black, frame[320, 320]);
+    }
+
+    [WindowFact]
     public void CanvasesDrawBySortingOrderThenCreationAndChildrenOverParents()
     {
         using var host = new WindowHost();
