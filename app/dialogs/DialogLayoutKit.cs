@@ -58,9 +58,8 @@ internal static class DialogLayoutKit
     public static GameObject Panel(GameObject root, string name, float height)
     {
         var area = new GameObject("area", root);
-        area.Transform.Stretch();
-        area.AddComponent(new BannerInset { LiftBottom = true });
-        area.AddComponent(new FitContent { Margin = PANEL_MARGIN });
+        area.AddComponent(new EdgeDock { Edge = DockEdge.Fill });
+        area.AddComponent(new Flow { Fit = FlowFit.Scale, Margin = PANEL_MARGIN });
         var panel = new GameObject(name, area);
         panel.Transform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(PANEL_WIDTH, height));
         panel.AddComponent(new Image

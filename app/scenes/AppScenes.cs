@@ -10,7 +10,7 @@ public static class AppScenes
     public const string SPLASH_SCENE = SplashSceneLayout.NAME;
     public const string MAIN_SCENE = MainSceneLayout.NAME;
 
-    private const string DIRECTION_PROPERTY = "_Direction";
+    private const string DIRECTION_PROPERTY = Shaders.MirrorDirection;
 
     /// <summary>
     /// Registers the splash scene and "MainScene" with the engine. The mirror material is made here, once

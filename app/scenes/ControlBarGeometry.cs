@@ -1,60 +1,53 @@
+using Quorbel.UI;
+
 namespace Lumivex.UI;
 
 /// <summary>
-/// Where the camera screen's controls go, in window pixels: a bar along the bottom of a portrait (or square)
-/// window, a column along the right edge of a landscape one, as desktop and phone camera apps do. Its
-/// thickness follows the window's shorter side, so the buttons are as large in either shape, and is kept
-/// to a small share of the longer side, so the controls never hide much of the picture. Along the bar the
-/// items are evenly spaced with the centre item (the shutter) in the middle. Pure arithmetic, so the
-/// layout can be checked at any window size without a window.
+/// Where the camera screen's controls go: a bar along the bottom of a portrait (or square) window, a column
+/// along the right edge of a landscape one, as desktop and phone camera apps do. Its thickness follows the
+/// window's shorter side, so the buttons are as large in either shape, and is kept to a small share of the
+/// longer side, so the controls never hide much of the picture. Along the bar the items are evenly spaced
+/// with the centre item (the shutter) in the middle, and never touch. The bar is an <see cref="EdgeDock"/>
+/// and its buttons a <see cref="Flow"/>, both made here.
 /// </summary>
 public static class ControlBarGeometry
 {
     /// <summary>Thickness as a share of the window's shorter side.</summary>
-    public const float THICKNESS_OF_SHORTER_SIDE = 0.24f;
+    public const float ThicknessOfShorterSide = 0.24f;
 
     /// <summary>At most this share of the longer side: the share of a window-filling picture the bar covers.</summary>
-    public const float MAX_SHARE_OF_LONGER_SIDE = 0.15f;
+    public const float MaxShareOfLongerSide = 0.15f;
 
     /// <summary>Buttons stay large enough to hit with a mouse in a small window.</summary>
-    public const float MIN_THICKNESS = 80;
+    public const float MinThickness = 80;
 
     /// <summary>Room kept between the outermost items and the window's edges, as a share of the thickness.</summary>
-    public const float END_MARGIN = 0.12f;
+    public const float EndMargin = 0.12f;
 
     /// <summary>The widest spacing of the items' centres, as a multiple of the thickness: a wide window does not scatter them.</summary>
-    public const float MAX_SPACING = 1.35f;
+    public const float MaxSpacing = 1.35f;
 
-    /// <summary>A column along the right edge when the window is wider than tall; a bottom bar otherwise.</summary>
-    public static bool IsColumn(int width, int height) => width > height;
+    /// <summary>The least room between two neighbouring items, as a share of the thickness; the items shrink to keep it.</summary>
+    public const float MinGap = 0.08f;
 
     public static float Thickness(int width, int height)
     {
         var shorter = Math.Max(1, Math.Min(width, height));
         var longer = Math.Max(1, Math.Max(width, height));
-        var preferred = THICKNESS_OF_SHORTER_SIDE * shorter;
-        return Math.Min(preferred, Math.Max(MAX_SHARE_OF_LONGER_SIDE * longer, Math.Min(MIN_THICKNESS, preferred)));
+        var preferred = ThicknessOfShorterSide * shorter;
+        return Math.Min(preferred, Math.Max(MaxShareOfLongerSide * longer, Math.Min(MinThickness, preferred)));
     }
 
-    /// <summary>
-    /// The items' centres along a bar of <paramref name="length"/> pixels, from its start (the left end of a
-    /// row, the top of a column), for items of the given sizes (pixels along the bar) with item
-    /// <paramref name="centre"/> in the middle and the same spacing between every two neighbours.
-    /// </summary>
-    public static float[] Centres(float length, float thickness, IReadOnlyList<float> sizes, int centre)
+    /// <summary>The bar: above the banner's space at the bottom of a portrait window, at the right edge of a landscape one.</summary>
+    public static EdgeDock Dock() => new() { Edge = DockEdge.Bottom, LandscapeEdge = DockEdge.Right, ThicknessInPixels = Thickness };
+
+    /// <summary>The bar's buttons, a row or a column as the bar lies.</summary>
+    public static Flow Flow() => new()
     {
-        var n = sizes.Count;
-        var result = new float[n];
-        if (n == 0) return result;
-        centre = Math.Clamp(centre, 0, n - 1);
-        var middle = length / 2;
-        var margin = END_MARGIN * thickness;
-        var spacing = MAX_SPACING * thickness;
-        // the outermost item on each side must stay inside the bar with the margin
-        if (centre > 0) spacing = Math.Min(spacing, (middle - margin - sizes[0] / 2) / centre);
-        if (centre < n - 1) spacing = Math.Min(spacing, (middle - margin - sizes[n - 1] / 2) / (n - 1 - centre));
-        spacing = Math.Max(0, spacing);
-        for (var i = 0; i < n; i++) result[i] = middle + (i - centre) * spacing;
-        return result;
-    }
+        Direction = FlowDirection.AlongLongerSide,
+        SpacingOfThickness = MaxSpacing,
+        Fit = FlowFit.ShrinkSpacing,
+        EndMarginOfThickness = EndMargin,
+        MinGapOfThickness = MinGap,
+    };
 }

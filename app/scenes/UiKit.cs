@@ -21,7 +21,10 @@ internal static class UiKit
     public static GameObject Canvas(string name, int sortingOrder = 0)
     {
         var root = new GameObject(name);
-        root.AddComponent(new Canvas { ReferenceResolution = ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = sortingOrder });
+        root.AddComponent(new Canvas
+        {
+            ReferenceResolution = ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = sortingOrder, BottomInset = BannerSpace.Height,
+        });
         return root;
     }
 
@@ -40,52 +43,15 @@ internal static class UiKit
         return o.AddComponent(new Image { Color = color, RaycastTarget = raycastTarget });
     }
 
-    /// <summary>A bar along the bottom edge of its parent, full width, <paramref name="height"/> units high.</summary>
-    public static GameObject BottomBar(GameObject parent, string name, float height)
-    {
-        var o = new GameObject(name, parent);
-        o.Transform.AnchorMin = new Vector2(0, 0);
-        o.Transform.AnchorMax = new Vector2(1, 0);
-        o.Transform.Pivot = new Vector2(0.5f, 0);
-        o.Transform.OffsetMin = Vector2.Zero;
-        o.Transform.OffsetMax = new Vector2(0, height);
-        return o;
-    }
-
     /// <summary>
-    /// A row of buttons along the bottom of its parent, full width and <paramref name="height"/> units high,
-    /// moved up above the banner's space. Its buttons are placed from its centre; when the window is too
-    /// narrow for them the row is scaled down, keeping <paramref name="margin"/> units to the sides.
-    /// </summary>
-    public static GameObject ButtonRow(GameObject parent, string name, float height, float margin)
-    {
-        var row = BottomBar(parent, name, height);
-        row.AddComponent(new BannerInset { LiftBottom = true, LiftTop = true });
-        row.AddComponent(new FitContent { Margin = margin });
-        return row;
-    }
-
-    /// <summary>A round icon button, <paramref name="x"/> units right of its parent's centre.</summary>
-    public static Button IconButton(GameObject parent, string name, Icon icon, float x, float size,
-        Color background, Color iconColor, params Key[] shortcuts)
-    {
-        var o = new GameObject(name, parent);
-        o.Transform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, 0));
-        var image = o.AddComponent(new Image { Color = background, CornerRadius = size / 2, Icon = icon, IconColor = iconColor });
-        var button = o.AddComponent(new Button { TargetGraphic = image });
-        button.Shortcuts.AddRange(shortcuts);
-        return button;
-    }
-
-    /// <summary>
-    /// A round icon button of a <see cref="ControlBar"/>, <paramref name="size"/> × the bar's thickness
-    /// across; the bar places it.
+    /// A round icon button of a bar's <see cref="Flow"/>, <paramref name="size"/> × the bar's thickness
+    /// across; the flow places it, in the middle of the bar when it is the <paramref name="centre"/> one.
     /// </summary>
     public static Button BarButton(GameObject parent, string name, Icon icon, float size, bool centre,
         Color background, Color iconColor, params Key[] shortcuts)
     {
         var o = new GameObject(name, parent);
-        o.AddComponent(new BarItem { Size = size, Centre = centre });
+        o.AddComponent(new FlowItem { SizeOfThickness = size, Centre = centre });
         var image = o.AddComponent(new Image { Color = background, IconColor = iconColor, Icon = icon, CornerRadius = ROUND });
         var button = o.AddComponent(new Button { TargetGraphic = image });
         button.Shortcuts.AddRange(shortcuts);

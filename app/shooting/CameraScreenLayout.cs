@@ -8,8 +8,9 @@ namespace Lumivex.UI;
 /// <summary>
 /// The camera screen's template: the full-screen preview drawn through the shared mirror material, and
 /// the bar of controls (the last shot, settings, self-timer, shutter, mirror direction, next camera): along the
-/// bottom above the banner's space in a portrait window, down the right edge in a landscape one (see
-/// <see cref="ControlBar"/>). The bar starts hidden: the view shows it once the picture runs. The self-timer's
+/// bottom above the banner's space in a portrait window, down the right edge in a landscape one: the bar is
+/// docked to its edge and its buttons are a flow (see <see cref="ControlBarGeometry"/>), so a control is added
+/// to the bar by adding one more button to <c>buttons</c>. The bar starts hidden: the view shows it once the picture runs. The self-timer's
 /// count sits over the preview; the flash after a shot is the platform's, drawn above the whole window.
 /// </summary>
 public static class CameraScreenLayout
@@ -67,6 +68,7 @@ public static class CameraScreenLayout
         horizontalAxis.SetActive(false);
 
         var bottomView = new GameObject("bottomView", root);
+        bottomView.AddComponent(ControlBarGeometry.Dock());
         // The bar takes the presses that miss its buttons, so they do not move the focus point. Its tint is laid
         // over the preview by the preview's own draw: the bar lies over the preview or over the black outside
         // it, where a translucent black changes nothing, and a fill of its own would be a blended pass over
@@ -75,6 +77,7 @@ public static class CameraScreenLayout
         previewImage.ShadeArea = bottomView.Transform;
         previewImage.ShadeColor = BarColor;
         var buttons = UiKit.Stretched(bottomView, "buttons");
+        buttons.AddComponent(ControlBarGeometry.Flow());
         var (thumbnailButton, thumbnailPicture) = ThumbnailButton(buttons);
         var settingButton = UiKit.BarButton(buttons, "settingButton", Icon.Settings, BUTTON_SIZE, false, IconBackground, Color.White);
         var timerButton = UiKit.BarButton(buttons, "timerButton", Icon.TimerOff, BUTTON_SIZE, false, IconBackground, Color.White, Key.T);
@@ -83,7 +86,6 @@ public static class CameraScreenLayout
         // Three on each side of the shutter but one: the last shot, settings and the timer left of it, the mirror and the next camera right.
         var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, IconBackground, Color.White, Key.M);
         var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, IconBackground, Color.White, Key.C);
-        bottomView.AddComponent(new ControlBar { Items = buttons });
         bottomView.SetActive(false);
 
         // The count over the middle of the preview; its button takes Escape, and neither takes a press, so a
@@ -146,7 +148,7 @@ public static class CameraScreenLayout
     private static (Button Button, RawImage Picture) ThumbnailButton(GameObject buttons)
     {
         var o = new GameObject("thumbnailButton", buttons);
-        o.AddComponent(new BarItem { Size = BUTTON_SIZE });
+        o.AddComponent(new FlowItem { SizeOfThickness = BUTTON_SIZE });
         var frame = o.AddComponent(new Image { Color = IconBackground, CornerRadius = 18 });
         var button = o.AddComponent(new Button { TargetGraphic = frame, Interactable = false });
         button.Shortcuts.Add(Key.O);

@@ -14,7 +14,7 @@ namespace Lumivex.UI;
 /// </summary>
 public sealed class CameraScreenView : Behaviour
 {
-    private const string DIRECTION_PROPERTY = "_Direction";
+    private const string DIRECTION_PROPERTY = Shaders.MirrorDirection;
 
     private RawImage? previewImage;
     private AspectRatioFitter? previewAspectFitter;

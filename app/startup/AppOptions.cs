@@ -23,7 +23,7 @@ public sealed record AppOptions
     public bool ShowHelp { get; init; }
 
     /// <summary>Scheme and host of the maker's privacy-policy and licence pages.</summary>
-    public const string DefaultWebPagesBaseAddress = "https://quorbel.example";
+    public const string DefaultWebPagesBaseAddress = AppSettings.DefaultWebPagesBaseAddress;
 
     public const string Usage = """
         Usage: Quorbel [options]

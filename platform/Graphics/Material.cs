@@ -8,6 +8,9 @@ public static class Shaders
     /// 0 keeps the left half, 1 the top half, 2 the right half, 3 the bottom half.
     /// </summary>
     public const string Mirror = "Quorbel/Mirror";
+
+    /// <summary>The mirror material's integer property that holds the direction.</summary>
+    public const string MirrorDirection = "_Direction";
 }
 
 /// <summary>

@@ -16,6 +16,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvases draw in ascending order; equal orders by creation.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// The height in window pixels, from the window's width and height, of the space kept free at the middle
+    /// of the window's bottom edge (a banner drawn over the window); none when unset. See <see cref="EdgeDock"/>.
+    /// </summary>
+    public Func<int, int, float>? BottomInset { get; init; }
+
     /// <summary>Screen pixels per canvas unit, as of the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

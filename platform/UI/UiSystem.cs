@@ -7,9 +7,9 @@ using Quorbel.Tweening;
 namespace Quorbel.UI;
 
 /// <summary>
-/// The UI of one engine: the layout pass (before input handling, so hit-tests see current rectangles,
-/// and again right before rendering), the draw list the renderer and hit-testing share, and the routing
-/// of pointer events and keys. Installing it also connects R3 and the tween runner to the engine.
+/// The UI of one engine: the layout pass (before input handling and again after each event that could
+/// have changed the tree, so hit-tests see current rectangles, and once more right before rendering), its
+/// draw list, which the renderer draws and hit-testing reads, and the routing of pointer events and keys. Installing it also connects R3 and the tween runner to the engine.
 /// Main thread only, except the injection methods.
 /// </summary>
 public sealed class UiSystem
@@ -59,8 +59,11 @@ public sealed class UiSystem
     /// <summary>Every object laid out by the last pass, in drawing order, with the canvas it belongs to.</summary>
     public IReadOnlyList<(GameObject Object, Canvas Canvas)> LaidOutObjects => layout.Objects;
 
-    /// <summary>Lays the UI out now (the frame does it twice on its own).</summary>
+    /// <summary>Lays the UI out now (the frame does it on its own before input and before rendering).</summary>
     public void Layout() => layout.Run();
+
+    /// <summary>How many layout passes have run.</summary>
+    public int LayoutPasses => layout.Passes;
 
     /// <summary>Queues a pointer event (window pixels from the top-left) for the next frame's input handling. Any thread.</summary>
     public void InjectPointer(PointerInput pointer) => input.InjectPointer(pointer);
@@ -77,9 +80,14 @@ public sealed class UiSystem
 
     /// <summary>
     /// Whether the user could click the button now, by pointer or key: it is shown and interactable, its scene
-    /// takes input, no overlay keeps input from the app and nothing that takes presses covers it.
+    /// takes input, no overlay keeps input from the app and nothing that takes presses covers it. Asked after
+    /// this frame's input, it sees what that input opened: the UI is laid out again first.
     /// </summary>
-    public bool CanReach(Button button) => input.Reachable(button);
+    public bool CanReach(Button button)
+    {
+        layout.Run();
+        return input.Reachable(button);
+    }
 
     /// <summary>Whether a visible overlay keeps all input from the app now.</summary>
     public bool OverlayBlocksInput => input.OverlayBlocks();

@@ -11,7 +11,7 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 internal sealed unsafe class MirrorShader : IDisposable
 {
-    public const string DirectionProperty = "_Direction";
+    public const string DirectionProperty = Shaders.MirrorDirection;
 
     internal const string FragmentSource = """
         #version 330

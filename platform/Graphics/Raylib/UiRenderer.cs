@@ -9,12 +9,12 @@ using Image = Quorbel.UI.Image;
 namespace Quorbel.Graphics.Raylib;
 
 /// <summary>
-/// Draws the UI of the loaded scenes: every active canvas in sorting order (then creation order), each
-/// depth first, parents before children. World space is screen pixels with the origin at the lower-left;
-/// raylib draws from the top-left, so rectangles are flipped here, and scale and rotation are applied
-/// about each control's pivot through rlgl's matrix (the batch transforms vertices as they are added).
-/// Sizes a layout gives in canvas units (text, corner radius, outline) are multiplied by the canvas's
-/// scale factor. Main thread only.
+/// Draws the UI of the loaded scenes from the layout pass's draw list, in its order (canvases by sorting order,
+/// then creation; each depth first, parents before children), the same list hit-testing reads. World space is
+/// screen pixels with the origin at the lower-left; raylib draws from the top-left, so rectangles are flipped
+/// here, and scale and rotation are applied about each control's pivot through rlgl's matrix (the batch
+/// transforms vertices as they are added). Sizes a layout gives in canvas units (text, corner radius,
+/// outline) are multiplied by the item's scale factor. Main thread only.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -22,8 +22,6 @@ internal sealed class UiRenderer
     private readonly MirrorShader mirror;
     private readonly TextRenderer text;
     private readonly IconAtlas atlas;
-    private readonly List<Canvas> canvases = new();
-    private readonly HashSet<Graphic> pressed = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> unknownShaders = new(StringComparer.Ordinal);
     private float screenHeight;
 
@@ -38,23 +36,13 @@ internal sealed class UiRenderer
     public void Render(GameEngine engine, int height)
     {
         screenHeight = height;
-        pressed.Clear();
-        foreach (var button in engine.FindAll<Button>())
-            if (button.IsPressed && button.TargetGraphic is { } g) pressed.Add(g);
-
-        canvases.Clear();
-        foreach (var canvas in engine.FindAll<Canvas>())
-            if (!HasCanvasAbove(canvas.GameObject)) canvases.Add(canvas);
-        canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
-            ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.CreationIndex.CompareTo(b.CreationIndex));
-
-        foreach (var canvas in canvases)
+        var items = UiSystem.DrawOrder(engine);
+        for (var i = 0; i < items.Count; i++)
         {
-            // one failing control costs its canvas this frame, not the whole frame
+            // one failing control costs itself this frame, not the whole frame
             try
             {
-                DrawObject(canvas.GameObject, canvas.ScaleFactor);
+                if (items[i].Graphic.IsAlive) DrawGraphic(items[i]);
             }
             catch (Exception e)
             {
@@ -63,51 +51,26 @@ internal sealed class UiRenderer
         }
     }
 
-    /// <summary>A canvas inside another active canvas is drawn as part of that one's tree.</summary>
-    private static bool HasCanvasAbove(GameObject obj)
+    private void DrawGraphic(in UiDrawItem item)
     {
-        for (var p = obj.Parent; p is not null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
-        return false;
-    }
-
-    /// <summary>
-    /// Draws an object that is active in the hierarchy and what is under it. Walking down from an active
-    /// object, a child is active when its own flag is: asking each one for its whole chain of parents made the
-    /// walk quadratic in the depth.
-    /// </summary>
-    private void DrawObject(GameObject obj, float scaleFactor)
-    {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Canvas { IsAlive: true, IsEnabledSelf: true } nested) scaleFactor = nested.ScaleFactor;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { IsAlive: true, IsEnabledSelf: true } graphic) DrawGraphic(graphic, scaleFactor);
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-            if (children[i] is { IsAlive: true, ActiveSelf: true } child) DrawObject(child, scaleFactor);
-    }
-
-    private void DrawGraphic(Graphic graphic, float scaleFactor)
-    {
-        var t = graphic.Transform;
-        var world = t.WorldRect;
+        var graphic = item.Graphic;
+        var world = item.Rect;
         if (world.Width <= 0 || world.Height <= 0) return;
-        var scale = t.WorldScale;
+        var scale = item.Scale;
         if (scale.X == 0 || scale.Y == 0) return;
         var rect = new Rectangle(world.X, screenHeight - world.Y - world.Height, world.Width, world.Height);
-        var tint = pressed.Contains(graphic) ? Button.PressedTint : QColor.White;
+        var tint = item.Tint;
+        var scaleFactor = item.ScaleFactor;
 
         var shadeLeft = Shade.None;
-        var transformed = scale != Vector2.One || t.WorldRotationZ != 0;
+        var transformed = scale != Vector2.One || item.RotationZ != 0;
         if (transformed)
         {
-            var pivot = t.WorldPivot;
-            var px = pivot.X;
-            var py = screenHeight - pivot.Y;
+            var px = item.Pivot.X;
+            var py = screenHeight - item.Pivot.Y;
             Rlgl.PushMatrix();
             Rlgl.Translatef(px, py, 0);
-            Rlgl.Rotatef(-t.WorldRotationZ, 0, 0, 1); // counter-clockwise in the y-up world is clockwise-negative on screen
+            Rlgl.Rotatef(-item.RotationZ, 0, 0, 1); // counter-clockwise in the y-up world is clockwise-negative on screen
             Rlgl.Scalef(scale.X, scale.Y, 1);
             Rlgl.Translatef(-px, -py, 0);
         }

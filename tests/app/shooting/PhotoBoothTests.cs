@@ -135,6 +135,29 @@ public class PhotoBoothTests
     }
 
     [Fact]
+    public void ACountThatEndsInTheFrameADialogOpensTakesNoShot()
+    {
+        // the frame the count ends in, found on an undisturbed run of the same fake clock
+        int framesToEnd;
+        using (var dry = CountStarted())
+        {
+            for (framesToEnd = 1; Timer(dry).Counting; framesToEnd++) dry.Host.Step();
+            framesToEnd--;
+        }
+
+        using var app = CountStarted();
+        app.Host.Step(framesToEnd - 1);
+        Assert.True(Timer(app).Counting);
+        // the click's frame: its input opens the dialog, then the count ends in the same frame's update
+        app.Click("settingButton");
+        Assert.False(Timer(app).Counting);
+        app.Wait(1000);
+        Assert.Null(app.ConfirmScreen);
+        Assert.True(app.Find("settingDialog").ActiveInHierarchy);
+        Assert.Contains(app.Host.Log.Messages, m => m.StartsWith("Self-timer ended while the shutter could not be pressed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithTheTimerOffThePressGoesStraightThrough()
     {
         using var app = new AppHarness();

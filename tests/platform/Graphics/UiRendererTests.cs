@@ -21,11 +21,11 @@ public class UiRendererTests
         var bar = host.Place<Image>(canvas.GameObject, "bar", 270, 470, 100, 20);
         bar.Color = new Color(0, 1, 0);
         bar.Transform.Pivot = new Vector2(0, 0.5f);
-        bar.Transform.WorldRotationZ = 90;
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
 
         var grown = host.Place<Image>(canvas.GameObject, "grown", 380, 280, 40, 40);
         grown.Color = new Color(0, 0, 1);
-        grown.Transform.WorldScale = new Vector2(2, 2);
+        grown.Transform.LocalScale = new Vector3(2, 2, 1);
 
         var frame = host.Capture();
         Assert.Equal((255, 0, 0, 255), frame[100, 50]);
@@ -74,6 +74,38 @@ public class UiRendererTests
     }
 
     [WindowFact]
+    public void WhatIsDrawnOnTopIsWhatAPressHits()
+    {
+        using var host = new WindowHost();
+        var upper = host.NewCanvas("upper", sortingOrder: 1);
+        var lower = host.NewCanvas("lower", sortingOrder: 0);
+        upper.GameObject.AddComponent<InputRaycaster>();
+        lower.GameObject.AddComponent<InputRaycaster>();
+        var red = host.Place<Image>(lower.GameObject, "red", 100, 100, 200, 200);
+        red.Color = new Color(1, 0, 0);
+        var blue = host.Place<Image>(red.GameObject, "blue", 110, 110, 60, 60);
+        blue.Color = new Color(0, 0, 1);
+        var green = host.Place<Image>(upper.GameObject, "green", 150, 150, 200, 200);
+        green.Color = new Color(0, 1, 0);
+        green.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1); // drawn and hit at 200..300
+
+        var frame = host.Capture();
+        var ui = UiSystem.For(host.Engine)!;
+        var seen = new Dictionary<Image, (byte, byte, byte, byte)>
+        {
+            [red] = (255, 0, 0, 255), [blue] = (0, 0, 255, 255), [green] = (0, 255, 0, 255),
+        };
+        foreach (var (x, y, expected) in new[] { (120, 120, blue), (165, 165, blue), (180, 180, red), (210, 210, green), (290, 290, green), (160, 290, red) })
+        {
+            var hit = ui.HitTest(new Vector2(x, host.Height - y));
+            Assert.Same(expected, hit);
+            Assert.Equal(seen[expected], frame[x, y]);
+        }
+        Assert.Null(ui.HitTest(new Vector2(320, host.Height - 320)));
+        Assert.Equal(Black, frame[320, 320]);
+    }
+
+    [WindowFact]
     public void CanvasesDrawBySortingOrderThenCreationAndChildrenOverParents()
     {
         using var host = new WindowHost();
@@ -86,8 +118,7 @@ public class UiRendererTests
 
         var parent = host.Place<Image>(bottom.GameObject, "parent", 0, 200, 100, 100);
         parent.Color = new Color(1, 1, 0);
-        var child = new GameObject("child", parent.GameObject).AddComponent<Image>();
-        child.Transform.WorldRect = new Rect(0, host.Height - 300, 50, 100);
+        var child = host.Place<Image>(parent.GameObject, "child", 0, 200, 50, 100);
         child.Color = new Color(1, 0, 1);
 
         // a disabled canvas and an inactive object draw nothing
@@ -198,7 +229,7 @@ public class IconAtlasTests
             foreach (var b in buttons)
             {
                 var r = b.Transform.WorldRect;
-                b.Transform.WorldRect = new Rect(r.X, r.Y + r.Height - side, side, side);
+                host.MoveTo(b.GameObject, r.X, host.Height - r.YMax, side, side);
             }
             host.Step(2);
         }
@@ -228,7 +259,7 @@ public class PictureShadeTests
         var picture = host.Place<RawImage>(canvas.GameObject, "picture", 100, 100, 300, 200);
         picture.Texture = WindowHost.Texture(8, 8, (_, _) => Picture);
         if (mirrored) picture.Material = new Material(Shaders.Mirror);
-        picture.Transform.WorldScale = new Vector2(scaleX, 1);
+        picture.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         // the area reaches past the picture's bottom-right corner
         var area = host.Place<Image>(canvas.GameObject, "bar", 300, 250, 200, 100);
         area.Color = Color.Clear;

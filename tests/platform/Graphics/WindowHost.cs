@@ -9,7 +9,7 @@ namespace Quorbel.Tests.Graphics;
 /// <summary>
 /// The real engine on a real raylib window (under Xvfb in CI), uncapped, with a fake clock and the log
 /// in memory. One per test: a process has one window at a time, and tests run one at a time.
-/// UI objects are placed by setting their world rectangles directly, as the layout would.
+/// UI objects are placed where a test says on the screen; the layout pass puts them there.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -28,6 +28,7 @@ internal sealed class WindowHost : IDisposable
         var cameraObject = new GameObject("UICamera");
         cameraObject.AddComponent<Camera>();
         Grabber = cameraObject.AddComponent<FrameGrabber>();
+        UiSystem.Install(Engine);
     }
 
     public RaylibBackend Backend { get; }
@@ -39,8 +40,9 @@ internal sealed class WindowHost : IDisposable
 
     public Canvas NewCanvas(string name = "Canvas", float scaleFactor = 1f, int sortingOrder = 0)
     {
+        // a reference of the window's size over the scale factor gives that factor
         var canvas = new GameObject(name).AddComponent<Canvas>();
-        canvas.ScaleFactor = scaleFactor;
+        canvas.ReferenceResolution = new System.Numerics.Vector2(Width / scaleFactor, Height / scaleFactor);
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }
@@ -49,8 +51,32 @@ internal sealed class WindowHost : IDisposable
     public T Place<T>(GameObject parent, string name, float left, float top, float width, float height) where T : Component, new()
     {
         var obj = new GameObject(name, parent);
-        obj.Transform.WorldRect = new Rect(left, Height - top - height, width, height);
+        MoveTo(obj, left, top, width, height);
         return obj.AddComponent<T>();
+    }
+
+    /// <summary>Moves a placed control to a world rectangle given from the window's top-left.</summary>
+    public void MoveTo(GameObject obj, float left, float top, float width, float height)
+    {
+        var world = new Rect(left, Height - top - height, width, height);
+        placed[obj] = world;
+        var parent = obj.Parent is { } p && placed.TryGetValue(p, out var r) ? r : new Rect(0, 0, Width, Height);
+        var scale = ScaleOf(obj);
+        var t = obj.Transform;
+        t.AnchorMin = System.Numerics.Vector2.Zero;
+        t.AnchorMax = System.Numerics.Vector2.Zero;
+        t.OffsetMin = new System.Numerics.Vector2(world.X - parent.X, world.Y - parent.Y) / scale;
+        t.OffsetMax = new System.Numerics.Vector2(world.XMax - parent.X, world.YMax - parent.Y) / scale;
+    }
+
+    private readonly Dictionary<GameObject, Rect> placed = new();
+
+    private float ScaleOf(GameObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } canvas && o.Parent is null)
+                return Canvas.ComputeScaleFactor(canvas.ReferenceResolution, canvas.MatchWidthOrHeight, Width, Height);
+        return 1;
     }
 
     public static Texture2D Texture(int width, int height, Func<int, int, Color> pixel)
