@@ -1,9 +1,6 @@
 using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics;
-using SixLabors.ImageSharp;
-using SixLabors.ImageSharp.PixelFormats;
-using SixLabors.ImageSharp.Processing;
 
 namespace Quorbel.Media;
 
@@ -43,13 +40,32 @@ public sealed class DesktopPhotoRoll : IPhotoRoll
             return Directory.EnumerateFiles(folder, "Quorbel_*.jpg")
                 .Where(f => !Path.GetFileName(f).StartsWith('.'))
                 .OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal)
-                .FirstOrDefault();
+                .FirstOrDefault(IsReadablePhoto);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("The album folder {0} cannot be read: {1}", folder, e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// A regular file within the size a photo may have, as for every file the app reads: a FIFO named like a
+    /// photo would block its reader for good, and a link to /dev/zero would be read without end.
+    /// </summary>
+    private static bool IsReadablePhoto(string path)
+    {
+        try
+        {
+            using var file = RegularFile.OpenRead(path);
+            if (file.Length <= PhotoThumbnail.MaxFileBytes) return true;
+            Log.Warning("{0} is passed over as the newest photo: it is larger than {1} MB.", path, PhotoThumbnail.MaxFileBytes / (1024 * 1024));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("{0} is passed over as the newest photo: {1}", path, e.Message);
+        }
+        return false;
     }
 
     public async Task<Texture2D?> LoadThumbnailAsync(string path, int side)
@@ -63,26 +79,7 @@ public sealed class DesktopPhotoRoll : IPhotoRoll
     }
 
     /// <summary>The centre square of the picture, scaled to at most <paramref name="side"/>, as RGBA rows from the top.</summary>
-    internal static (byte[] Rgba, int Side)? DecodeSquare(string path, int side)
-    {
-        try
-        {
-            using var image = Image.Load<Rgba32>(path);
-            var square = Math.Min(image.Width, image.Height);
-            var target = Math.Min(side, square);
-            image.Mutate(x => x
-                .Crop(new Rectangle((image.Width - square) / 2, (image.Height - square) / 2, square, square))
-                .Resize(target, target));
-            var rgba = new byte[target * target * 4];
-            image.CopyPixelDataTo(rgba);
-            return (rgba, target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnknownImageFormatException or InvalidImageContentException or NotSupportedException)
-        {
-            Log.Warning("The photo {0} cannot be shown as a thumbnail: {1}", path, e.Message);
-            return null;
-        }
-    }
+    internal static (byte[] Rgba, int Side)? DecodeSquare(string path, int side) => PhotoThumbnail.Load(path, side, TurboJpegDecoder.Shared);
 
     public bool Open(string path)
     {
