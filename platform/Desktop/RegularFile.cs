@@ -10,6 +10,9 @@ public sealed class NotARegularFileException(string path) : IOException($"{path}
 /// <summary>A file larger than its reader accepts.</summary>
 public sealed class FileTooLargeException(string path, long limit) : IOException($"{path} is larger than {limit / 1024} KB");
 
+/// <summary>Which file on which device: the same pair for one file under any of its names.</summary>
+public readonly record struct FileIdentity(long Device, long Inode);
+
 /// <summary>
 /// Reads the files the app is given (preferences, user-dirs.dirs, the camera image, fonts) only when they
 /// are regular files and only up to a size cap. On Unix the file is opened without blocking and its type is
@@ -76,16 +79,53 @@ public static partial class RegularFile
         }
     }
 
+    /// <summary>
+    /// The file a name holds itself, without following a link (a link is no regular file, so null, as is a
+    /// missing name); null on Windows, where it is not asked.
+    /// </summary>
+    public static FileIdentity? IdentityAt(string path)
+    {
+        using var handle = OpenWithoutFollowing(path);
+        return handle is null ? null : IdentityOf(handle);
+    }
+
+    /// <summary>
+    /// The name's own file, open for reading, a link not followed; null for a link, a missing name, and on
+    /// Windows. While it is open, its inode cannot be given to another file.
+    /// </summary>
+    public static SafeFileHandle? OpenWithoutFollowing(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        var noFollow = OperatingSystem.IsMacOS() ? MacNoFollow
+            : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? LinuxArmNoFollow : LinuxNoFollow;
+        var fd = Open(path, (OperatingSystem.IsMacOS() ? MacReadOnlyNonBlockingCloseOnExec : LinuxReadOnlyNonBlockingCloseOnExec) | noFollow);
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>The open file's device and inode, or null when it is no regular file or on Windows.</summary>
+    public static FileIdentity? IdentityOf(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        var status = new byte[256];
+        if (FStat(handle.DangerousGetHandle(), status) != 0) return null;
+        if ((BitConverter.ToInt32(status, 4) & FileTypeMask) != RegularFileType) return null;
+        return new FileIdentity(BitConverter.ToInt64(status, DeviceOffset), BitConverter.ToInt64(status, InodeOffset));
+    }
+
     // O_RDONLY | O_NONBLOCK | O_CLOEXEC. O_NONBLOCK keeps a FIFO's open from waiting for a writer; it
     // changes nothing for a regular file.
     private const int LinuxReadOnlyNonBlockingCloseOnExec = 0x800 | 0x80000;
     private const int MacReadOnlyNonBlockingCloseOnExec = 0x4 | 0x1000000;
+    // O_NOFOLLOW: the open fails on a link instead of opening what it points to.
+    private const int LinuxNoFollow = 0x20000, LinuxArmNoFollow = 0x8000, MacNoFollow = 0x100;
     private const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1;
 
     // The runtime's own portable file status (System.Native's FileStatus): Flags, then Mode, whose type bits
     // it reports in the same form on every Unix.
     private const int FileTypeMask = 0xF000;
     private const int RegularFileType = 0x8000;
+    // after Flags, Mode, Uid, Gid (4 bytes each) and Size, six times, birth time and its nanoseconds (8 each)
+    private const int DeviceOffset = 88, InodeOffset = 104;
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);

@@ -40,7 +40,7 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
     public int SavesInProgress => Volatile.Read(ref savesInProgress);
 
     /// <summary>An image's JPEG, and its hidden file on disk unless that could not be written.</summary>
-    private sealed record Prepared(byte[] Jpeg, string? StagedPath);
+    private sealed record Prepared(byte[] Jpeg, StagedFile? Staged);
 
     /// <summary>Preparations of shots no commit has claimed and whose hidden files are not yet removed.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Task<Prepared>, bool> unclaimed = new();
@@ -59,7 +59,7 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             var left = limit - clock.Elapsed;
             if (left <= TimeSpan.Zero || !((IAsyncResult)staging).AsyncWaitHandle.WaitOne(left)) return false;
             if (!staging.IsCompletedSuccessfully) _ = staging.Exception;
-            else if (staging.Result.StagedPath is { } path) saver.Discard(path);
+            else if (staging.Result.Staged is { } staged) saver.Discard(staged);
             unclaimed.TryRemove(staging, out _);
         }
         return true;
@@ -135,7 +135,7 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             images.Add(image);
         }
 
-        private static string? TryStage(JpegFileSaver saver, byte[] jpeg, string folder)
+        private static StagedFile? TryStage(JpegFileSaver saver, byte[] jpeg, string folder)
         {
             try
             {
@@ -214,11 +214,15 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
         /// <summary>Renames the staged file into place, or writes the JPEG from memory when that file is not there to rename.</summary>
         private string Place(Prepared prepared, string folder, string baseName)
         {
-            if (prepared.StagedPath is { } staged)
+            if (prepared.Staged is { } staged)
             {
                 try
                 {
                     return album.saver.Publish(staged, folder, baseName);
+                }
+                catch (StagedFileReplacedException e)
+                {
+                    Log.Warning("The photo is written again from memory: {0}.", e.Message);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -234,7 +238,7 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
             {
                 var album = (DesktopPhotoAlbum)state!;
                 if (!t.IsCompletedSuccessfully) _ = t.Exception;
-                else if (t.Result.StagedPath is { } staged) album.saver.Discard(staged);
+                else if (t.Result.Staged is { } staged) album.saver.Discard(staged);
                 album.unclaimed.TryRemove(t, out _);
             }, album, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 

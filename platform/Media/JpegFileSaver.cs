@@ -38,12 +38,12 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
 
     /// <summary>
     /// Writes a JPEG made by <see cref="Encode"/> into a new hidden temporary file in <paramref name="folder"/>
-    /// and flushes it to disk; returns the file's path, for <see cref="Publish"/> or <see cref="Discard"/>.
+    /// and flushes it to disk; returns the file, for <see cref="Publish"/> or <see cref="Discard"/>.
     /// Throws when it could not, leaving no file.
     /// </summary>
-    public string Stage(ReadOnlyMemory<byte> jpeg, string folder) => Stage(folder, stream => stream.Write(jpeg.Span));
+    public StagedFile Stage(ReadOnlyMemory<byte> jpeg, string folder) => Stage(folder, stream => stream.Write(jpeg.Span));
 
-    private string Stage(string folder, Action<Stream> fill)
+    private StagedFile Stage(string folder, Action<Stream> fill)
     {
         writer.CreateDirectory(folder);
         if (swept.TryAdd(folder, true)) RemoveLeftovers(folder, LeftoverAge, writer);
@@ -55,7 +55,8 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
             created = true;
             fill(stream);
             writer.FlushToDisk(stream);
-            return temporary;
+            // held from while it is still open for writing, when no one else can know its random name yet
+            return new StagedFile(temporary, writer.Hold(temporary));
         }
         catch when (created)
         {
@@ -67,12 +68,18 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     /// <summary>
     /// Renames a file made by <see cref="Stage"/> in <paramref name="folder"/> to the first free name from
     /// <paramref name="baseName"/> on; returns the photo's path. Throws when it could not (the temporary file
-    /// is gone, or every name is taken), removing the temporary file.
+    /// is gone or is no longer the file written, or every name is taken), removing the temporary file. The
+    /// hidden name may have been given to something else since it was written (a link to a file elsewhere,
+    /// say): only the very file written is renamed into the album.
     /// </summary>
-    public string Publish(string temporary, string folder, string baseName)
+    public string Publish(StagedFile staged, string folder, string baseName)
     {
+        var temporary = staged.Path;
         try
         {
+            if (staged.Identity is { } written && writer.IdentityAt(temporary) != written)
+                throw new StagedFileReplacedException(temporary);
+            staged.Release();
             for (var suffix = 0; suffix < MaxSuffix; suffix++)
             {
                 var candidate = Path.Join(folder, suffix == 0 ? $"{baseName}.jpg" : $"{baseName}_{suffix}.jpg");
@@ -83,13 +90,18 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
         }
         catch
         {
+            staged.Release();
             TryDelete(temporary);
             throw;
         }
     }
 
     /// <summary>Removes a file made by <see cref="Stage"/> that no photo is to come of; quietly, as it is hidden anyway.</summary>
-    public void Discard(string temporary) => TryDelete(temporary);
+    public void Discard(StagedFile staged)
+    {
+        staged.Release();
+        TryDelete(staged.Path);
+    }
 
     /// <summary>Removes the temporary files older than <paramref name="age"/> of saves that were cut off by a kill or a crash.</summary>
     internal static void RemoveLeftovers(string folder, TimeSpan age, IPhotoFileWriter? writer = null)
@@ -113,3 +125,28 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>
+/// A photo's hidden file before its rename, held open so that its device and inode tell it from anything put
+/// under its name since (nothing is held where the system does not say).
+/// </summary>
+internal sealed class StagedFile
+{
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? held;
+
+    public StagedFile(string path, Microsoft.Win32.SafeHandles.SafeFileHandle? held)
+    {
+        Path = path;
+        this.held = held;
+        Identity = held is null ? null : Quorbel.Desktop.RegularFile.IdentityOf(held);
+    }
+
+    public string Path { get; }
+    public Quorbel.Desktop.FileIdentity? Identity { get; }
+
+    /// <summary>Closes the held file once it is renamed or given up.</summary>
+    public void Release() => Interlocked.Exchange(ref held, null)?.Dispose();
+}
+
+/// <summary>The hidden file of a photo no longer is the file that was written.</summary>
+internal sealed class StagedFileReplacedException(string path) : IOException($"{path} is no longer the file that was written");

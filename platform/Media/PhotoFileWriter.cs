@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using Quorbel.Desktop;
 
 namespace Quorbel.Media;
@@ -14,6 +15,13 @@ public interface IPhotoFileWriter
     /// <summary>Renames without replacing anything: false when <paramref name="destination"/> exists.</summary>
     bool TryMoveNew(string source, string destination);
     void Delete(string path);
+    /// <summary>
+    /// Opens the file just written at <paramref name="path"/> again, a link not followed, to be held until it
+    /// is renamed: its identity then cannot pass to another file. Null where not supported.
+    /// </summary>
+    SafeFileHandle? Hold(string path);
+    /// <summary>The regular file the name holds itself, a link not followed; null for a link, nothing, or where not known.</summary>
+    FileIdentity? IdentityAt(string path);
 }
 
 public class DiskPhotoFileWriter : IPhotoFileWriter
@@ -39,4 +47,8 @@ public class DiskPhotoFileWriter : IPhotoFileWriter
     public virtual bool TryMoveNew(string source, string destination) => NoReplaceRename.TryMove(source, destination);
 
     public virtual void Delete(string path) => File.Delete(path);
+
+    public virtual SafeFileHandle? Hold(string path) => RegularFile.OpenWithoutFollowing(path);
+
+    public virtual FileIdentity? IdentityAt(string path) => RegularFile.IdentityAt(path);
 }

@@ -48,4 +48,26 @@ public class RegularFileTests
         Assert.Throws<FileNotFoundException>(() => RegularFile.ReadAllBytes(temp.Combine("missing"), 10));
         Assert.Throws<FileNotFoundException>(() => RegularFile.ReadAllBytes(temp.Combine("missing", "deeper"), 10));
     }
+
+    [SkippableFact]
+    public void AFilesIdentityIsTheSystemsDeviceAndInodeUnderEveryNameAndALinkHasNone()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "device and inode are asked on Unix only");
+        using var temp = new TempFolder();
+        var file = temp.Combine("a.jpg");
+        File.WriteAllText(file, "a");
+        using var stat = Process.Start(new ProcessStartInfo("stat", ["-c", "%d %i", file]) { RedirectStandardOutput = true })!;
+        var expected = stat.StandardOutput.ReadToEnd().Split(' ').Select(long.Parse).ToArray();
+        stat.WaitForExit();
+
+        var identity = RegularFile.IdentityAt(file);
+        Assert.Equal(new FileIdentity(expected[0], expected[1]), identity);
+        using (var open = new FileStream(file, FileMode.Open, FileAccess.Read)) Assert.Equal(identity, RegularFile.IdentityOf(open.SafeFileHandle));
+        File.CreateSymbolicLink(temp.Combine("link.jpg"), file);
+        Assert.Null(RegularFile.IdentityAt(temp.Combine("link.jpg")));
+        File.WriteAllText(temp.Combine("b.jpg"), "a");
+        Assert.NotEqual(identity, RegularFile.IdentityAt(temp.Combine("b.jpg")));
+        Assert.Null(RegularFile.IdentityAt(temp.Combine("missing.jpg")));
+        Assert.Null(RegularFile.IdentityAt(RegularFileTests.MakeFifo(temp.Combine("fifo.jpg"))));
+    }
 }

@@ -173,6 +173,8 @@ public class DesktopPhotoAlbumTests
     [InlineData("disk-full-while-staging")]
     [InlineData("write-refused-while-staging")]
     [InlineData("staged-file-swept")]
+    [InlineData("staged-file-replaced-by-a-link")]
+    [InlineData("staged-file-replaced-by-another-file")]
     public void ACommitThatFindsNoStagedFileWritesThePhotoFromMemory(string what)
     {
         using var host = new TestHost();
@@ -190,12 +192,25 @@ public class DesktopPhotoAlbumTests
             album.RemoveLeftovers();
             Assert.Empty(Directory.GetFiles(folder));
         }
+        var outside = temp.Combine("outside.txt");
+        if (what.StartsWith("staged-file-replaced", StringComparison.Ordinal))
+        {
+            // while the confirm screen shows, someone puts something else under the hidden name
+            Assert.True(recording.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
+            var staged = Assert.Single(Directory.GetFiles(folder));
+            File.WriteAllText(outside, "not a photo");
+            File.Delete(staged);
+            if (what.EndsWith("link", StringComparison.Ordinal)) File.CreateSymbolicLink(staged, outside);
+            else File.Copy(outside, staged);
+        }
         var save = request.CommitAsync();
         host.StepUntilDone(() => save.IsCompleted, "the save");
 
         Assert.True(save.Outcome());
         Assert.Empty(host.Errors());
         Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Null(new FileInfo(Path.Join(folder, ShotName + ".jpg")).LinkTarget);
+        if (File.Exists(outside)) Assert.Equal("not a photo", File.ReadAllText(outside));
         using (var photo = Image.Load(Path.Join(folder, ShotName + ".jpg"))) Assert.Equal((64, 48), (photo.Width, photo.Height));
         // one file written ahead (or tried), one at the commit
         var created = failing?.Created.Count ?? recording.Calls.Count(c => c.StartsWith("CreateNew ", StringComparison.Ordinal));
