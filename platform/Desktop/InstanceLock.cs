@@ -27,6 +27,7 @@ public sealed class InstanceLock : IDisposable
     {
         Directory.CreateDirectory(folder);
         var path = System.IO.Path.Join(folder, FileName);
+        RemoveLink(path);
         try
         {
             // FileShare.None is an exclusive, non-blocking lock of the open file (flock on Unix, a sharing
@@ -41,6 +42,19 @@ public sealed class InstanceLock : IDisposable
     }
 
     private static bool IsDirectory(string path) => Directory.Exists(path);
+
+    /// <summary>
+    /// A link in the lock file's place is none of the app's: one pointing nowhere would fail the open like a held
+    /// lock and say "already running" when nothing runs, one pointing elsewhere would lock another file. The
+    /// link goes (not what it points to), and the lock file is made in its place.
+    /// </summary>
+    private static void RemoveLink(string path)
+    {
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is not { } target) return;
+        Quorbel.Engine.Log.Warning("{0} was a link to {1}; it is replaced by the lock file.", path, target);
+        entry.Delete();
+    }
 
     public void Dispose() => stream.Dispose();
 }
