@@ -37,8 +37,7 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
     public override async Task OnBeforeMoveIn()
     {
         Ad.ShowBanner();
-        Preference.NumberOfShot = Preference.NumberOfShot + 1;
-        if (Preference.NumberOfShot == 3) ReviewManager.Instance?.RequestReview();
+        if (Preference.CountShot() == 3) ReviewManager.Instance?.RequestReview();
         else Ad.ShowInterstitial();
 
         var start = Engine.Time.GetLocalNow();

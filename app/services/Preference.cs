@@ -36,10 +36,21 @@ public static class Preference
         set => Store.SetInt(SELF_TIMER_KEY, SELF_TIMER_STEPS.Contains(value) ? value : 0);
     }
 
-    /// <summary>Shots taken to the confirmation screen over the life of the installation; 0 when absent.</summary>
+    /// <summary>
+    /// Shots taken to the confirmation screen over the life of the installation; 0 when absent. Never below 0:
+    /// a negative value, stored or set, reads and writes as 0.
+    /// </summary>
     public static int NumberOfShot
     {
-        get => Store.GetInt(numberOfShotKey, 0);
-        set => Store.SetInt(numberOfShotKey, value);
+        get => Math.Max(0, Store.GetInt(numberOfShotKey, 0));
+        set => Store.SetInt(numberOfShotKey, Math.Max(0, value));
+    }
+
+    /// <summary>Counts one more shot, stopping at <see cref="int.MaxValue"/> instead of wrapping round; returns the new count.</summary>
+    public static int CountShot()
+    {
+        var count = NumberOfShot;
+        if (count < int.MaxValue) NumberOfShot = ++count;
+        return count;
     }
 }

@@ -92,6 +92,23 @@ public class ConfirmScreenTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(-5, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void TheShotCountStopsAtItsLargestValueAndANegativeOneCountsFromZero(int stored, int afterOneShot)
+    {
+        var store = new MemoryPreferencesStore();
+        store.SetInt("number_of_shot", stored);
+        using var app = new AppHarness(preferences: store);
+        app.StartToCameraScreen();
+        Assert.Equal(Math.Max(0, stored), Preference.NumberOfShot);
+        app.Shoot();
+        Assert.Equal(afterOneShot, store.GetInt("number_of_shot", -1));
+        Assert.Equal(afterOneShot, Preference.NumberOfShot);
+    }
+
+    [Theory]
     [InlineData(SystemLanguage.Japanese, "保存", "保存しました")]
     [InlineData(SystemLanguage.English, "Save", "Saved")]
     public void SaveWritesAJpegAndReportsItInTheDialog(SystemLanguage language, string title, string message)

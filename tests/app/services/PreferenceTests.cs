@@ -48,8 +48,11 @@ public sealed class PreferenceTests : IDisposable
         Preference.NumberOfShot = Preference.NumberOfShot + 1;
         Preference.NumberOfShot = Preference.NumberOfShot + 1;
         Assert.Equal(2, store.GetInt("number_of_shot", -5));
+        // a count is never below zero, whether stored so or set so
         Preference.NumberOfShot = int.MinValue;
-        Assert.Equal(int.MinValue, Preference.NumberOfShot);
+        Assert.Equal(0, Preference.NumberOfShot);
+        store.SetInt("number_of_shot", -3);
+        Assert.Equal(0, Preference.NumberOfShot);
     }
 
     [Fact]
