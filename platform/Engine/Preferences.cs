@@ -23,7 +23,8 @@ public sealed class MemoryPreferencesStore : IPreferencesStore
 /// <summary>
 /// A small JSON file (<c>{"key": 1, …}</c>) rewritten atomically on every change: temporary file, flush to
 /// disk, rename over the old one. A kill at any moment leaves either the old or the new file. A file that
-/// cannot be read is moved aside (never overwritten in place) and the store starts from defaults.
+/// cannot be read is moved aside (never overwritten in place) and the store starts from defaults; a value that
+/// is no whole number gives only its own key the default, and the file as it was is moved aside as well.
 /// </summary>
 public sealed class FilePreferencesStore : IPreferencesStore
 {
@@ -61,12 +62,10 @@ public sealed class FilePreferencesStore : IPreferencesStore
         // Exists is also true for a FIFO or a link to /dev/zero: RegularFile refuses those, and they are moved
         // aside like any other damaged file.
         if (!File.Exists(FilePath)) return;
+        List<string> odd;
         try
         {
-            var text = RegularFile.ReadAllText(FilePath, MaxFileBytes);
-            var parsed = JsonSerializer.Deserialize(text, PreferencesJsonContext.Default.DictionaryStringInt32)
-                ?? throw new JsonException("The preferences file holds null.");
-            foreach (var (k, v) in parsed) values[k] = v;
+            odd = ReadValues(RegularFile.ReadAllText(FilePath, MaxFileBytes));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -75,8 +74,44 @@ public sealed class FilePreferencesStore : IPreferencesStore
             damagedInPlace = DamagedCopyPath is null && File.Exists(FilePath);
             Log.Warning("Preferences file {0} is damaged ({1}); using defaults. The damaged file was kept as {2}.",
                 FilePath, e.Message, DamagedCopyPath ?? "(could not be moved)");
+            return;
         }
+        if (odd.Count == 0) return;
+        // One odd value costs only its own setting: the sound ones are kept and written back at once, and the
+        // file as it was stays beside it, so nothing the user had is lost.
+        DamagedCopyPath = MoveAside();
+        damagedInPlace = DamagedCopyPath is null && File.Exists(FilePath);
+        Log.Warning("Preferences file {0} holds values that are no whole numbers ({1}); those settings use their defaults, the others are kept. The file as it was is kept as {2}.",
+            FilePath, string.Join(", ", odd), DamagedCopyPath ?? "(could not be moved)");
+        if (!damagedInPlace) Save();
     }
+
+    /// <summary>
+    /// Takes every whole number of the file's object into the store; returns the entries that are something
+    /// else (text, a fraction, null, a number past the integer range, …). Throws <see cref="JsonException"/>
+    /// when the file is no JSON object at all.
+    /// </summary>
+    private List<string> ReadValues(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"The preferences file holds {root.ValueKind.ToString().ToLowerInvariant()} instead of an object.");
+        var odd = new List<string>();
+        foreach (var entry in root.EnumerateObject())
+        {
+            if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var value))
+            {
+                values[entry.Name] = value;
+                continue;
+            }
+            values.Remove(entry.Name);
+            odd.Add($"\"{Shorten(entry.Name)}\": {Shorten(entry.Value.GetRawText())}");
+        }
+        return odd;
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     /// <summary>
     /// Removes the temporary files (<c>preferences.json.tmp-PID</c>) a killed run left beside the file. Only

@@ -67,6 +67,40 @@ public sealed class FilePreferencesStoreTests : IDisposable
         Assert.Equal(1, new FilePreferencesStore(PrefsPath).GetInt("number_of_shot", 0));
     }
 
+    [Theory]
+    [InlineData("3.0")]
+    [InlineData("null")]
+    [InlineData("\"3\"")]
+    [InlineData("true")]
+    [InlineData("[3]")]
+    [InlineData("{\"seconds\": 3}")]
+    [InlineData("1e10")]
+    public void OneOddValueGivesItsKeyTheDefaultAndKeepsTheSoundOnesWithTheOriginalKeptAside(string odd)
+    {
+        using var host = new TestHost();
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        var original = $"{{\"shutter_sound\": 0, \"self_timer\": {odd}, \"number_of_shot\": 7}}";
+        File.WriteAllText(PrefsPath, original);
+
+        var store = new FilePreferencesStore(PrefsPath);
+        Assert.Equal(0, store.GetInt("shutter_sound", 1));
+        Assert.Equal(7, store.GetInt("number_of_shot", 0));
+        Assert.False(store.HasKey("self_timer"));
+        var warning = Assert.Single(host.Log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("\"self_timer\"", warning.Message);
+        Assert.DoesNotContain("shutter_sound", warning.Message);
+        Assert.Contains(store.DamagedCopyPath!, warning.Message);
+        Assert.Equal(original, File.ReadAllText(store.DamagedCopyPath!));
+
+        // the file itself now holds the sound values only, and the next run reads it without a word
+        var onDisk = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(PrefsPath));
+        Assert.Equal(new Dictionary<string, int> { ["shutter_sound"] = 0, ["number_of_shot"] = 7 }, onDisk);
+        var next = new FilePreferencesStore(PrefsPath);
+        Assert.Null(next.DamagedCopyPath);
+        Assert.Single(host.Log.Lines);
+    }
+
     [Fact]
     public void ASecondDamagedFileIsKeptUnderItsOwnName()
     {
