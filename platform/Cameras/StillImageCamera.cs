@@ -96,6 +96,7 @@ internal sealed class StillImage
         // Text and colour-profile chunks of a PNG are compressed and may unpack to gigabytes from a few
         // kilobytes; the picture needs none of them.
         if (IsPng(data)) data = WithoutPngMetadata(data);
+        if (ExifDirectories.Loop(data)) throw new CameraImageException(path, ExifDirectories.LoopReason);
 
         IImageInfo? info;
         IImageFormat? format;

@@ -92,6 +92,8 @@ public static class PhotoThumbnail
         if (frame.Pixels > MaxSourcePixels)
             throw new ThumbnailRefusedException($"{frame.Width}x{frame.Height} pixels is more than the {MaxSourcePixels / 1_000_000} megapixels a thumbnail is made from");
         if (turbo is not null) return turbo.Decode(jpeg, side);
+        // ImageSharp reads the Exif data too (libjpeg-turbo does not), and fails on a loop with no useful reason
+        if (ExifDirectories.Loop(jpeg)) throw new ThumbnailRefusedException(ExifDirectories.LoopReason);
         using var image = Image.Load<Rgba32>(fallbackDecoding, jpeg);
         var rgba = new byte[image.Width * image.Height * 4];
         image.CopyPixelDataTo(rgba);

@@ -45,6 +45,21 @@ public class PhotoThumbnailDecodeTests
 
 
     [Theory]
+    [MemberData(nameof(Decoders))]
+    public void APhotoWithLoopingExifDirectoriesIsShownWhereTheExifIsNotReadAndRefusedSayingSoWhereItIs(string decoder)
+    {
+        var turbo = decoder == "turbojpeg" ? TurboJpegDecoder.TryLoad(out var failure) ?? throw new InvalidOperationException(failure) : null;
+        var jpeg = Quorbel.Tests.Cameras.StillImageExifTests.JpegWithLoopingExif(0x8769, backToFirst: false);
+        if (turbo is not null)
+        {
+            Assert.Equal((16, 16), PhotoThumbnail.Decode(jpeg, 256, turbo) is var (_, w, h) ? (w, h) : default);
+            return;
+        }
+        var refusal = Assert.Throws<ThumbnailRefusedException>(() => PhotoThumbnail.Decode(jpeg, 256, null));
+        Assert.Equal(ExifDirectories.LoopReason, refusal.Message);
+    }
+
+    [Theory]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x01, 0x02, 0x03, 0x04, 0x03 }, 772, 258, false)]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00, 0xFF, 0xC2, 0x00, 0x11, 0x08, 0x4E, 0x20, 0x4E, 0x20, 0x03 }, 20000, 20000, true)]
     public void TheFrameHeaderIsFoundPastOtherSegmentsAndFillBytes(byte[] data, int width, int height, bool progressive)
