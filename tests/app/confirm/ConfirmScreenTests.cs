@@ -167,6 +167,36 @@ public class ConfirmScreenTests
     }
 
     [Fact]
+    public void ASaveRetriedAfterAFailureIsANewSaveOfTheSameShotAndSucceeds()
+    {
+        using var app = new AppHarness(desktopAlbum: true);
+        app.StartToCameraScreen();
+        // a file where the album folder belongs: neither the shot's write ahead nor the save can make it
+        var pictures = app.Folders!.Pictures;
+        Directory.CreateDirectory(Path.GetDirectoryName(pictures)!);
+        File.WriteAllText(pictures, "in the way");
+        app.Shoot();
+
+        app.Click("saveButton");
+        app.Host.StepUntilReal(() => ConfirmDialog(app).Shown, "failure dialog");
+        Assert.Equal(("保存", "保存に失敗しました", true), ConfirmDialog(app));
+        app.Press(Key.Enter);
+        Assert.False(ConfirmDialog(app).Shown);
+
+        File.Delete(pictures);
+        app.Wait(1100);
+        app.Click("saveButton");
+        app.Host.StepUntilReal(() => ConfirmDialog(app).Shown, "result dialog");
+
+        Assert.Equal(("保存", "保存しました", true), ConfirmDialog(app));
+        var photo = Assert.Single(Directory.GetFiles(pictures));
+        using (var jpeg = SixLabors.ImageSharp.Image.Load(photo)) Assert.Equal((1080, 1920), (jpeg.Width, jpeg.Height));
+        Assert.DoesNotContain(app.Host.Log.Messages, m => m.Contains("committed or given up already", StringComparison.Ordinal));
+        Assert.True(app.InputOn);
+        Assert.Empty(app.Unhandled);
+    }
+
+    [Fact]
     public void ShareHandsTheHashtagAndTheShotAndGivesInputBack()
     {
         using var app = new AppHarness();
