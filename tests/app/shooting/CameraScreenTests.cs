@@ -301,4 +301,69 @@ public class CameraScreenTests
         app.Shoot();
         Assert.Equal(0, app.Sound.Plays);
     }
+
+    /// <summary>Steps 1 ms frames until the fake clock reads <paramref name="time"/>; the largest distance of the control's scale from 1 meanwhile.</summary>
+    private static float StepTo(AppHarness app, DateTimeOffset time, GameObject control)
+    {
+        var most = 0f;
+        while (app.Host.Clock.GetUtcNow() < time)
+        {
+            app.Host.Step(1, 1);
+            most = Math.Max(most, Math.Abs(control.Transform.LocalScale.X - 1));
+        }
+        return most;
+    }
+
+    [Theory]
+    [InlineData("switchViewButton", 500)]
+    [InlineData("settingButton", 500)]
+    [InlineData("shutterButton", 1000)]
+    [InlineData("switchCameraButton", 2000)]
+    public void EachBarButtonPunchesAndPassesOneClickPerWindowAndTheNextOneRightAfterIt(string button, int windowMs)
+    {
+        using var app = new AppHarness(cameraCount: 3);
+        app.StartToCameraScreen();
+        app.Wait(2100);
+        var view = app.CameraView;
+        var settings = app.Find("settingDialog");
+        var clicks = 0;
+        view.OnClickedSwitchViewButtonListener = () => clicks++;
+        view.OnClickedShutterButtonListener = () =>
+        {
+            clicks++;
+            view.OnButtonView(true);
+        };
+        int Passed() => button switch
+        {
+            "settingButton" => clicks + (settings.ActiveSelf ? 1 : 0),
+            "switchCameraButton" => view.Query!.CurrentIndex,
+            _ => clicks,
+        };
+        void Press()
+        {
+            // straight to the button, as the settings dialog, once open, covers the bar
+            app.Find<Button>(button).Click();
+            app.Host.Step(1, 1);
+            if (settings.ActiveSelf)
+            {
+                clicks++;
+                settings.SetActive(false);
+            }
+        }
+        var control = app.Find(button);
+
+        var first = app.Host.Clock.GetUtcNow();
+        Press();
+        Assert.Equal(1, Passed());
+        Assert.True(StepTo(app, first.AddMilliseconds(250), control) > 0.01f, "the passed click punched the button");
+        Assert.Equal(System.Numerics.Vector3.One, control.Transform.LocalScale);
+
+        StepTo(app, first.AddMilliseconds(windowMs - 40), control);
+        Press();
+        Assert.Equal(1, Passed());
+        StepTo(app, first.AddMilliseconds(windowMs + 40), control);
+        Press();
+        Assert.Equal(2, Passed());
+        Assert.Empty(app.Unhandled);
+    }
 }
