@@ -79,4 +79,39 @@ public class CaptureTests
         Assert.Equal("Could not capture the screen: read refused", Assert.Single(host.Log.Lines, l => l.Level >= LogLevel.Error).Message);
         Assert.Equal(0, host.Backend.Gpu.LiveTextureCount);
     }
+
+    /// <summary>What a receiver of the capture holds on to (a screen, its shot): collectable once the request is answered.</summary>
+    private sealed class Receiver
+    {
+        public int Answers;
+        public void Received(Texture2D texture) => Answers++;
+        public void Failed() => Answers++;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Receiver> RequestCapture()
+    {
+        var receiver = new Receiver();
+        UICamera.Capture(receiver.Received, receiver.Failed);
+        return new WeakReference<Receiver>(receiver);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAnsweredRequestLetsGoOfItsCallbacks(bool readBackFails)
+    {
+        using var host = new TestHost();
+        CaptureCamera();
+        if (readBackFails) host.Backend.ReadFrameFailure = new InvalidOperationException("read refused");
+        var receiver = RequestCapture();
+        Assert.True(receiver.TryGetTarget(out var pending) && pending.Answers == 0);
+        pending = null;
+        host.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(receiver.TryGetTarget(out _), "the capture still holds the answered request's callbacks");
+    }
 }
