@@ -152,14 +152,23 @@ public sealed class FakePhotoRoll : IPhotoRoll
 
     public void Save(string path) => Saved?.Invoke(path);
 
-    public Task<string?> FindNewestAsync() => Task.FromResult(Newest);
+    /// <summary>When set, the search for the newest photo finishes only when the test completes it.</summary>
+    public TaskCompletionSource<string?>? NewestGate { get; set; }
+    /// <summary>Thumbnails of these paths are made only once the test releases them.</summary>
+    public Dictionary<string, TaskCompletionSource> Held { get; } = new();
+    /// <summary>Every thumbnail made, in the order made.</summary>
+    public List<Texture2D> Made { get; } = new();
 
-    public Task<Texture2D?> LoadThumbnailAsync(string path, int side)
+    public Task<string?> FindNewestAsync() => NewestGate?.Task ?? Task.FromResult(Newest);
+
+    public async Task<Texture2D?> LoadThumbnailAsync(string path, int side)
     {
         Loaded.Add(path);
+        if (Held.TryGetValue(path, out var held)) await held.Task;
         var texture = new Texture2D(side, side) { Name = path };
         texture.Apply();
-        return Task.FromResult<Texture2D?>(texture);
+        Made.Add(texture);
+        return texture;
     }
 
     public bool Open(string path)

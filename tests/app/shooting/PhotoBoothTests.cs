@@ -236,4 +236,36 @@ public class PhotoBoothTests
         Assert.Empty(app.PhotoRoll.Opened);
         Assert.Empty(app.PhotoRoll.Loaded);
     }
+
+    [Theory]
+    [InlineData("an earlier save's thumbnail made last")]
+    [InlineData("the album's newest photo found after a save")]
+    public void TheThumbnailOfTheLastSaveStaysWhateverFinishesLater(string late)
+    {
+        const string older = "/home/ann/Pictures/Quorbel/Quorbel_1.jpg", newer = "/home/ann/Pictures/Quorbel/Quorbel_2.jpg";
+        using var app = new AppHarness();
+        var roll = app.PhotoRoll;
+        var held = new TaskCompletionSource();
+        if (late.StartsWith("an earlier", StringComparison.Ordinal)) roll.Held[older] = held;
+        else roll.NewestGate = new TaskCompletionSource<string?>();
+        app.StartToCameraScreen();
+        app.Host.Step(2);
+        if (roll.NewestGate is null) roll.Save(older);
+        roll.Save(newer);
+        app.Host.Step();
+        var picture = app.Find("thumbnailButton").Find("picture")!.GetComponent<RawImage>()!;
+        Assert.Equal(newer, picture.Texture!.Name);
+
+        if (roll.NewestGate is { } search) search.SetResult(older);
+        else held.SetResult();
+        app.Host.Step(2);
+
+        Assert.Equal(newer, picture.Texture!.Name);
+        // a picture made too late is not kept on the GPU
+        Assert.All(roll.Made.Where(t => t.Name == older), t => Assert.False(t.HasGpuCopy));
+        // a newest photo found after a save is not even decoded
+        if (roll.NewestGate is not null) Assert.Equal([newer], roll.Loaded);
+        app.Press(Key.O);
+        Assert.Equal([newer], roll.Opened);
+    }
 }
