@@ -196,6 +196,28 @@ public class ConfirmScreenTests
         Assert.Empty(app.Unhandled);
     }
 
+    [Theory]
+    [InlineData(AlbumBehaviour.Write, "保存しました")]
+    [InlineData(AlbumBehaviour.ReportFailure, "保存に失敗しました")]
+    public void TheResultDialogsTitleIsConvertedBeforeItsMessage(AlbumBehaviour behaviour, string message)
+    {
+        using var app = new AppHarness();
+        app.StartToCameraScreen();
+        app.Shoot();
+        app.Album.Behaviour = behaviour;
+        // without their rows, each conversion says which text it was asked for, in the order asked
+        var table = (Lumivex.Localization.LocalizationData)typeof(LocalizationManager)
+            .GetField("langData", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(LocalizationManager.Instance)!;
+        table.items.RemoveAll(row => row.ja is "保存" || row.ja == message);
+        var before = app.Host.Log.Messages.Count;
+
+        app.Click("saveButton");
+        app.Host.StepUntil(() => ConfirmDialog(app).Shown, what: "result dialog");
+
+        Assert.Equal(["key not found : 保存", $"key not found : {message}"],
+            app.Host.Log.Messages.Skip(before).Where(m => m.StartsWith("key not found", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ShareHandsTheHashtagAndTheShotAndGivesInputBack()
     {
