@@ -118,6 +118,8 @@ public sealed class FakeAlbum : IPhotoAlbum
 public sealed class FakeShare : IShareService
 {
     public List<(List<string> Texts, List<Texture2D> Images)> Committed { get; } = new();
+    /// <summary>Every call on every request, in order: "text …", "image" and "commit".</summary>
+    public List<string> Calls { get; } = new();
 
     public IShareRequest CreateShareRequest() => new Request(this);
 
@@ -125,9 +127,24 @@ public sealed class FakeShare : IShareService
     {
         private readonly List<string> texts = new();
         private readonly List<Texture2D> images = new();
-        public void AddText(string text) => texts.Add(text);
-        public void AddImage(Texture2D image) => images.Add(image);
-        public void Commit() => share.Committed.Add((texts, images));
+
+        public void AddText(string text)
+        {
+            share.Calls.Add("text " + text);
+            texts.Add(text);
+        }
+
+        public void AddImage(Texture2D image)
+        {
+            share.Calls.Add("image");
+            images.Add(image);
+        }
+
+        public void Commit()
+        {
+            share.Calls.Add("commit");
+            share.Committed.Add((texts, images));
+        }
     }
 }
 

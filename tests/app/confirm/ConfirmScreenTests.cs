@@ -229,6 +229,8 @@ public class ConfirmScreenTests
         app.Click("shareButton");
 
         var (texts, images) = Assert.Single(app.Share.Committed);
+        // the text first, then the shot, then the sheet
+        Assert.Equal(["text #Quorbel", "image", "commit"], app.Share.Calls);
         Assert.Equal(["#Quorbel"], texts);
         Assert.Same(shot, Assert.Single(images));
         Assert.Equal([1, 0], app.GateCounts().Skip(gateLines));
