@@ -138,7 +138,26 @@ public class WebcamFrameTests
         { [Mode(PixelFormats.Unknown, 1280, 720, 30), Mode(PixelFormats.RGB8, 640, 480, 30), Mode(PixelFormats.NV12, 320, 240, 30)], Mode(PixelFormats.NV12, 320, 240, 30) },
         { [Mode(PixelFormats.Unknown, 1280, 720, 30)], null },
         { [], null },
+        // Beyond what a texture and the frame buffers can hold: never chosen, even as the only mode.
+        { [Mode(PixelFormats.JPEG, 24000, 24000, 30)], null },
+        { [Mode(PixelFormats.YUYV, 65535, 65535, 30)], null },
+        { [Mode(PixelFormats.JPEG, 8200, 600, 30)], null },
+        { [Mode(PixelFormats.JPEG, 8192, 8192, 30)], null },
+        { [Mode(PixelFormats.JPEG, 24000, 24000, 30), Mode(PixelFormats.YUYV, 65535, 65535, 30), Mode(PixelFormats.YUYV, 640, 480, 30)], Mode(PixelFormats.YUYV, 640, 480, 30) },
+        // The largest a camera may still have when nothing fits 1080p: 8192 a side, 40 megapixels.
+        { [Mode(PixelFormats.JPEG, 8192, 4880, 30), Mode(PixelFormats.JPEG, 8192, 4883, 30)], Mode(PixelFormats.JPEG, 8192, 4880, 30) },
     };
+
+    [Fact]
+    public void ModesTooLargeToShowAreNamedForTheWarningButNotThoseOfFormatsNeverShown()
+    {
+        var modes = new[]
+        {
+            Mode(PixelFormats.JPEG, 24000, 24000, 30), Mode(PixelFormats.YUYV, 640, 480, 30),
+            Mode(PixelFormats.Unknown, 30000, 30000, 30), Mode(PixelFormats.YUYV, 8193, 100, 30),
+        };
+        Assert.Equal(["24000x24000 JPEG 30 fps", "8193x100 YUYV 30 fps"], WebcamFormats.TooLarge(modes).Select(WebcamFormats.Describe));
+    }
 
     [Theory]
     [MemberData(nameof(Modes))]
