@@ -5,7 +5,8 @@ namespace Quorbel.Tests.EndToEnd;
 /// <summary>
 /// Webcams through the webcam library's real V4L2 code, against emulated devices (see
 /// <see cref="EmulatedWebcams"/>): the formats chosen, the frames through each mirror direction, a saved
-/// shot, a busy device, a device this user may not open, a device lost and back, and one plugged in late.
+/// shot, a busy device, a device this user may not open, a device lost and back, one plugged in late, one
+/// that flaps, frames that do not fit their mode and modes too large to show.
 /// </summary>
 public class WebcamTests(ITestOutputHelper output)
 {
@@ -237,6 +238,32 @@ public class WebcamTests(ITestOutputHelper output)
         Assert.Single(app.Log, l => l.Message.Contains("Camera \"Huge Cam\" has no mode small enough to show", StringComparison.Ordinal));
         Assert.False(app.HasExited);
     }
+
+    [SkippableFact]
+    public void AWebcamFlappingEveryHundredMillisecondsNeitherEndsTheAppNorDisturbsTheOneShown()
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Steady Cam", [new(FrameKind.Yuyv, 640, 480)]);
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog("Started camera preview with resolution 640x480");
+
+        // Three looks for webcams or more, each of which may find the node gone between listing and opening it.
+        var until = DateTime.UtcNow + DesktopCameraSystemRescan * 3.5;
+        for (var plugged = false; DateTime.UtcNow < until; plugged = !plugged)
+        {
+            if (plugged) webcams.Remove(1);
+            else webcams.Add(1, "Flappy Cam", [new(FrameKind.Mjpeg, 640, 480)]);
+            Thread.Sleep(100);
+        }
+        Assert.False(app.HasExited, app.LogTail());
+        Assert.Equal(Mirrored["Left"], Quadrants(app, "steady"));
+        Assert.DoesNotContain(app.Problems, p => p.Message.Contains("Steady Cam", StringComparison.Ordinal));
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static readonly TimeSpan DesktopCameraSystemRescan = Quorbel.Cameras.DesktopCameraSystem.RescanInterval;
 
     /// <summary>The most resident memory the process has had, from /proc (VmHWM).</summary>
     private static long PeakResidentMegabytes(AppProcess app)
