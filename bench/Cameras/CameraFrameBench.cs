@@ -40,15 +40,22 @@ public static class CameraFrameBench
             slot.TryTake(out _);
         });
 
-        var decoder = new WebcamFrameDecoder(1280, 720);
         var rgba = new byte[1280 * 720 * 4];
         var bmp = Bitmap24(1280, 720);
-        Report("webcam BMP 1280x720 BGR24 -> RGBA", () => decoder.Decode(bmp, rgba));
+        var bitmaps = new WebcamFrameDecoder(FlashCap.PixelFormats.RGB24, 1280, 720);
+        Report("webcam BMP 1280x720 BGR24 -> RGBA", () => bitmaps.Decode(bmp, rgba));
+
+        // YUYV as the webcam library hands it over untranscoded: its bitmap header, then the raw frame.
+        byte[] yuyv = [.. bmp.AsSpan(0, 54), .. new byte[1280 * 720 * 2]];
+        yuyv.AsSpan(54).Fill(0x80);
+        var packed = new WebcamFrameDecoder(FlashCap.PixelFormats.YUYV, 1280, 720);
+        Report("webcam YUYV 1280x720 -> RGBA", () => packed.Decode(yuyv, rgba));
 
         var jpeg = Jpeg(1280, 720);
         var mjpeg = WithoutHuffmanTables(jpeg);
-        Report("webcam JPEG 1280x720 -> RGBA", () => decoder.Decode(jpeg, rgba));
-        Report("webcam MJPEG without tables 1280x720 -> RGBA", () => decoder.Decode(mjpeg, rgba));
+        var jpegs = new WebcamFrameDecoder(FlashCap.PixelFormats.JPEG, 1280, 720);
+        Report("webcam JPEG 1280x720 -> RGBA", () => jpegs.Decode(jpeg, rgba));
+        Report("webcam MJPEG without tables 1280x720 -> RGBA", () => jpegs.Decode(mjpeg, rgba));
     }
 
     private static void Report(string what, Action action)

@@ -42,9 +42,23 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
         var webcams = new List<WebcamInfo>();
         foreach (var descriptor in descriptors)
         {
-            if (WebcamFormats.Choose(descriptor.Characteristics) is not { } mode)
+            var key = $"{descriptor.DeviceType}:{descriptor.Identity}";
+            var tooLarge = WebcamFormats.TooLarge(descriptor.Characteristics);
+            var mode = WebcamFormats.Choose(descriptor.Characteristics);
+            // Listed again on every look for plugged-in cameras: said once per device while it stays.
+            if (tooLarge.Count > 0 && FirstSaid("too large", key))
+                Log.Warning("Camera \"{0}\": {1} larger than {2} pixels a side or {3} megapixels {4} left out: {5}{6}.",
+                    descriptor.Name, tooLarge.Count == 1 ? "a mode" : $"{tooLarge.Count} modes", WebcamFormats.MaxModeSide,
+                    WebcamFormats.MaxModePixels / 1_000_000, tooLarge.Count == 1 ? "is" : "are",
+                    string.Join(", ", tooLarge.Take(3).Select(WebcamFormats.Describe)), tooLarge.Count > 3 ? ", …" : "");
+            if (mode is null)
             {
-                if (descriptor.Characteristics.Length > 0)
+                if (tooLarge.Count > 0)
+                {
+                    if (FirstSaid("unusable", key))
+                        Log.Warning("Camera \"{0}\" has no mode small enough to show; it is left out.", descriptor.Name);
+                }
+                else if (descriptor.Characteristics.Length > 0)
                     Log.Info("Camera \"{0}\" offers no picture format we can show; it is left out.", descriptor.Name);
                 continue;
             }
@@ -52,10 +66,20 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
             {
                 Width = mode.Width,
                 Height = mode.Height,
-                Key = $"{descriptor.DeviceType}:{descriptor.Identity}",
+                Key = key,
             });
         }
+        var present = descriptors.Select(d => $"{d.DeviceType}:{d.Identity}").ToHashSet(StringComparer.Ordinal);
+        lock (said) said.RemoveWhere(w => !present.Contains(w.Key));
         return webcams;
+    }
+
+    /// <summary>Warnings given for the devices plugged in now; a device unplugged and back is warned about again.</summary>
+    private readonly HashSet<(string What, string Key)> said = [];
+
+    private bool FirstSaid(string what, string key)
+    {
+        lock (said) return said.Add((what, key));
     }
 
     private static int NodeNumber(string? path) =>

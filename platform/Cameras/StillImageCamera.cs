@@ -68,7 +68,10 @@ internal sealed class StillImage
     public int Height { get; }
     public byte[] Rgba { get; }
 
-    public static StillImage Load(string path)
+    public static StillImage Load(string path) => Load(path, decoding);
+
+    /// <param name="decoding">The image library's set-up; tests give one that counts what the decoder allocates.</param>
+    internal static StillImage Load(string path, Configuration decoding)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         byte[] data;
@@ -93,6 +96,11 @@ internal sealed class StillImage
             throw new CameraImageException(path, $"the file cannot be read ({e.Message})", e);
         }
 
+        // The size its header claims comes first: a file of a few hundred bytes may claim gigapixels, and no
+        // decoder (not even the library's identification) is handed what claims too much.
+        if (ImageHeader.TryReadSize(data, out var claimedWidth, out var claimedHeight))
+            RequireWithinLimit(path, claimedWidth, claimedHeight);
+
         // Text and colour-profile chunks of a PNG are compressed and may unpack to gigabytes from a few
         // kilobytes; the picture needs none of them.
         if (IsPng(data)) data = WithoutPngMetadata(data);
@@ -110,8 +118,7 @@ internal sealed class StillImage
         }
         // Only PNG and JPEG are known to the library as it is set up, so any other format lands here too.
         if (info is null || format is null) throw new CameraImageException(path, "it is not a PNG or JPEG image (only PNG and JPEG are supported)");
-        if ((long)info.Width * info.Height > MaxDecodedPixels)
-            throw new CameraImageException(path, $"{info.Width}x{info.Height} pixels is more than the {MaxDecodedPixels / 1_000_000} megapixels a camera image may have");
+        RequireWithinLimit(path, info.Width, info.Height);
 
         try
         {
@@ -137,6 +144,12 @@ internal sealed class StillImage
             // Decoders of outside data fail in many ways; whatever the way, the file is what is wrong.
             throw new CameraImageException(path, $"the image is damaged ({e.Message})", e);
         }
+    }
+
+    private static void RequireWithinLimit(string path, int width, int height)
+    {
+        if ((long)width * height > MaxDecodedPixels)
+            throw new CameraImageException(path, $"{width}x{height} pixels is more than the {MaxDecodedPixels / 1_000_000} megapixels a camera image may have");
     }
 
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

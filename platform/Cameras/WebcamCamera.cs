@@ -5,7 +5,8 @@ namespace Quorbel.Cameras;
 
 /// <summary>
 /// A real webcam through FlashCap, of the other camera kind (no focus control). Opened in the mode
-/// <see cref="WebcamFormats.Choose"/> picks; frames are converted to RGBA on the library's worker thread.
+/// <see cref="WebcamFormats.Choose"/> picks; frames are converted to RGBA on the library's worker thread, and
+/// frames that do not fit the mode are skipped with a warning now and then.
 /// A webcam that goes away while running keeps its last picture and writes one error line.
 /// </summary>
 public sealed class WebcamCamera : DesktopCamera
@@ -50,8 +51,8 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
 
     public override async Task RunAsync(CaptureSession session)
     {
-        var decoder = new WebcamFrameDecoder(mode.Width, mode.Height);
-        var skipReported = 0;
+        var decoder = new WebcamFrameDecoder(mode.PixelFormat, mode.Width, mode.Height);
+        var skips = new FrameSkipWarnings(descriptor.Name);
 
         // FlashCap's worker thread; with a queue of one, frames that come while this runs are dropped.
         void OnFrame(PixelBufferScope scope)
@@ -64,8 +65,7 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
             }
             catch (FormatException e)
             {
-                if (Interlocked.Exchange(ref skipReported, 1) == 0)
-                    Log.Warning("Camera \"{0}\": frames are skipped: {1}.", descriptor.Name, e.Message);
+                skips.Skipped(e.Message);
             }
             catch (Exception e)
             {
@@ -74,7 +74,9 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
         }
 
         Log.Info("Camera \"{0}\" opens in {1}.", descriptor.Name, WebcamFormats.Describe(mode));
-        var device = await descriptor.OpenAsync(mode, TranscodeFormats.Auto, false, 1, OnFrame, session.Stopping).ConfigureAwait(false);
+        // Untranscoded: the library's own YUV conversion reads as many bytes as the mode needs, however few
+        // the device sent, so a short frame would be read past its end before anything here could look at it.
+        var device = await descriptor.OpenAsync(mode, TranscodeFormats.DoNotTranscode, false, 1, OnFrame, session.Stopping).ConfigureAwait(false);
         try
         {
             try

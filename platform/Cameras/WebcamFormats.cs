@@ -8,6 +8,11 @@ internal static class WebcamFormats
     public const int MaxWidth = 1920;
     public const int MaxHeight = 1080;
     public const double MinFramesPerSecond = 24;
+
+    /// <summary>Modes with a longer side are never opened: no preview texture is made that large.</summary>
+    public const int MaxModeSide = 8192;
+    /// <summary>Nor modes with more pixels: a frame is held four bytes a pixel in three buffers and the texture.</summary>
+    public const long MaxModePixels = 40_000_000;
     private const double wantedFramesPerSecond = 30;
 
     /// <summary>Above this many pixels YUYV's bandwidth makes webcams slow, so MJPEG goes first there.</summary>
@@ -22,15 +27,23 @@ internal static class WebcamFormats
 
     public static bool IsSupported(PixelFormats format) => Array.IndexOf(preference, format) >= 0;
 
+    /// <summary>Within the size a texture and the frame buffers can have (see <see cref="MaxModeSide"/>, <see cref="MaxModePixels"/>).</summary>
+    public static bool IsWithinLimits(VideoCharacteristics m) =>
+        m.Width > 0 && m.Height > 0 && m.Width <= MaxModeSide && m.Height <= MaxModeSide && Area(m) <= MaxModePixels;
+
+    /// <summary>The modes of a supported format that are left out for their size, for a warning.</summary>
+    public static List<VideoCharacteristics> TooLarge(IEnumerable<VideoCharacteristics> modes) =>
+        modes.Where(m => IsSupported(m.PixelFormat) && m.Width > 0 && m.Height > 0 && !IsWithinLimits(m)).ToList();
+
     /// <summary>
     /// The largest mode within 1920 × 1080 (either orientation) that runs at 24 fps or more; among equal
     /// sizes MJPEG before YUYV above 640 × 480 (the cheaper format otherwise), then the rate nearest 30 fps.
     /// Without such a mode: the largest within the size at its best rate, else the smallest mode there
-    /// is. Null when no format is supported.
+    /// is. Modes beyond <see cref="IsWithinLimits"/> are never chosen. Null when no mode is left.
     /// </summary>
     public static VideoCharacteristics? Choose(IEnumerable<VideoCharacteristics> modes)
     {
-        var usable = modes.Where(m => IsSupported(m.PixelFormat) && m.Width > 0 && m.Height > 0).ToList();
+        var usable = modes.Where(m => IsSupported(m.PixelFormat) && IsWithinLimits(m)).ToList();
         if (usable.Count == 0) return null;
 
         var fitting = usable.Where(Fits).ToList();

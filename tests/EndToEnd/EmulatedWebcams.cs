@@ -7,7 +7,14 @@ namespace Quorbel.Tests.EndToEnd;
 /// <summary>A mode an emulated webcam offers, and how its frames are sent.</summary>
 public enum FrameKind { Yuyv, Mjpeg, MjpegWithoutHuffmanTables }
 
-public sealed record EmulatedMode(FrameKind Kind, int Width, int Height);
+public sealed record EmulatedMode(FrameKind Kind, int Width, int Height)
+{
+    /// <summary>The frame sent instead of the quadrant picture (a frame that lies about its size, say).</summary>
+    public byte[]? Data { get; init; }
+
+    /// <summary>The quadrant picture cut to this many bytes: frames shorter than the mode needs.</summary>
+    public int? Length { get; init; }
+}
 
 /// <summary>
 /// Emulated V4L2 webcams for the real program: the C library in tests/platform/Cameras/Emulation (built here with
@@ -66,7 +73,9 @@ public sealed class EmulatedWebcams : IDisposable
         var lines = new List<string> { $"name {name}", $"fault {fault}", $"fps {fps}" };
         foreach (var mode in modes)
         {
-            var file = Path.Combine(Frames, $"{mode.Kind}-{mode.Width}x{mode.Height}-{rotate}.bin");
+            var variant = (mode.Length is { } length ? $"-cut{length}" : "") +
+                (mode.Data is { } data ? $"-{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(data))[..16]}" : "");
+            var file = Path.Combine(Frames, $"{mode.Kind}-{mode.Width}x{mode.Height}-{rotate}{variant}.bin");
             if (!File.Exists(file)) File.WriteAllBytes(file, Frame(mode, rotate));
             lines.Add($"frame {(mode.Kind == FrameKind.Yuyv ? "YUYV" : "MJPG")} {mode.Width} {mode.Height} {file}");
         }
@@ -79,8 +88,18 @@ public sealed class EmulatedWebcams : IDisposable
     /// <summary>Unplugs /dev/video<paramref name="index"/>: its next dequeue fails with ENODEV.</summary>
     public void Remove(int index) => File.Delete(Path.Combine(Dev, $"video{index}"));
 
-    /// <summary>The quadrant picture as the device sends it; <paramref name="rotate"/> moves each colour that many quadrants on.</summary>
+    /// <summary>
+    /// A frame as the device sends it: the mode's own data, or the quadrant picture (<paramref name="rotate"/> moves
+    /// each colour that many quadrants on) cut to the mode's length.
+    /// </summary>
     public static byte[] Frame(EmulatedMode mode, int rotate = 0)
+    {
+        if (mode.Data is { } data) return data;
+        var frame = Picture(mode, rotate);
+        return mode.Length is { } length ? frame[..Math.Min(length, frame.Length)] : frame;
+    }
+
+    private static byte[] Picture(EmulatedMode mode, int rotate)
     {
         using var image = new Image<Rgb24>(mode.Width, mode.Height);
         for (var y = 0; y < mode.Height; y++)

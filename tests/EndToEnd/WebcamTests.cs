@@ -5,7 +5,8 @@ namespace Quorbel.Tests.EndToEnd;
 /// <summary>
 /// Webcams through the webcam library's real V4L2 code, against emulated devices (see
 /// <see cref="EmulatedWebcams"/>): the formats chosen, the frames through each mirror direction, a saved
-/// shot, a busy device, a device this user may not open, a device lost and back, and one plugged in late.
+/// shot, a busy device, a device this user may not open, a device lost and back, one plugged in late, one
+/// that flaps, frames that do not fit their mode and modes too large to show.
 /// </summary>
 [LongRunning(35)]
 public class WebcamTests(ITestOutputHelper output)
@@ -165,6 +166,113 @@ public class WebcamTests(ITestOutputHelper output)
         app.WaitForLog("Camera \"Second Cam\" opens in 640x480 YUYV 30 fps");
         app.Send("wait-frames 3");
         Assert.Equal(Expected("Left", 2), Quadrants(app, "second"));
+    }
+
+    public static TheoryData<string, EmulatedMode> BadFrames => new()
+    {
+        // 1000 bytes where 1280 × 720 × 2 are due: read past, they crashed the process.
+        { "1000 bytes", new(FrameKind.Yuyv, 1280, 720) { Length = 1000 } },
+        // Half a frame: the lower half of the picture would be whatever lay behind it.
+        { $"{1280 * 720} bytes", new(FrameKind.Yuyv, 1280, 720) { Length = 1280 * 720 } },
+        // A few hundred bytes whose header claims 20000 × 20000: never decoded, so no gigabytes for it.
+        { "20000x20000", new(FrameKind.Mjpeg, 1280, 720) { Data = Cameras.JpegFixtures.ClaimingSize(Cameras.JpegFixtures.Tiny(), 20000, 20000) } },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadFrames))]
+    public void FramesThatDoNotFitTheirModeAreSkippedWithOneWarningAndNeverShown(string said, EmulatedMode mode)
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Good Cam", [new(FrameKind.Yuyv, 640, 480)]);
+        webcams.Add(1, "Bad Cam", [mode]);
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog("Started camera preview with resolution 640x480");
+
+        app.Click("switchCameraButton");
+        app.WaitForLog("Camera \"Bad Cam\" opens in");
+        var skipped = app.WaitForLog("Camera \"Bad Cam\": frames are skipped");
+        output.WriteLine(skipped.Message);
+        Assert.Equal('W', skipped.Level);
+        Assert.Contains(said, skipped.Message);
+
+        // Thirty bad frames a second keep coming; the warning is not repeated for each, and none is shown.
+        Thread.Sleep(3000);
+        Assert.False(app.HasExited, app.LogTail());
+        Assert.Single(app.Log, l => l.Message.Contains("frames are skipped", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Log, l => l.Message.Contains("Started camera preview with resolution 1280x720", StringComparison.Ordinal));
+        var peak = PeakResidentMegabytes(app);
+        output.WriteLine($"peak resident memory {peak} MB");
+        Assert.True(peak < 1024, $"the app peaked at {peak} MB");
+        Assert.Equal(0, app.State().BlockingCount);
+        Assert.Equal(0, app.Quit());
+    }
+
+    public static TheoryData<EmulatedMode> HugeModes => new()
+    {
+        new(FrameKind.Mjpeg, 24000, 24000) { Data = Cameras.JpegFixtures.ClaimingSize(Cameras.JpegFixtures.Tiny(), 24000, 24000) },
+        new(FrameKind.Yuyv, 65535, 65535) { Data = new byte[64] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(HugeModes))]
+    public void AWebcamWhoseOnlyModeIsTooLargeToShowIsLeftOutWithAWarning(EmulatedMode mode)
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Huge Cam", [mode]);
+        using (var listing = AppProcess.Start(args: ["--list-cameras"], environment: webcams.Environment, launcher: webcams.Launcher, automation: false))
+        {
+            var lines = listing.RemainingOutput();
+            output.WriteLine(lines);
+            Assert.DoesNotContain("Huge Cam", lines);
+            Assert.Contains("0: Virtual Camera", lines);
+        }
+
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog("Started camera preview with resolution 1280x720");
+        var warning = app.WaitForLog($"Camera \"Huge Cam\": a mode larger than");
+        Assert.Equal('W', warning.Level);
+        Assert.Contains($"{mode.Width}x{mode.Height}", warning.Message);
+        Assert.Single(app.Log, l => l.Message.Contains("Camera \"Huge Cam\" has no mode small enough to show", StringComparison.Ordinal));
+        Assert.False(app.HasExited);
+    }
+
+    [SkippableFact]
+    public void AWebcamFlappingEveryHundredMillisecondsNeitherEndsTheAppNorDisturbsTheOneShown()
+    {
+        Needs.DisplayInputAndPictures();
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Steady Cam", [new(FrameKind.Yuyv, 640, 480)]);
+        using var app = webcams.Start(["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog("Started camera preview with resolution 640x480");
+
+        // Three looks for webcams or more, each of which may find the node gone between listing and opening it.
+        var until = DateTime.UtcNow + DesktopCameraSystemRescan * 3.5;
+        for (var plugged = false; DateTime.UtcNow < until; plugged = !plugged)
+        {
+            if (plugged) webcams.Remove(1);
+            else webcams.Add(1, "Flappy Cam", [new(FrameKind.Mjpeg, 640, 480)]);
+            Thread.Sleep(100);
+        }
+        Assert.False(app.HasExited, app.LogTail());
+        Assert.Equal(Mirrored["Left"], Quadrants(app, "steady"));
+        Assert.DoesNotContain(app.Problems, p => p.Message.Contains("Steady Cam", StringComparison.Ordinal));
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static readonly TimeSpan DesktopCameraSystemRescan = Quorbel.Cameras.DesktopCameraSystem.RescanInterval;
+
+    /// <summary>The most resident memory the process has had, from /proc (VmHWM).</summary>
+    private static long PeakResidentMegabytes(AppProcess app)
+    {
+        foreach (var line in File.ReadLines($"/proc/{app.Pid}/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+        throw new InvalidOperationException("VmHWM is missing from /proc/PID/status.");
     }
 
     private static int[] Expected(string direction, int rotate) => Mirrored[direction].Select(q => (q + rotate) % 4).ToArray();

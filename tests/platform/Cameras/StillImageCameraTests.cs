@@ -155,6 +155,64 @@ public class StillImageCameraTests : IDisposable
         Near(red, texture.GetPixel(1, 1));
     }
 
+    public static TheoryData<string, byte[], string> LyingImages => new()
+    {
+        { "huge.jpg", JpegFixtures.ClaimingSize(JpegFixtures.Tiny(), 20000, 20000), "20000x20000 pixels" },
+        { "huge-progressive.jpg", JpegFixtures.ClaimingSize(JpegFixtures.Tiny(), 20000, 20000, marker: 0xC2), "20000x20000 pixels" },
+        { "wide.jpg", JpegFixtures.ClaimingSize(JpegFixtures.Tiny(), 65535, 1300), "65535x1300 pixels" },
+        { "huge.png", PngClaimingSize(100_000, 100_000), "100000x100000 pixels" },
+    };
+
+    /// <summary>A tiny PNG whose header says it is <paramref name="width"/> × <paramref name="height"/> (its checksum mended).</summary>
+    private static byte[] PngClaimingSize(int width, int height)
+    {
+        using var image = new Image<Rgba32>(2, 2, red);
+        var stream = new MemoryStream();
+        image.SaveAsPng(stream);
+        var png = stream.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    /// <summary>The image library's allocator, counting what a decoder asks of it.</summary>
+    private sealed class CountingAllocator : SixLabors.ImageSharp.Memory.MemoryAllocator
+    {
+        private readonly SixLabors.ImageSharp.Memory.MemoryAllocator inner = Create();
+        private long requested;
+
+        public long Requested => Interlocked.Read(ref requested);
+
+        protected override int GetBufferCapacityInBytes() => 4 << 20;
+
+        public override System.Buffers.IMemoryOwner<T> Allocate<T>(int length, SixLabors.ImageSharp.Memory.AllocationOptions options = SixLabors.ImageSharp.Memory.AllocationOptions.None)
+        {
+            if (Interlocked.Add(ref requested, (long)length * System.Runtime.CompilerServices.Unsafe.SizeOf<T>()) > 64 << 20)
+                throw new SixLabors.ImageSharp.Memory.InvalidMemoryOperationException("the test's allocator gives at most 64 MB");
+            return inner.Allocate<T>(length, options);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LyingImages))]
+    public void AFileWhoseHeaderClaimsMoreThanEightyMegapixelsIsRefusedBeforeAnythingIsDecoded(string name, byte[] data, string claimed)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, data);
+        var allocator = new CountingAllocator();
+        var decoding = Quorbel.Media.ImageFormats.Configuration.Clone();
+        decoding.MemoryAllocator = allocator;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<CameraImageException>(() => StillImage.Load(path, decoding));
+        var managed = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal($"{claimed} is more than the 80 megapixels a camera image may have", error.Reason);
+        Assert.Equal(0, allocator.Requested);
+        Assert.True(managed < 1 << 20, $"refusing {name} ({data.Length} bytes) allocated {managed} bytes");
+    }
+
     [SkippableTheory]
     [InlineData("fifo")]
     [InlineData("/dev/zero")]

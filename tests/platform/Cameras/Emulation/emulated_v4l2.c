@@ -9,7 +9,8 @@
  *   fault none|ebusy|eacces          ebusy: buffers cannot be had (another program streams);
  *                                    eacces: the node cannot be opened (no access rights)
  *   fps N                            frame rate of every mode (default 30)
- *   frame FOURCC WIDTH HEIGHT PATH   one mode; its frames are the bytes of PATH (YUYV or MJPG)
+ *   frame FOURCC WIDTH HEIGHT PATH   one mode; its frames are the bytes of PATH (YUYV or MJPG), sent as
+ *                                    they are: a file shorter than the mode needs gives short frames
  * A node whose file is removed while streaming answers the next dequeue with ENODEV.
  */
 #define _GNU_SOURCE
@@ -113,13 +114,17 @@ static unsigned char *read_all(const char *path, size_t *size)
     return data;
 }
 
-/* Reads the description; returns 0, or an errno for a node that is no device (or refuses access). */
+/*
+ * Reads the description; returns 0, or an errno for a node that is no device (or refuses access). The
+ * device is cleared first, whatever the outcome, so the caller may free its modes after any return: a
+ * node can vanish between the app's look at /dev and this read.
+ */
 static int describe(const char *path, struct device *d)
 {
-    FILE *f = fopen(path, "r");
-    if (!f) return ENOENT;
     memset(d, 0, sizeof *d);
     d->fd = -1;
+    FILE *f = fopen(path, "r");
+    if (!f) return ENOENT;
     snprintf(d->path, sizeof d->path, "%s", path);
     snprintf(d->name, sizeof d->name, "Emulated Camera");
     d->fps = 30;
