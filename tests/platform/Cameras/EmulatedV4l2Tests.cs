@@ -15,7 +15,7 @@ public class EmulatedV4l2Tests
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.sln"))) dir = dir.Parent;
             return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("Quorbel.sln not found above the test binaries."),
-                "tests", "Cameras", "Emulation");
+                "tests", "platform", "Cameras", "Emulation");
         }
     }
 

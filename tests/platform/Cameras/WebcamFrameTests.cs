@@ -198,7 +198,7 @@ public class WebcamFrameTests
     {
         { "baseline", JpegFixtures.ClaimingSize(JpegFixtures.Tiny(), 20000, 20000) },
         { "progressive", JpegFixtures.ClaimingSize(JpegFixtures.Tiny(), 20000, 20000, marker: 0xC2) },
-        { "without Huffman tables", WithoutHuffmanTables(JpegFixtures.ClaimingSize(JpegFixtures.Tiny(), 20000, 20000)) },
+        { "without Huffman tables", JpegSegments.WithoutHuffmanTables(JpegFixtures.ClaimingSize(JpegFixtures.Tiny(), 20000, 20000)) },
     };
 
     [Theory]
