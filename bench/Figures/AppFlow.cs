@@ -36,7 +36,7 @@ internal static class AppFlow
 
         long shotDrawnInFrame = -1;
         var watchingForShot = false;
-        engine.OnPhase(FramePhase.BeforeRender, () =>
+        engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, () =>
         {
             if (watchingForShot && shotDrawnInFrame < 0 && app.ConfirmShotDrawn) shotDrawnInFrame = engine.FrameCount;
         });
