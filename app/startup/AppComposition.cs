@@ -8,6 +8,7 @@ using Quorbel.Engine;
 using Quorbel.Graphics.Raylib;
 using Quorbel.Media;
 using Quorbel.Native;
+using Quorbel.Services;
 using Quorbel.UI;
 
 namespace Lumivex;

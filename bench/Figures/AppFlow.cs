@@ -6,6 +6,7 @@ using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics.Raylib;
 using Quorbel.Media;
+using Quorbel.Services;
 
 namespace Quorbel.Bench.Figures;
 

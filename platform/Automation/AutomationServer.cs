@@ -6,6 +6,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.UI;
 
 namespace Quorbel.Automation;

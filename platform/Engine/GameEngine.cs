@@ -19,7 +19,7 @@ public sealed class GameEngine : IDisposable
         Backend = options.Backend;
         Environment = options.Environment ?? new RuntimeEnvironment();
         Preferences = options.Preferences ?? new MemoryPreferencesStore();
-        Services = options.Services ?? new PlatformServices();
+        foreach (var service in options.Services ?? []) Registry.Add(service);
         mainThread = Thread.CurrentThread;
         Components = new ComponentRegistry(this);
         phaseHandlers = new FrameHandlers(ReportUnhandled);
@@ -40,7 +40,8 @@ public sealed class GameEngine : IDisposable
     public IEngineBackend Backend { get; }
     public RuntimeEnvironment Environment { get; }
     public IPreferencesStore Preferences { get; }
-    public PlatformServices Services { get; }
+    /// <summary>What the layers above the engine keep with it (the platform services among them).</summary>
+    public ServiceRegistry Registry { get; } = new();
     public MainThreadContext MainThread { get; }
     public SceneManager Scenes { get; }
     public CoroutineRunner Coroutines { get; }
@@ -211,5 +212,6 @@ public sealed class EngineOptions
     public TimeProvider? Time { get; init; }
     public RuntimeEnvironment? Environment { get; init; }
     public IPreferencesStore? Preferences { get; init; }
-    public PlatformServices? Services { get; init; }
+    /// <summary>Services for <see cref="GameEngine.Registry"/>, each kept under its own type.</summary>
+    public IReadOnlyList<object>? Services { get; init; }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Quorbel.Automation;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 using Quorbel.Tests.UI;
 using Quorbel.UI;

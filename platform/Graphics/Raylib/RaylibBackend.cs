@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Raylib_cs;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.PixelFormats;
