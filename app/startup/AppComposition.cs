@@ -170,8 +170,7 @@ internal sealed class AppComposition : IDisposable
 
             if (options.Automation)
             {
-                AutomationServer.StateProvider = AppAutomationState.Describe;
-                owned.Add(AutomationServer.StartOnConsole(engine));
+                owned.Add(AutomationServer.StartOnConsole(engine, AppAutomationState.Describe));
             }
             // Stopped before everything else: the camera threads end first, then the command reader.
             owned.Add(cameras);
