@@ -2,6 +2,7 @@ using Quorbel.Ads;
 using Quorbel.Cameras;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
+using Quorbel.Graphics;
 using Quorbel.Media;
 using Quorbel.Native;
 using Quorbel.UI;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
+using Quorbel.Graphics;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Diagnostics;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Quorbel.Engine;
+using Quorbel.Graphics;
 using Quorbel.Services;
 
 namespace Quorbel.Tests.Support;
