@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
+using Quorbel.Desktop;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
 using Quorbel.Graphics;
