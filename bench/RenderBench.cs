@@ -147,7 +147,7 @@ public static class RenderBench
             cameraTexture.Apply();
             material.SetInt("_Direction", 0);
             root = BuildScene();
-            engine.OnPhase(FramePhase.BeforeRender, () =>
+            engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, () =>
             {
                 if (active) cameraTexture.Apply();
             });

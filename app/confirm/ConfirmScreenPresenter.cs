@@ -3,6 +3,7 @@ using Lumivex.Manager;
 using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.Media;
+using Quorbel.Services;
 
 namespace Lumivex.UI;
 

@@ -1,6 +1,7 @@
 using Lumivex.Common;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.Services;
 using Quorbel.UI;
 
 namespace Lumivex.UI;

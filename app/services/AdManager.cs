@@ -1,6 +1,7 @@
 using Lumivex.Common;
 using Quorbel.Ads;
 using Quorbel.Engine;
+using Quorbel.Services;
 
 namespace Lumivex.Manager;
 

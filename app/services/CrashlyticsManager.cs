@@ -1,5 +1,6 @@
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
+using Quorbel.Services;
 
 namespace Lumivex.Manager;
 

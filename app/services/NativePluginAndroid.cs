@@ -1,5 +1,6 @@
 using Quorbel.Engine;
 using Quorbel.Native;
+using Quorbel.Services;
 
 namespace Lumivex.Plugin;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Lumivex.Common;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
+using Quorbel.Services;
 
 namespace Lumivex.Manager;
 

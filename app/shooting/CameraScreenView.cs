@@ -2,6 +2,7 @@ using Lumivex.Common;
 using Quorbel.Cameras;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.Services;
 using Quorbel.UI;
 
 namespace Lumivex.UI;

@@ -1,5 +1,6 @@
 using Lumivex.Common;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.UI;
 
 namespace Lumivex.UI;

@@ -8,6 +8,7 @@ using Quorbel.Engine;
 using Quorbel.Graphics.Raylib;
 using Quorbel.Media;
 using Quorbel.Native;
+using Quorbel.Services;
 using Quorbel.UI;
 
 namespace Lumivex;
@@ -167,8 +168,7 @@ internal sealed class AppComposition : IDisposable
 
             if (options.Automation)
             {
-                AutomationServer.StateProvider = AppAutomationState.Describe;
-                owned.Add(AutomationServer.StartOnConsole(engine));
+                owned.Add(AutomationServer.StartOnConsole(engine, AppAutomationState.Describe));
             }
             // Stopped before everything else: the camera threads end first, then the command reader.
             owned.Add(cameras);

@@ -31,7 +31,7 @@ internal sealed class FirstCameraFrameReport
     public static void Install(GameEngine engine, RaylibBackend backend, TextWriter output)
     {
         var report = new FirstCameraFrameReport(backend, output);
-        engine.OnPhase(FramePhase.BeforeRender, () => report.BeforeRender(engine));
+        engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, () => report.BeforeRender(engine));
         backend.FramePresented += report.Presented;
     }
 

@@ -1,5 +1,6 @@
 using Lumivex.UI;
 using Quorbel.Engine;
+using Quorbel.Services;
 
 namespace Lumivex;
 

@@ -77,7 +77,7 @@ internal sealed class AppDriver : IDisposable
     public void Tap(Component control)
     {
         ui.Layout();
-        var (x, y, w, h) = Automation.AutomationServer.WindowRect(control.Transform, Engine.Backend.ScreenHeight);
+        var (x, y, w, h) = Automation.ControlsSnapshot.WindowRect(control.Transform, Engine.Backend.ScreenHeight);
         var at = new System.Numerics.Vector2(x + w / 2, y + h / 2);
         ui.InjectPointer(new PointerInput(PointerPhase.Down, at));
         ui.InjectPointer(new PointerInput(PointerPhase.Up, at));

@@ -6,6 +6,7 @@ using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics.Raylib;
 using Quorbel.Media;
+using Quorbel.Services;
 
 namespace Quorbel.Bench.Figures;
 
@@ -36,7 +37,7 @@ internal static class AppFlow
 
         long shotDrawnInFrame = -1;
         var watchingForShot = false;
-        engine.OnPhase(FramePhase.BeforeRender, () =>
+        engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, () =>
         {
             if (watchingForShot && shotDrawnInFrame < 0 && app.ConfirmShotDrawn) shotDrawnInFrame = engine.FrameCount;
         });

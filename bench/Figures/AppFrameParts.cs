@@ -22,9 +22,9 @@ internal static class AppFrameParts
         engine.TargetFrameRate = 0;
 
         var marks = new long[3];
-        engine.OnPhase(FramePhase.Input, () => marks[0] = Stopwatch.GetTimestamp());
-        // registered after the UI's layout and the camera pump, so it marks the moment both are done
-        engine.OnPhase(FramePhase.BeforeRender, () => marks[1] = Stopwatch.GetTimestamp());
+        engine.OnPhase(FramePhase.Input, PhaseSlot.AfterUiInput, () => marks[0] = Stopwatch.GetTimestamp());
+        // after the UI's layout (and the camera pump, which runs in the input phase), so it marks the moment both are done
+        engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, () => marks[1] = Stopwatch.GetTimestamp());
         var camera = engine.FindFirstActive<Camera>()!;
         var after = camera.GameObject.AddComponent<AfterRenderMark>();
         after.Mark = () => marks[2] = Stopwatch.GetTimestamp();

@@ -1,4 +1,5 @@
 using Quorbel.Engine;
+using Quorbel.Graphics;
 
 namespace Quorbel.Ads;
 

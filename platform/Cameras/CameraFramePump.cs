@@ -14,7 +14,7 @@ internal sealed class CameraFramePump
     private static readonly ConditionalWeakTable<GameEngine, CameraFramePump> pumps = new();
     private readonly List<DesktopCamera> running = new();
 
-    private CameraFramePump(GameEngine engine) => engine.OnPhase(FramePhase.Input, Pump);
+    private CameraFramePump(GameEngine engine) => engine.OnPhase(FramePhase.Input, PhaseSlot.CameraFrames, Pump);
 
     public static CameraFramePump For(GameEngine engine) => pumps.GetValue(engine, e => new CameraFramePump(e));
 

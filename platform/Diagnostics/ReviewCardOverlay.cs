@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Graphics;
 using Color = Quorbel.Graphics.Color;
 
 namespace Quorbel.Diagnostics;

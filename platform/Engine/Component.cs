@@ -114,7 +114,7 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (!IsAlive || !Created) return;
-            GameObject.Engine.RefreshEnabled(this);
+            GameObject.Engine.Components.RefreshEnabled(this);
         }
     }
 

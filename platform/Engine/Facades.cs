@@ -1,6 +1,6 @@
 namespace Quorbel.Engine;
 
-/// <summary>Run-wide settings and services of the running engine, for app code.</summary>
+/// <summary>Run-wide settings of the running engine, for app code. Opening an address needs the browser, so Quorbel.Services adds it.</summary>
 public static class Application
 {
     private static GameEngine Engine => GameEngine.Current ?? throw new InvalidOperationException("No engine is running.");
@@ -14,12 +14,6 @@ public static class Application
     public static bool IsDebugBuild => Engine.Environment.IsDebugBuild;
     public static RuntimePlatform Platform => Engine.Environment.Platform;
     public static SystemLanguage SystemLanguage => Engine.Environment.SystemLanguage;
-
-    /// <summary>Opens an address in the system browser without waiting.</summary>
-    public static void OpenURL(string url) => PlatformServices.Require(Engine.Services.Browser, "browser").Open(url);
-
-    /// <summary>Opens an address in the system browser; completes with whether it could be opened.</summary>
-    public static Task<bool> OpenURLAsync(string url) => PlatformServices.Require(Engine.Services.Browser, "browser").OpenAsync(url);
 
     public static SceneLoadOperation LoadSceneAsync(string name) => Engine.Scenes.LoadSceneAsync(name);
 

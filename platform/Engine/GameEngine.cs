@@ -2,30 +2,14 @@ using System.Diagnostics;
 
 namespace Quorbel.Engine;
 
-/// <summary>Points of the frame where engine areas (UI input, tweens, camera uploads, layout) plug in.</summary>
-public enum FramePhase
-{
-    /// <summary>After the backend has polled input: the UI hands pointer and key events to controls; camera frames are uploaded.</summary>
-    Input,
-    /// <summary>After component updates, coroutines and the main-thread queue: tweens run here.</summary>
-    LateUpdate,
-    /// <summary>Right before rendering: the UI is laid out.</summary>
-    BeforeRender,
-}
-
 /// <summary>
-/// The component engine: objects and their lifecycle, scenes, the frame loop, the main-thread queue,
-/// coroutines, the clock and the render backend. One engine runs at a time (<see cref="Current"/>);
+/// The component engine: the frame loop and what it drives, the components (kept by
+/// <see cref="ComponentRegistry"/>), scenes, the main-thread queue, coroutines, the clock and the backend. One engine runs at a time (<see cref="Current"/>);
 /// everything it owns is touched only from the thread that created it (the main thread).
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    private readonly List<Component> components = new();
-    private readonly List<Component> pendingStart = new();
-    private List<Component>? constructionList;
-    private int constructionDepth;
-    private long nextCreationIndex;
-    private readonly Dictionary<FramePhase, List<Action>> phaseHandlers = new();
+    private readonly FrameHandlers phaseHandlers;
     private readonly Thread mainThread;
 
     public GameEngine(EngineOptions options)
@@ -35,8 +19,10 @@ public sealed class GameEngine : IDisposable
         Backend = options.Backend;
         Environment = options.Environment ?? new RuntimeEnvironment();
         Preferences = options.Preferences ?? new MemoryPreferencesStore();
-        Services = options.Services ?? new PlatformServices();
+        foreach (var service in options.Services ?? []) Registry.Add(service);
         mainThread = Thread.CurrentThread;
+        Components = new ComponentRegistry(this);
+        phaseHandlers = new FrameHandlers(ReportUnhandled);
         MainThread = new MainThreadContext(this);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);
@@ -54,11 +40,13 @@ public sealed class GameEngine : IDisposable
     public IEngineBackend Backend { get; }
     public RuntimeEnvironment Environment { get; }
     public IPreferencesStore Preferences { get; }
-    public PlatformServices Services { get; }
+    /// <summary>What the layers above the engine keep with it (the platform services among them).</summary>
+    public ServiceRegistry Registry { get; } = new();
     public MainThreadContext MainThread { get; }
     public SceneManager Scenes { get; }
     public CoroutineRunner Coroutines { get; }
     public ResourceTracker Resources { get; }
+    internal ComponentRegistry Components { get; }
 
     /// <summary>Frames per second the loop aims at; 0 or less runs uncapped.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -76,11 +64,11 @@ public sealed class GameEngine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    public void OnPhase(FramePhase phase, Action handler)
-    {
-        if (!phaseHandlers.TryGetValue(phase, out var list)) phaseHandlers[phase] = list = new();
-        list.Add(handler);
-    }
+    /// <summary>
+    /// Runs <paramref name="handler"/> in every frame's <paramref name="phase"/>, at the place of
+    /// <paramref name="slot"/> (see <see cref="FrameHandlers"/> for the order of the slots).
+    /// </summary>
+    public void OnPhase(FramePhase phase, PhaseSlot slot, Action handler) => phaseHandlers.Add(phase, slot, handler);
 
     // ---- objects and components -------------------------------------------------------------
 
@@ -88,83 +76,7 @@ public sealed class GameEngine : IDisposable
     /// Opens a construction scope: components added inside it run their creation-time set-up only when
     /// the outermost scope ends, after every object and field of the batch is in place.
     /// </summary>
-    public IDisposable BeginConstruction()
-    {
-        if (constructionDepth++ == 0) constructionList = new();
-        return new ConstructionScope(this);
-    }
-
-    private sealed class ConstructionScope(GameEngine engine) : IDisposable
-    {
-        private bool disposed;
-        public void Dispose()
-        {
-            if (disposed) return;
-            disposed = true;
-            engine.EndConstruction();
-        }
-    }
-
-    private void EndConstruction()
-    {
-        if (--constructionDepth > 0) return;
-        var batch = constructionList!;
-        constructionList = null;
-        foreach (var c in batch) CreateNow(c);
-        foreach (var c in batch) EnableIfActive(c);
-    }
-
-    internal void RegisterComponent(Component component)
-    {
-        component.CreationIndex = nextCreationIndex++;
-        components.Add(component);
-        pendingStart.Add(component);
-        if (constructionList is not null)
-        {
-            constructionList.Add(component);
-            return;
-        }
-        CreateNow(component);
-        EnableIfActive(component);
-    }
-
-    private void CreateNow(Component c)
-    {
-        if (!c.IsAlive || c.Created) return;
-        c.Created = true;
-        SafeHook(c, static c => c.OnCreate());
-    }
-
-    private void EnableIfActive(Component c)
-    {
-        if (c.IsActiveAndEnabled && c.Created && !c.EnabledCalled)
-        {
-            c.EnabledCalled = true;
-            SafeHook(c, static c => c.OnEnable());
-        }
-    }
-
-    internal void RefreshActive(GameObject root)
-    {
-        foreach (var o in root.SelfAndDescendants())
-            foreach (var c in o.Components.ToArray())
-                RefreshEnabled(c);
-    }
-
-    internal void RefreshEnabled(Component c)
-    {
-        if (!c.Created) return;
-        if (c.IsActiveAndEnabled && !c.EnabledCalled)
-        {
-            c.EnabledCalled = true;
-            SafeHook(c, static c => c.OnEnable());
-        }
-        else if (!c.IsActiveAndEnabled && c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            SafeHook(c, static c => c.OnDisable());
-        }
-    }
+    public IDisposable BeginConstruction() => Components.BeginConstruction();
 
     /// <summary>Copies a template under a parent; the copy keeps the template's local placement.</summary>
     public T Instantiate<T>(Prefab<T> template, GameObject? parent) where T : Component
@@ -184,32 +96,14 @@ public sealed class GameEngine : IDisposable
     public static void Destroy(Component? component)
     {
         if (component is null || !component.IsAlive) return;
-        component.Engine.DestroyComponent(component);
-    }
-
-    internal void DestroyComponent(Component c)
-    {
-        if (!c.IsAlive) return;
-        c.DestroyInternal();
-        components.Remove(c);
-        pendingStart.Remove(c);
-        c.GameObject.RemoveComponent(c);
+        component.Engine.Components.Destroy(component);
     }
 
     /// <summary>The first active and enabled component of a type in the loaded scenes, in creation order.</summary>
-    public T? FindFirstActive<T>() where T : class
-    {
-        foreach (var c in components)
-            if (c is T t && c.IsActiveAndEnabled && c.GameObject.Scene.IsLoaded) return t;
-        return null;
-    }
+    public T? FindFirstActive<T>() where T : class => Components.FindFirstActive<T>();
 
     /// <summary>Every live component of a type in the loaded scenes, in creation order.</summary>
-    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var c in components.ToArray())
-            if (c is T t && c.IsAlive && c.GameObject.Scene.IsLoaded && (includeInactive || c.IsActiveAndEnabled)) yield return t;
-    }
+    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class => Components.FindAll<T>(includeInactive);
 
     // ---- the frame ---------------------------------------------------------------------------
 
@@ -232,27 +126,27 @@ public sealed class GameEngine : IDisposable
 
     private void RunFrameSteps()
     {
-        // 1. input: the backend polls, the UI routes events through the enabled raycasters
+        // 1. input: the backend polls; the camera pump moves the newest camera frames into their textures,
+        //    then the UI routes events through the enabled raycasters
         Backend.PollInput();
-        RunPhase(FramePhase.Input);
+        phaseHandlers.Run(FramePhase.Input);
 
         // 2. scene changes requested last frame, then the starts of everything created since
         Scenes.ProcessPendingLoad();
-        RunPendingStarts();
+        Components.RunPendingStarts();
 
-        // 3. updates, coroutines, continuations of awaited tasks, tweens
-        foreach (var c in components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) SafeHook(c, static c => c.OnUpdate());
+        // 3. updates, coroutines, continuations of awaited tasks, R3's frame count, tweens
+        Components.UpdateStarted();
         Coroutines.Advance();
         MainThread.Drain();
-        RunPhase(FramePhase.LateUpdate);
+        phaseHandlers.Run(FramePhase.LateUpdate);
 
         // 3b. what the updates and continuations created or showed starts now, before it is first drawn
         //     (its labels localized) and before the next frame's input can reach it (its clicks wired)
-        RunPendingStarts();
+        Components.RunPendingStarts();
 
-        // 4. camera uploads and layout, then the app's frame
-        RunPhase(FramePhase.BeforeRender);
+        // 4. layout (the camera pictures were uploaded in step 1), then the app's frame
+        phaseHandlers.Run(FramePhase.BeforeRender);
         Backend.BeginFrame();
         Backend.RenderScene();
 
@@ -272,42 +166,7 @@ public sealed class GameEngine : IDisposable
     /// event as well, so a control shown by the previous event is started before the next one reaches it.
     /// </summary>
     /// <returns>Whether any component started.</returns>
-    internal bool RunPendingStarts()
-    {
-        if (!AnyStartable()) return false;
-        var started = false;
-        foreach (var c in pendingStart.ToArray())
-        {
-            if (!c.IsAlive) { pendingStart.Remove(c); continue; }
-            if (!c.Created || !c.IsActiveAndEnabled || c.Started) continue;
-            c.Started = true;
-            started = true;
-            pendingStart.Remove(c);
-            SafeHook(c, static c => c.OnStart());
-        }
-        return started;
-    }
-
-    // Hidden components wait in the list until shown; checking first spares the copy every frame.
-    private bool AnyStartable()
-    {
-        for (var i = 0; i < pendingStart.Count; i++)
-        {
-            var c = pendingStart[i];
-            if (!c.IsAlive || (c.Created && !c.Started && c.IsActiveAndEnabled)) return true;
-        }
-        return false;
-    }
-
-    private void RunPhase(FramePhase phase)
-    {
-        if (!phaseHandlers.TryGetValue(phase, out var list)) return;
-        foreach (var h in list.ToArray())
-        {
-            try { h(); }
-            catch (Exception e) { ReportUnhandled(e); }
-        }
-    }
+    internal bool RunPendingStarts() => Components.RunPendingStarts();
 
     /// <summary>Runs frames until the window closes or <see cref="Quit"/> is called.</summary>
     public void Run()
@@ -353,5 +212,6 @@ public sealed class EngineOptions
     public TimeProvider? Time { get; init; }
     public RuntimeEnvironment? Environment { get; init; }
     public IPreferencesStore? Preferences { get; init; }
-    public PlatformServices? Services { get; init; }
+    /// <summary>Services for <see cref="GameEngine.Registry"/>, each kept under its own type.</summary>
+    public IReadOnlyList<object>? Services { get; init; }
 }

@@ -52,7 +52,7 @@ public sealed class GameObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
-        Engine.RefreshActive(this);
+        Engine.Components.RefreshActive(this);
     }
 
     /// <summary>Path from the scene root, e.g. "MainScene/Canvas/bottomView/shutterButton".</summary>
@@ -65,7 +65,7 @@ public sealed class GameObject
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to destroyed object {Name}.");
         component.Attach(this);
         components.Add(component);
-        Engine.RegisterComponent(component);
+        Engine.Components.Register(component);
         return component;
     }
 
@@ -119,7 +119,7 @@ public sealed class GameObject
     {
         if (!IsAlive) return;
         foreach (var child in children.ToArray()) child.DestroyInternal();
-        foreach (var c in components.ToArray()) Engine.DestroyComponent(c);
+        foreach (var c in components.ToArray()) Engine.Components.Destroy(c);
         IsAlive = false;
         if (Parent is not null) Parent.children.Remove(this);
         else Scene.RemoveRoot(this);

@@ -1,5 +1,3 @@
-using Quorbel.Graphics;
-
 namespace Quorbel.Engine;
 
 /// <summary>

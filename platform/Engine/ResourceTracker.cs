@@ -1,21 +1,19 @@
-using Quorbel.Graphics;
-
 namespace Quorbel.Engine;
 
 /// <summary>
-/// Tracks GPU resources by a weak reference to their owner, so "unload what nothing refers to" can free
-/// the GPU copies of textures the app has let go of.
+/// Tracks GPU resources by a weak reference to their owner (a texture), so "unload what nothing refers
+/// to" can free the GPU copies of textures the app has let go of.
 /// </summary>
 public sealed class ResourceTracker
 {
     private readonly GameEngine engine;
-    private readonly List<(WeakReference<Texture2D> Owner, GpuTextureHandle Handle)> textures = new();
+    private readonly List<(WeakReference<object> Owner, GpuTextureHandle Handle)> textures = new();
 
     internal ResourceTracker(GameEngine engine) => this.engine = engine;
 
-    internal void Track(Texture2D texture, GpuTextureHandle handle)
+    internal void Track(object owner, GpuTextureHandle handle)
     {
-        lock (textures) textures.Add((new WeakReference<Texture2D>(texture), handle));
+        lock (textures) textures.Add((new WeakReference<object>(owner), handle));
     }
 
     internal void Forget(GpuTextureHandle handle)

@@ -21,7 +21,7 @@ public static class ReactiveSystem
         {
             provider = new EngineFrameProvider(engine);
             providers.Add(engine, provider);
-            engine.OnPhase(FramePhase.LateUpdate, provider.Advance);
+            engine.OnPhase(FramePhase.LateUpdate, PhaseSlot.ReactiveFrames, provider.Advance);
         }
         ObservableSystem.DefaultFrameProvider = provider;
         ObservableSystem.DefaultTimeProvider = engine.Time;

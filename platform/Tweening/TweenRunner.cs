@@ -17,7 +17,7 @@ public sealed class TweenRunner
     private TweenRunner(GameEngine engine)
     {
         this.engine = engine;
-        engine.OnPhase(FramePhase.LateUpdate, Advance);
+        engine.OnPhase(FramePhase.LateUpdate, PhaseSlot.Tweens, Advance);
     }
 
     public static TweenRunner? For(GameEngine? engine) =>

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.Services;
 
 namespace Quorbel.UI;
 

@@ -37,8 +37,8 @@ public sealed class UiSystem
         systems.Add(engine, system);
         ReactiveSystem.Install(engine);
         TweenRunner.For(engine);
-        engine.OnPhase(FramePhase.Input, system.OnInput);
-        engine.OnPhase(FramePhase.BeforeRender, system.Layout);
+        engine.OnPhase(FramePhase.Input, PhaseSlot.UiInput, system.OnInput);
+        engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.UiLayout, system.Layout);
         return system;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Graphics;
 
 namespace Quorbel.Tests.Fakes;
 

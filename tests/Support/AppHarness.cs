@@ -4,6 +4,7 @@ using Lumivex.UI;
 using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Media;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 using Quorbel.UI;
 

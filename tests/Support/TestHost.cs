@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Quorbel.Engine;
+using Quorbel.Graphics;
+using Quorbel.Services;
 
 namespace Quorbel.Tests.Support;
 
@@ -26,7 +28,7 @@ public sealed class TestHost : IDisposable
             Time = Clock,
             Environment = environment ?? new RuntimeEnvironment(isDebugBuild: true),
             Preferences = preferences ?? new MemoryPreferencesStore(),
-            Services = services ?? new PlatformServices(),
+            Services = [services ?? new PlatformServices()],
         });
     }
 

@@ -1,3 +1,4 @@
+using Quorbel.Engine;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 

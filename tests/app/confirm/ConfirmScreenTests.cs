@@ -3,6 +3,7 @@ using System.Reflection;
 using Lumivex;
 using Lumivex.Manager;
 using Lumivex.UI;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.Tests.Cameras;

@@ -4,6 +4,7 @@ using Lumivex.Manager;
 using Lumivex.UI;
 using Quorbel.Engine;
 using Quorbel.Media;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 using Quorbel.UI;
 

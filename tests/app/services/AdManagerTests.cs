@@ -2,6 +2,7 @@ using Lumivex;
 using Lumivex.Manager;
 using Quorbel.Ads;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Services;

@@ -1,6 +1,7 @@
 using Lumivex.Manager;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Services;

@@ -1,6 +1,7 @@
 using Lumivex;
 using Lumivex.Plugin;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Services;

@@ -1,4 +1,5 @@
 using Lumivex;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Tests.Support;
 

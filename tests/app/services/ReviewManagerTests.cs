@@ -2,6 +2,7 @@ using Lumivex.Common;
 using Lumivex.Manager;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Services;

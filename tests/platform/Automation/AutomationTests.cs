@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Quorbel.Automation;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 using Quorbel.Tests.UI;
 using Quorbel.UI;
@@ -21,21 +22,39 @@ public sealed class AutomationTests : IDisposable
     }
 
     private readonly TestHost host = new(1080, 1920);
-    private readonly LineFeed input = new();
-    private readonly StringWriter output = new();
-    private readonly AutomationServer server;
+    private LineFeed input = new();
+    private StringWriter output = new();
+    private AutomationServer server;
+    private readonly List<LineFeed> stoppedInputs = new();
 
     public AutomationTests()
     {
         UiSystem.Install(host.Engine);
-        server = new AutomationServer(host.Engine, input, output);
+        server = Serve(null);
+    }
+
+    /// <summary>
+    /// Stops the server being talked to and starts a new one on the same engine with its own input and
+    /// output. The stopped one's input ends only with the test: an ended input posts a quit.
+    /// </summary>
+    private AutomationServer Serve(Func<IReadOnlyDictionary<string, object?>>? stateProvider)
+    {
+        if (server is not null)
+        {
+            server.Dispose();
+            stoppedInputs.Add(input);
+        }
+        input = new LineFeed();
+        output = new StringWriter();
+        server = new AutomationServer(host.Engine, input, output, stateProvider);
         server.Start();
+        return server;
     }
 
     public void Dispose()
     {
-        AutomationServer.StateProvider = null;
         input.End();
+        foreach (var feed in stoppedInputs) feed.End();
         server.Dispose();
         host.Dispose();
     }
@@ -114,13 +133,14 @@ public sealed class AutomationTests : IDisposable
     public void StateCarriesTheSceneTheAppsMembersTheFrameAndTheTextureCount()
     {
         BuildMainScene();
-        AutomationServer.StateProvider = () => new Dictionary<string, object?>
+        Func<IReadOnlyDictionary<string, object?>> describe = () => new Dictionary<string, object?>
         {
             ["screens"] = new[] { "CameraScreen" },
             ["blockingCount"] = 0,
             ["dialogs"] = Array.Empty<string>(),
             ["frame"] = "the app cannot replace this",
         };
+        Serve(() => describe());
         var texture = new Quorbel.Graphics.Texture2D(4, 4);
         texture.Apply();
         var state = Ask("state");
@@ -132,8 +152,12 @@ public sealed class AutomationTests : IDisposable
         Assert.Equal(host.Backend.Gpu.LiveTextureCount, state.GetProperty("gpuTextures").GetInt32());
         Assert.True(state.GetProperty("gpuTextures").GetInt32() >= 1);
 
-        AutomationServer.StateProvider = () => throw new InvalidOperationException("no screen stack");
+        describe = () => throw new InvalidOperationException("no screen stack");
         Assert.Equal("no screen stack", Ask("state").GetProperty("error").GetString());
+
+        // The provider belongs to the server it was given to: another one on the same engine has only the engine's members.
+        Serve(null);
+        Assert.Equal(["scene", "frame", "gpuTextures"], Ask("state").EnumerateObject().Select(p => p.Name));
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
+using Quorbel.Desktop;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
+using Quorbel.Graphics;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Diagnostics;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Tests.Support;
 

@@ -1,4 +1,5 @@
 using Quorbel.Engine;
+using Quorbel.Graphics;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Engine;

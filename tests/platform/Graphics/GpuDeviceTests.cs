@@ -1,3 +1,4 @@
+using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.UI;
 

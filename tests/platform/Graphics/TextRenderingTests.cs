@@ -1,6 +1,7 @@
 using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 using Quorbel.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
 using Quorbel.Desktop;
 using Quorbel.Engine;
+using Quorbel.Graphics;
 using Quorbel.Media;
 using Quorbel.Tests.Desktop;
 using Quorbel.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Tests.Support;
 using Quorbel.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quorbel.Graphics;
+using Quorbel.Engine;
 
-namespace Quorbel.Engine;
+namespace Quorbel.Graphics;
 
 /// <summary>
 /// Something a platform service draws above the app's frame (after the screen capture has read it):

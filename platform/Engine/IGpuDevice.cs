@@ -1,4 +1,4 @@
-namespace Quorbel.Graphics;
+namespace Quorbel.Engine;
 
 /// <summary>Opaque id of a texture held by the GPU device.</summary>
 public readonly record struct GpuTextureHandle(uint Id);

@@ -1,6 +1,6 @@
-using Quorbel.Graphics;
+using Quorbel.Engine;
 
-namespace Quorbel.Engine;
+namespace Quorbel.Graphics;
 
 /// <summary>
 /// A backend without a window or GPU: frames are stepped by the caller, input is injected, the frame

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Quorbel.Engine;
+using Raylib_cs;
+
+namespace Quorbel.Graphics.Raylib;
+
+/// <summary>
+/// The raylib window itself: opening it (hidden first when it is to be shaped for its monitor), its
+/// framebuffer size, window points in framebuffer pixels, and closing it. Main thread only.
+/// </summary>
+internal sealed class RaylibWindow
+{
+    private RaylibWindow() { }
+
+    /// <summary>The framebuffer's size in pixels, as of the last <see cref="UpdateSize"/>.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Opens the window titled <paramref name="title"/>; throws when raylib cannot (no OpenGL 3.3).</summary>
+    public static RaylibWindow Open(RaylibWindowOptions options, string title)
+    {
+        var display = X11Display.Hold();
+        try
+        {
+            RaylibTrace.Route();
+            RaylibTrace.ClearRecent();
+            // A window shaped for the monitor opens hidden: the monitor is known only once the window system
+            // is up, and the user should not see it jump from a first size to the real one.
+            var shaped = options.Shape is not null;
+            Raylib_cs.Raylib.SetConfigFlags(shaped ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, title);
+            if (!Raylib_cs.Raylib.IsWindowReady())
+                throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+            if (options.Shape is { } shape) ShapeToMonitor(shape);
+            WindowIcon.Apply();
+        }
+        finally
+        {
+            X11Display.Release(display);
+        }
+        return new RaylibWindow();
+    }
+
+    /// <summary>Sizes and centres the hidden window for its monitor, then shows it.</summary>
+    private static void ShapeToMonitor(float shape)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var position = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        var (x, y, width, height) = WindowFit.Place(shape, (int)position.X, (int)position.Y,
+            Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        Raylib_cs.Raylib.SetWindowPosition(x, y);
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info("Window {0}x{1} at {2},{3}, shaped like the first camera's picture.", width, height, x, y);
+    }
+
+    /// <summary>The settings made once the window is open: no exit key, a least size, full screen when asked.</summary>
+    public void Configure(bool fullscreen)
+    {
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(160, 160);
+        if (fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    public void UpdateSize()
+    {
+        // the framebuffer's size (they differ from the window's only on high-density screens); never 0 while minimized
+        Width = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
+        Height = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    public Vector2 PointerInPixels() => ToPixels(Raylib_cs.Raylib.GetMousePosition());
+
+    public Vector2 ToPixels(Vector2 windowPoint)
+    {
+        var windowWidth = Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
+        var windowHeight = Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
+        return new Vector2(windowPoint.X * Width / windowWidth, windowPoint.Y * Height / windowHeight);
+    }
+
+    public void Close() => Raylib_cs.Raylib.CloseWindow();
+}
