@@ -76,7 +76,6 @@ session() {
   ask "screenshot $(winpath "$work/camera.png")"
   [[ $answer == *'"ok":true'* ]] || problem "screenshot: $answer"
   wait_for shutterButton
-  echo "$rect" >"$work/shutter.rect"
   tap shutterButton
   wait_state '"ConfirmScreenPresenter"\],"blockingCount":0' "the confirm screen"
   local save_started=$EPOCHREALTIME
@@ -105,19 +104,22 @@ check_pictures() {
   photo=${photos[0]}
   djpeg -outfile /dev/null "$photo" 2>"$work/djpeg.log" || problem "the photo does not decode: $(cat "$work/djpeg.log")"
   size=$(identify -format '%wx%h' "$photo")
-  [[ $size == 540x960 ]] || problem "the photo is $size, not the window's 540x960"
+  # the virtual camera's picture at its own size, whatever the window's
+  [[ $size == 1280x720 ]] || problem "the photo is $size, not the virtual camera's 1280x720"
   [[ $(identify -format '%wx%h' "$work/camera.png") == 540x960 ]] || problem "the screenshot is not 540x960"
   # A drawn picture, not a blank or black window: the camera's picture varies across the frame.
   mean=$(convert "$work/camera.png" -colorspace Gray -format '%[fx:int(standard_deviation*1000)]' info:)
   ((mean > 20)) || problem "the camera screen looks blank (grey deviation $mean/1000)"
-  # The bar is drawn in the screenshot, over the picture, and left out of the photo: where the shutter
-  # button sits, the two differ.
-  local shot bar x y w h area
-  read -r x y w h <"$work/shutter.rect"
-  area=$(awk -v x="$x" -v y="$y" -v w="$w" -v h="$h" 'BEGIN{printf "%dx%d+%d+%d", w, h, x, y}')
-  shot=$(convert "$photo" -crop "$area" -resize 1x1! -format '%[fx:int(255*r)],%[fx:int(255*g)],%[fx:int(255*b)]' info:)
-  bar=$(convert "$work/camera.png" -crop "$area" -resize 1x1! -format '%[fx:int(255*r)],%[fx:int(255*g)],%[fx:int(255*b)]' info:)
-  [[ $shot != "$bar" ]] || problem "the photo shows the shutter button's area as on screen ($shot): the bar was captured"
+  # The photo is the picture alone: it varies across the frame too, and its top and bottom rows are no
+  # black bands of the portrait window.
+  local photo_mean edge
+  photo_mean=$(convert "$photo" -colorspace Gray -format '%[fx:int(standard_deviation*1000)]' info:)
+  ((photo_mean > 20)) || problem "the photo looks blank (grey deviation $photo_mean/1000)"
+  for edge in North South; do
+    local band
+    band=$(convert "$photo" -gravity "$edge" -crop 1280x20+0+0 +repage -colorspace Gray -format '%[fx:int(mean*1000)]' info:)
+    ((band > 30)) || problem "the photo's $edge edge is black (mean $band/1000): a band of the window"
+  done
   echo "photo $(basename "$photo") ($(stat -c %s "$photo") bytes, $size); screenshot grey deviation $mean/1000"
 }
 

@@ -1,6 +1,7 @@
 using Lumivex.Common;
 using Quorbel.Engine;
 using Quorbel.Graphics;
+using Quorbel.UI;
 
 namespace Lumivex.UI;
 
@@ -48,8 +49,12 @@ public sealed class CameraScreenPresenter : ScreenPresenterBase
     public void OnClickedShutterButton()
     {
         if (Preference.ShutterSound) NativePlugin.PlayShutterSound();
-        // No shot without a frame: the bar and the banner the shutter hid come back.
-        UICamera.Capture(texture => MoveConfrimScreenAsync(texture), () => view!.OnButtonView(true));
+        // No shot without a frame: the bar and the banner the shutter hid come back. The shot is the preview's
+        // picture at the camera's size; with no camera picture, the window as rendered.
+        UIAction<Texture2D> moved = texture => MoveConfrimScreenAsync(texture);
+        UIAction failed = () => view!.OnButtonView(true);
+        if (view!.PreviewImage is { } preview) UICamera.Capture(preview, moved, failed);
+        else UICamera.Capture(moved, failed);
     }
 
     private void SetEvents()

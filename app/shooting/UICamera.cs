@@ -12,4 +12,10 @@ public static class UICamera
     /// <paramref name="failed"/> runs (after one error line) when it cannot be read.
     /// </summary>
     public static void Capture(UIAction<Texture2D>? callback, UIAction? failed = null) => UICameraManager.Instance!.Capture(callback, failed);
+
+    /// <summary>
+    /// As <see cref="Capture(UIAction{Texture2D}?, UIAction?)"/>, the shot being <paramref name="picture"/>
+    /// (the mirrored camera preview) at its own size rather than the window (see <see cref="UICameraManager"/>).
+    /// </summary>
+    public static void Capture(RawImage picture, UIAction<Texture2D>? callback, UIAction? failed = null) => UICameraManager.Instance!.Capture(callback, failed, picture);
 }

@@ -41,6 +41,7 @@ public class PhotoBoothTests(ITestOutputHelper output)
         Thread.Sleep(1100); // the shutter's own throttle plays no part, but the key's press should be over
         var shutter = app.WaitFor("shutterButton", interactable: true);
         var bar = app.WaitFor("bottomView");
+        var preview = app.WaitFor("previewImage", under: "CameraScreen");
         var before = app.Screenshot("before");
 
         var clock = Stopwatch.StartNew();
@@ -71,7 +72,8 @@ public class PhotoBoothTests(ITestOutputHelper output)
 
         app.Click("saveButton");
         app.WaitUntil(() => app.State().Dialogs.Contains("ConfirmDialog"), what: "the result dialog");
-        var photo = RgbImage.FromJpeg(Assert.Single(app.Home.Photos()));
+        // the photo is the camera's picture at its own size: compared where the window showed it
+        var photo = Shooting.InWindow(Assert.Single(app.Home.Photos()), preview, before.Width, before.Height);
         // The count darkens its disc and draws a large white digit: far from the frame before the press.
         // The photo shows the picture there, and no white flash anywhere.
         var countShown = AtCountdown(atHalf, before, countdown);
@@ -139,6 +141,7 @@ public class PhotoBoothTests(ITestOutputHelper output)
         var thumbnail = app.WaitFor("thumbnailButton");
         Assert.False(thumbnail.Interactable, "the thumbnail takes clicks with no photo in the album");
         var shutter = app.WaitFor("shutterButton", interactable: true);
+        var preview = app.WaitFor("previewImage", under: "CameraScreen");
         var before = app.Screenshot("before");
         app.ClickAt(shutter.Center.X, shutter.Center.Y);
         // The next drawn frame: the capture's own or the one after, a few tens of milliseconds into the flash.
@@ -154,7 +157,7 @@ public class PhotoBoothTests(ITestOutputHelper output)
         app.Click("saveButton");
         app.WaitUntil(() => app.State().Dialogs.Contains("ConfirmDialog"), what: "the result dialog");
         var saved = Assert.Single(app.Home.Photos());
-        var photo = RgbImage.FromJpeg(saved);
+        var photo = Shooting.InWindow(saved, preview, before.Width, before.Height);
         var (pr, pg, pb) = photo.Mean(above);
         output.WriteLine($"the photo is {(pr + pg + pb - br - bg - bb) / 3:F1} brighter than the frame before");
         Assert.True(Math.Abs(pr + pg + pb - br - bg - bb) / 3 < 8, "the photo holds the flash");

@@ -42,6 +42,22 @@ public sealed class RgbImage
     public static RgbImage FromFileResized(string path, int width, int height) =>
         FromPnm(RunForBytes("convert", path, "-resize", $"{width}x{height}!", "-depth", "8", "ppm:-"), path);
 
+    /// <summary>
+    /// Scaled as a GPU's bilinear filter without mipmaps scales a texture: each pixel interpolated
+    /// between the four nearest source pixels, nothing averaged over a wider area.
+    /// </summary>
+    public static RgbImage FromFileSampled(string path, int width, int height) =>
+        FromPnm(RunForBytes("convert", path, "-interpolate", "Bilinear", "-interpolative-resize", $"{width}x{height}!", "-depth", "8", "ppm:-"), path);
+
+    /// <summary>
+    /// A black picture of <paramref name="width"/> × <paramref name="height"/> with the file's picture scaled
+    /// (as <see cref="FromFileSampled"/>) into <paramref name="place"/>, which may reach past the edges.
+    /// </summary>
+    public static RgbImage FromFilePlaced(string path, int width, int height, PixelRect place) =>
+        FromPnm(RunForBytes("convert", "-size", $"{width}x{height}", "xc:black",
+            "(", path, "-interpolate", "Bilinear", "-interpolative-resize", $"{place.Width}x{place.Height}!", ")",
+            "-geometry", FormattableString.Invariant($"{place.X:+0;-0}{place.Y:+0;-0}"), "-composite", "-depth", "8", "ppm:-"), path);
+
     /// <summary>The picture's format and size as ImageMagick's identify reads them, e.g. ("JPEG", 540, 960).</summary>
     public static (string Format, int Width, int Height) Identify(string path)
     {

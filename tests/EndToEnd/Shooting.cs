@@ -1,18 +1,21 @@
 namespace Quorbel.Tests.EndToEnd;
 
-/// <summary>A shot as the user takes it, and the frame seen just before the press.</summary>
-internal sealed record Shot(RgbImage Before, PixelRect AboveBar, UiControl Shutter);
+/// <summary>A shot as the user takes it, the frame seen just before the press, and where the preview's picture lay in it.</summary>
+internal sealed record Shot(RgbImage Before, PixelRect AboveBar, UiControl Shutter, UiControl Preview);
 
 /// <summary>The steps the scenario tests share: the shutter, the confirm screen, the photo checks.</summary>
 internal static class Shooting
 {
     /// <summary>
-    /// The mean channel difference a saved photo may have from the frame seen just before the press, over
-    /// the area above the bottom bar. JPEG at quality 92 with 4:2:0 chroma costs about 1 on this picture;
-    /// the frames differ by the camera's motion in the ~0.2 s between them: the ball, the eyes, the mouth,
-    /// the pinwheel, the second hand and the tenths of the clock. Another mirror direction gives 40 or more.
+    /// The mean channel difference a saved photo, scaled into the preview's place, may have from the frame
+    /// seen just before the press, over the picture above the bottom bar. The photo is the camera's picture
+    /// at its own size, the preview the same picture scaled by the GPU; the two scalings sample the pixel
+    /// font's sharp edges at slightly different places (about 3 here), JPEG at quality 92 with 4:2:0 chroma
+    /// costs about 1, and the frames differ by the camera's motion in the ~0.2 s between them: the ball, the
+    /// eyes, the mouth, the pinwheel, the second hand and the tenths of the clock. Another mirror direction
+    /// gives 40 or more.
     /// </summary>
-    public const double PhotoTolerance = 4;
+    public const double PhotoTolerance = 8;
 
     /// <summary>The bound for a 32 × 32 block: a block that exceeds it changed more than the JPEG explains.</summary>
     public const double PhotoBlockTolerance = 60;
@@ -24,16 +27,20 @@ internal static class Shooting
     /// </summary>
     public const double PhotoMovedBlockShare = 0.03;
 
+    /// <summary>The virtual camera's picture size: the size of its photos in any window.</summary>
+    public const int VirtualCameraWidth = 1280, VirtualCameraHeight = 720;
+
     /// <summary>From the idle camera screen: a screenshot, then a real click on the shutter, then the confirm screen.</summary>
     public static Shot Take(AppProcess app, string name)
     {
         app.WaitForIdle("CameraScreenPresenter");
         var bar = app.WaitFor("bottomView");
         var shutter = app.WaitFor("shutterButton", interactable: true);
+        var preview = app.WaitFor("previewImage", under: "CameraScreen");
         var before = app.Screenshot(name + "-before");
         app.ClickAt(shutter.Center.X, shutter.Center.Y);
         app.WaitForIdle("ConfirmScreenPresenter");
-        return new Shot(before, new PixelRect(0, 0, before.Width, (int)bar.Y), shutter);
+        return new Shot(before, new PixelRect(0, 0, before.Width, (int)bar.Y), shutter, preview);
     }
 
     /// <summary>
@@ -63,25 +70,60 @@ internal static class Shooting
         Thread.Sleep(1000);
     }
 
-    /// <summary>The photo decodes (djpeg), has the window's size (identify) and shows the frame above the bar.</summary>
+    /// <summary>
+    /// The photo decodes (djpeg), has the camera's picture size (identify) whatever the window's, and,
+    /// scaled into the preview's place in the window, shows the frame seen before the press above the bar.
+    /// The photo is scaled as the GPU scaled the preview (bilinear, no mipmaps); the comparison keeps clear
+    /// of the picture's blended edge.
+    /// </summary>
     /// <returns>The figures, for the test's output.</returns>
-    public static string AssertPhotoShows(string photo, Shot shot)
+    public static string AssertPhotoShows(string photo, Shot shot, int width = VirtualCameraWidth, int height = VirtualCameraHeight)
     {
-        Assert.Equal(("JPEG", shot.Before.Width, shot.Before.Height), RgbImage.Identify(photo));
+        Assert.Equal(("JPEG", width, height), RgbImage.Identify(photo));
         var decoded = RgbImage.FromJpeg(photo);
-        Assert.Equal((shot.Before.Width, shot.Before.Height), (decoded.Width, decoded.Height));
-        var mean = decoded.MeanAbsoluteDifference(shot.Before, shot.AboveBar);
-        var block = decoded.WorstBlockDifference(shot.Before, shot.AboveBar);
-        var moved = decoded.ShareOfBlocksOver(shot.Before, shot.AboveBar, PhotoBlockTolerance);
+        Assert.Equal((width, height), (decoded.Width, decoded.Height));
+        var p = shot.Preview;
+        var placed = Placed(p);
+        var seen = Intersect(Inset(placed, 2), shot.AboveBar);
+        Assert.True(seen.Width > 0 && seen.Height > 0, $"the preview ({placed}) is not in the window above the bar ({shot.AboveBar})");
+        var scaled = RgbImage.FromFileSampled(photo, placed.Width, placed.Height);
+        var frame = shot.Before.Crop(seen);
+        var picture = scaled.Crop(new PixelRect(seen.X - placed.X, seen.Y - placed.Y, seen.Width, seen.Height));
+        var mean = picture.MeanAbsoluteDifference(frame, frame.Bounds);
+        var block = picture.WorstBlockDifference(frame, frame.Bounds);
+        var moved = picture.ShareOfBlocksOver(frame, frame.Bounds, PhotoBlockTolerance);
         Assert.True(mean < PhotoTolerance && moved <= PhotoMovedBlockShare,
-            $"{Path.GetFileName(photo)} differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), " +
+            $"{Path.GetFileName(photo)} scaled into the preview differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), " +
             $"{moved:P1} of the 32x32 blocks over {PhotoBlockTolerance} (bound {PhotoMovedBlockShare:P0}), worst block {block:F1}");
-        // The shot is taken with the bar hidden: where the white shutter button was, the photo shows the picture.
+        var result = $"photo ({width}x{height}) scaled into the preview against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}, {moved:P1} of the blocks over {PhotoBlockTolerance}";
+        // Where the white shutter button lay over the picture, the photo shows the picture.
         var s = shot.Shutter;
-        var button = new PixelRect((int)(s.X + s.W / 4), (int)(s.Y + s.H / 4), (int)(s.W / 2), (int)(s.H / 2));
-        var barGone = decoded.MeanAbsoluteDifference(shot.Before, button);
+        var button = Intersect(new PixelRect((int)(s.X + s.W / 4), (int)(s.Y + s.H / 4), (int)(s.W / 2), (int)(s.H / 2)), Inset(placed, 2));
+        if (button.Width < 4 || button.Height < 4) return result + "; the shutter lies outside the picture";
+        var underButton = scaled.Crop(new PixelRect(button.X - placed.X, button.Y - placed.Y, button.Width, button.Height));
+        var barGone = underButton.MeanAbsoluteDifference(shot.Before.Crop(button), underButton.Bounds);
         Assert.True(barGone > 30, $"the photo shows the shutter button (mean difference {barGone:F1} from the frame before, where it was)");
-        return $"photo against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}, {moved:P1} of the blocks over {PhotoBlockTolerance}; at the shutter button {barGone:F0}";
+        return result + $"; at the shutter button {barGone:F0}";
+    }
+
+    /// <summary>
+    /// The photo as the window showed its picture: scaled into the preview's place on the window's black,
+    /// so it can be compared pixel for pixel with a screenshot of that window.
+    /// </summary>
+    public static RgbImage InWindow(string photo, UiControl preview, int width, int height) =>
+        RgbImage.FromFilePlaced(photo, width, height, Placed(preview));
+
+    private static PixelRect Placed(UiControl p) => new((int)Math.Round(p.X), (int)Math.Round(p.Y), (int)Math.Round(p.W), (int)Math.Round(p.H));
+
+    private static PixelRect Inset(PixelRect r, int by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        var left = Math.Max(a.X, b.X);
+        var top = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.Right, b.Right);
+        var bottom = Math.Min(a.Bottom, b.Bottom);
+        return new PixelRect(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
     /// <summary>The confirm screen as drawn, with its preview control's rectangle.</summary>

@@ -78,7 +78,7 @@ public class WebcamTests(ITestOutputHelper output)
         var shot = Shooting.Take(app, kind.ToString());
         app.Click("saveButton");
         app.WaitUntil(() => app.Home.Photos().Length == 1, what: "the saved photo");
-        output.WriteLine(Shooting.AssertPhotoShows(app.Home.Photos()[0], shot));
+        output.WriteLine(Shooting.AssertPhotoShows(app.Home.Photos()[0], shot, width, height));
         Assert.DoesNotContain(app.Problems, p => p.Message.Contains("frames are skipped", StringComparison.Ordinal));
     }
 

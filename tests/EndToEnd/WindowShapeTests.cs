@@ -35,7 +35,8 @@ public class WindowShapeTests
         app.Send(Tap(save));
         app.WaitUntil(() => home.Photos().Length == 1, what: "the photo saved");
         var photo = RgbImage.FromJpeg(home.Photos()[0]);
-        Assert.Equal((live.Width, live.Height), (photo.Width, photo.Height));
+        // the camera's picture at its own size, not the window's
+        Assert.Equal((1280, 720), (photo.Width, photo.Height));
         Assert.True(BlackShare(photo) < 0.03, $"the photo has black bands: {BlackShare(photo):P1} near-black");
         Assert.Equal(0, app.Quit());
     }

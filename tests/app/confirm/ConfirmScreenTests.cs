@@ -42,8 +42,10 @@ public class ConfirmScreenTests
         var confirm = app.ConfirmScreen!;
         Assert.Same(texture, confirm.Model!.OriginalTexture);
         Assert.Same(texture, app.Find("previewArea").Find("previewImage")!.GetComponent<RawImage>()!.Texture);
-        Assert.Equal((1080, 2340), (texture.Width, texture.Height));
-        Assert.Equal(1080f / 2340f, app.ConfirmScreen!.View!.PreviewAspectFitter!.AspectRatio);
+        // the camera's picture at its own size (720 × 1280), drawn off screen, whatever the window
+        Assert.Equal((720, 1280), (texture.Width, texture.Height));
+        Assert.Equal(app.Host.Backend.Mirror.Fill, texture.GetPixel(360, 640));
+        Assert.Equal(720f / 1280f, app.ConfirmScreen!.View!.PreviewAspectFitter!.AspectRatio);
         Assert.Equal([camera, confirm], app.MainWindow!.ScreenPresenterStacks);
         Assert.False(app.Find("bottomView").ActiveSelf);
         Assert.Contains("0[msec]", app.Host.Log.Messages);
@@ -116,7 +118,7 @@ public class ConfirmScreenTests
     {
         using var app = new AppHarness(language: language, desktopAlbum: true);
         app.StartToCameraScreen();
-        app.Host.Backend.ClearColor = new Color(0.8f, 0.2f, 0.1f, 1f);
+        app.Host.Backend.Mirror.Fill = new Color(0.8f, 0.2f, 0.1f, 1f);
         app.Shoot();
         Assert.Equal(title, app.Find("saveButton").Find("label")!.GetComponent<Text>()!.Value);
 
@@ -128,8 +130,8 @@ public class ConfirmScreenTests
         var file = Assert.Single(Directory.GetFiles(app.Folders!.Pictures, "*.jpg"));
         using (var jpeg = SixLabors.ImageSharp.Image.Load<SixLabors.ImageSharp.PixelFormats.Rgba32>(file))
         {
-            Assert.Equal((1080, 1920), (jpeg.Width, jpeg.Height));
-            var pixel = jpeg[540, 960];
+            Assert.Equal((720, 1280), (jpeg.Width, jpeg.Height));
+            var pixel = jpeg[360, 640];
             Assert.InRange(pixel.R, 190, 220);
             Assert.InRange(pixel.G, 40, 65);
         }
@@ -191,7 +193,7 @@ public class ConfirmScreenTests
 
         Assert.Equal(("保存", "保存しました", true), ConfirmDialog(app));
         var photo = Assert.Single(Directory.GetFiles(pictures));
-        using (var jpeg = SixLabors.ImageSharp.Image.Load(photo)) Assert.Equal((1080, 1920), (jpeg.Width, jpeg.Height));
+        using (var jpeg = SixLabors.ImageSharp.Image.Load(photo)) Assert.Equal((720, 1280), (jpeg.Width, jpeg.Height));
         Assert.DoesNotContain(app.Host.Log.Messages, m => m.Contains("committed or given up already", StringComparison.Ordinal));
         Assert.True(app.InputOn);
         Assert.Empty(app.Unhandled);

@@ -145,7 +145,8 @@ public class InputAndLayoutTests
         var area = Drawn(app.Find("previewArea"));
         var shot = Drawn(app.Find("previewArea").Find("previewImage")!);
         AssertInside(area, shot);
-        Assert.Equal((float)width / height, shot.Width / shot.Height, 0.001f);
+        // the shot has the camera's shape (720 × 1280), not the window's
+        Assert.Equal(720f / 1280f, shot.Width / shot.Height, 0.001f);
         AssertConfirmButtons(app, width, height, area);
 
         // Turned on its side after the shot: the shot, of the old ratio, still fits whole in its area.

@@ -165,6 +165,8 @@ public class CameraScreenTests
     {
         using var app = new AppHarness();
         app.StartToCameraScreen();
+        // the picture's own read falls back to the window's, and that fails too
+        app.Host.Backend.Mirror.Failure = new InvalidOperationException("target refused");
         app.Host.Backend.ReadFrameFailure = new InvalidOperationException("texture 16384x16384 refused");
         var errorsBefore = app.Host.Log.Lines.Count(l => l.Level >= LogLevel.Error);
 
@@ -177,8 +179,10 @@ public class CameraScreenTests
         Assert.Equal("banner.show", app.Ads.Calls.Last());
         var errors = app.Host.Log.Lines.Where(l => l.Level >= LogLevel.Error).Skip(errorsBefore).ToList();
         Assert.Equal("Could not capture the screen: texture 16384x16384 refused", Assert.Single(errors).Message);
+        Assert.Contains("The shot is taken at the window's size: the picture could not be drawn at its own size (target refused).", app.Host.Log.Messages);
         Assert.Empty(app.Unhandled);
 
+        app.Host.Backend.Mirror.Failure = null;
         app.Host.Backend.ReadFrameFailure = null;
         Assert.NotNull(app.Shoot().Model!.OriginalTexture);
     }

@@ -3,6 +3,7 @@ using Lumivex.Manager;
 using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.Tests.Support;
+using Quorbel.UI;
 
 namespace Quorbel.Tests.App;
 
@@ -78,6 +79,77 @@ public class CaptureTests
         Assert.Equal(1, failures);
         Assert.Equal("Could not capture the screen: read refused", Assert.Single(host.Log.Lines, l => l.Level >= LogLevel.Error).Message);
         Assert.Equal(0, host.Backend.Gpu.LiveTextureCount);
+    }
+
+    /// <summary>The mirrored preview as the camera screen has it: a camera picture on the GPU through the mirror material.</summary>
+    private static RawImage Preview(int width, int height, int direction, bool onGpu = true)
+    {
+        var material = new Material(Shaders.Mirror);
+        material.SetInt(Shaders.MirrorDirection, direction);
+        var picture = new Texture2D(width, height);
+        if (onGpu) picture.Apply();
+        return new GameObject("previewImage").AddComponent(new RawImage { Material = material, Texture = picture });
+    }
+
+    [Theory]
+    [InlineData(900, 900, 1920, 1080, 3)]
+    [InlineData(1200, 600, 1920, 1080, 0)]
+    [InlineData(1280, 720, 1080, 1920, 2)]
+    public void AShotOfThePictureHasThePicturesSizeInAnyWindowAndItsDirection(int windowWidth, int windowHeight, int width, int height, int direction)
+    {
+        using var host = new TestHost(windowWidth, windowHeight);
+        CaptureCamera();
+        var preview = Preview(width, height, direction);
+        var received = new List<Texture2D>();
+
+        UICamera.Capture(preview, received.Add);
+        host.Step();
+
+        var shot = Assert.Single(received);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Assert.Equal(host.Backend.Mirror.Fill, shot.GetPixel(width - 1, height - 1));
+        Assert.True(shot.HasGpuCopy);
+        Assert.Equal((preview.Texture!.GpuHandle!.Value, width, height, direction), Assert.Single(host.Backend.Mirror.Reads));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, true, 1024, "the picture's 1920x1080 is over the GPU's texture limit of 1024 pixels a side")]
+    [InlineData(1080, 1920, true, 1919, "the picture's 1080x1920 is over the GPU's texture limit of 1919 pixels a side")]
+    [InlineData(1920, 1080, false, 16384, "the picture is not on the GPU")]
+    public void APictureThePassCannotTakeGivesTheWindowAsRenderedWithALogLine(int width, int height, bool onGpu, int limit, string reason)
+    {
+        using var host = new TestHost(900, 900);
+        CaptureCamera();
+        host.Backend.Mirror.MaxSize = limit;
+        host.Backend.ClearColor = Color.FromBytes(20, 40, 60);
+        var received = new List<Texture2D>();
+
+        UICamera.Capture(Preview(width, height, 1, onGpu), received.Add);
+        host.Step();
+
+        var shot = Assert.Single(received);
+        Assert.Equal((900, 900), (shot.Width, shot.Height));
+        Assert.Equal(host.Backend.ClearColor, shot.GetPixel(450, 450));
+        Assert.Empty(host.Backend.Mirror.Reads);
+        var line = Assert.Single(host.Log.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Equal((LogLevel.Warning, $"The shot is taken at the window's size: {reason}."), (line.Level, line.Message));
+    }
+
+    [Fact]
+    public void APreviewWithoutACameraPictureIsShotAsTheWindowWithoutAWarning()
+    {
+        using var host = new TestHost(900, 900);
+        CaptureCamera();
+        var preview = Preview(16, 16, 0);
+        preview.Texture = null;
+        var received = new List<Texture2D>();
+
+        UICamera.Capture(preview, received.Add);
+        host.Step();
+
+        Assert.Equal((900, 900), (Assert.Single(received).Width, received[0].Height));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     /// <summary>What a receiver of the capture holds on to (a screen, its shot): collectable once the request is answered.</summary>
