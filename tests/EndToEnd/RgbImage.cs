@@ -66,6 +66,24 @@ public sealed class RgbImage
         return (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// The picture as the mirror shows it at its own size: the kept half (the first, left or top, or the
+    /// second) as it is, and reflected onto the other half about the <paramref name="axis"/>.
+    /// </summary>
+    public RgbImage Mirrored(MirrorAxis axis, bool keepFirst)
+    {
+        var rgb = new byte[Rgb.Length];
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var (sx, sy) = (x, y);
+                if (axis == MirrorAxis.Vertical && (x < Width / 2) != keepFirst) sx = Width - 1 - x;
+                if (axis == MirrorAxis.Horizontal && (y < Height / 2) != keepFirst) sy = Height - 1 - y;
+                Rgb.AsSpan((sy * Width + sx) * 3, 3).CopyTo(rgb.AsSpan((y * Width + x) * 3));
+            }
+        return new RgbImage(Width, Height, rgb);
+    }
+
     public RgbImage Crop(PixelRect area)
     {
         var rgb = new byte[area.Width * area.Height * 3];
