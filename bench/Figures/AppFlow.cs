@@ -183,7 +183,7 @@ internal static class AppFlow
     /// that encodes only at the press, as saves did before they were prepared: both ways in one run, under
     /// the same load.
     /// </summary>
-    private static object MeasureSaves(AppDriver app, TimedPhotoWriter writer, TimedEncoder encoder, IPhotoAlbum album, int saves, Action shoot, Action cancel)
+    internal static object MeasureSaves(AppDriver app, TimedPhotoWriter writer, TimedEncoder encoder, IPhotoAlbum album, int saves, Action shoot, Action cancel)
     {
         var atCommit = new EncodeAtCommitAlbum(album);
         var atCommitPressMs = new List<double>();

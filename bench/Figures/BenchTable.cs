@@ -17,6 +17,10 @@ internal static class BenchTable
     private static readonly (int Width, int Height) flowSize = (1080, 2340);
     private static readonly (int Width, int Height) webcamWindow = (540, 960);
     private static readonly (int Width, int Height) startupSize = (540, 960);
+    /// <summary>Still-image cameras whose photos are measured at their own size, in a window of another shape.</summary>
+    private static readonly (int Width, int Height)[] photoSizes = [(1920, 1080), (3840, 2160)];
+    private static readonly (int Width, int Height) photoWindow = (900, 900);
+    private const int PHOTO_READS = 20;
     private const double FRAME_GOAL = 1.15;
     private const double STARTUP_GOAL = 1.3;
     private const double READ_BACK_GOAL = 2;
@@ -85,6 +89,8 @@ internal static class BenchTable
         var flow = ChildProcess.Run(environment, TimeSpan.FromMinutes(20), "app-flow", $"{flowSize.Width}", $"{flowSize.Height}", $"{shots}", $"{saves}", "40");
         AddFlowRows(rows, notes, flow);
 
+        AddPhotoSizeRows(rows, notes, environment, saves);
+
         Progress("an emulated 1280 x 720 MJPEG webcam through FlashCap's V4L2 code to the preview");
         AddWebcamRow(rows, notes, environment);
 
@@ -132,6 +138,38 @@ internal static class BenchTable
         foreach (var row in rows) Console.Out.WriteLine("| " + string.Join(" | ", row) + " |");
         foreach (var note in notes) Console.Out.WriteLine("- " + note);
         return 0;
+    }
+
+    /// <summary>"photo-size": the figures of photos at the camera's size alone, as rows of the table and their notes.</summary>
+    public static int RunPhotoSizeOnly(string[] args)
+    {
+        using var environment = new BenchEnvironment();
+        var rows = new List<string[]>();
+        var notes = new List<string>();
+        AddPhotoSizeRows(rows, notes, environment, IntOption(args, "--saves", 10));
+        foreach (var row in rows) Console.Out.WriteLine("| " + string.Join(" | ", row) + " |");
+        foreach (var note in notes) Console.Out.WriteLine("- " + note);
+        return 0;
+    }
+
+    private static void AddPhotoSizeRows(List<string[]> rows, List<string> notes, BenchEnvironment environment, int saves)
+    {
+        foreach (var (w, h) in photoSizes)
+        {
+            Progress($"photos of a {w} x {h} still-image camera in a {photoWindow.Width} x {photoWindow.Height} window: read-back, {saves} saves");
+            var r = ChildProcess.Run(environment, TimeSpan.FromMinutes(10), "photo-size", $"{photoWindow.Width}", $"{photoWindow.Height}", $"{w}", $"{h}", $"{saves}", $"{PHOTO_READS}");
+            var capture = r.GetProperty("captureMs").GetDouble();
+            var copy = r.GetProperty("copyMs").GetDouble();
+            rows.Add(Row(F($"{w} × {h} camera, {r.GetProperty("window").GetString()} window: the shot's read-back at the camera's size into a new texture (drawn off screen through the mirror, read, uploaded), ms (median of {r.GetProperty("samples").GetInt32()})"),
+                F($"{capture:0.00}"), F($"new array + copy of the same bytes {copy:0.00}"), capture / copy, "—", null));
+            var save = r.GetProperty("save");
+            var press = save.GetProperty("pressMedianMs").GetDouble();
+            var goal = (w, h) == (1920, 1080);
+            rows.Add(Row(F($"{w} × {h} camera: Save press → photo on disk ({save.GetProperty("encoder").GetString()}), ms, median / max of {save.GetProperty("saves").GetInt32()} shots; frames dropped while encoding or saving"),
+                F($"{press:0.00} / {save.GetProperty("pressMaxMs").GetDouble():0.00}; {save.GetProperty("droppedFrames").GetInt32()} dropped"), "—", null,
+                goal ? F($"≤ {SAVE_GOAL_MS} ms (median)") : "—", goal ? press <= SAVE_GOAL_MS : null));
+            notes.Add(F($"{w} × {h} photos: the offscreen draw and read alone into a reused buffer {r.GetProperty("drawAndReadMs").GetDouble():0.00} ms; a read that does not wait costs the main thread {r.GetProperty("beginReadMs").GetDouble():0.00} ms to start and {r.GetProperty("takeFrameMs").GetDouble():0.00} ms to take (its copy out of the pixel buffer), arriving {r.GetProperty("framesToArrive").GetDouble():0} frame(s) later (medians); the JPEG encodes in {save.GetProperty("encodeMedianMs").GetDouble():0.0} ms (median, on a worker, done {save.GetProperty("encodeEndToPressMedianMs").GetDouble():0} ms before the press); encoding only at the press would make the press → disk {save.GetProperty("atCommit").GetProperty("pressMedianMs").GetDouble():0.00} ms"));
+        }
     }
 
     private static void AddWebcamRow(List<string[]> rows, List<string> notes, BenchEnvironment environment)

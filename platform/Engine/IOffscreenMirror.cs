@@ -9,8 +9,9 @@ namespace Quorbel.Engine;
 /// 1920 × 1080 picture gives 1920 × 1080 pixels in any window.
 /// <para>
 /// <see cref="Read"/> waits for the pixels (a photo). <see cref="TryBeginRead"/> and
-/// <see cref="TryTakeFrame"/> never wait (video): each started read goes into one of a small ring of pixel
-/// buffers and is taken one or more frames later, in the order the reads were started. A read of either
+/// <see cref="TryTakeFrame"/> never wait (video): each started read is drawn into one slot of a small ring
+/// (a target and a pixel buffer each; three) and taken one or more frames later, in the order the reads
+/// were started, once the GPU has done it. A read of either
 /// kind draws the texture as it is at the call: make it after the frame's camera upload (the after-render
 /// step is such a place). Main thread only, like every GL call.
 /// </para>

@@ -21,6 +21,7 @@ internal static unsafe class GlPixelBuffers
     public const int GL_WAIT_FAILED = 0x911D;
     public const int GL_RGBA = 0x1908;
     public const int GL_UNSIGNED_BYTE = 0x1401;
+    public const int GL_RENDERER = 0x1F01;
 
     private static Functions? functions;
 
@@ -63,6 +64,13 @@ internal static unsafe class GlPixelBuffers
         if (fence != 0) F.DeleteSync(fence);
     }
 
+    /// <summary>The renderer's name as the driver gives it ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when it gives none.</summary>
+    public static string GetRenderer()
+    {
+        var name = F.GetString(GL_RENDERER);
+        return name == null ? "" : Marshal.PtrToStringUTF8((nint)name) ?? "";
+    }
+
     public static int GetInteger(int name)
     {
         var values = stackalloc int[2];
@@ -94,6 +102,7 @@ internal static unsafe class GlPixelBuffers
         public readonly delegate* unmanaged<nint, void> DeleteSync;
         public readonly delegate* unmanaged<int, int*, void> GetIntegerv;
         public readonly delegate* unmanaged<void> Flush;
+        public readonly delegate* unmanaged<int, byte*> GetString;
 
         public Functions()
         {
@@ -123,6 +132,7 @@ internal static unsafe class GlPixelBuffers
             DeleteSync = (delegate* unmanaged<nint, void>)Find("glDeleteSync");
             GetIntegerv = (delegate* unmanaged<int, int*, void>)Find("glGetIntegerv");
             Flush = (delegate* unmanaged<void>)Find("glFlush");
+            GetString = (delegate* unmanaged<int, byte*>)Find("glGetString");
         }
 
         private static nint LoadLibrary()

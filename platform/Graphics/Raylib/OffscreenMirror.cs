@@ -7,10 +7,14 @@ using RlColor = Raylib_cs.Color;
 namespace Quorbel.Graphics.Raylib;
 
 /// <summary>
-/// <see cref="IOffscreenMirror"/> on raylib: one framebuffer with an RGBA8 colour texture of the picture's
-/// size (no depth buffer), drawn with the window's <see cref="MirrorShader"/>, and a ring of pixel-pack
-/// buffers for the reads that do not wait. The picture is drawn upside down into the target, so GL's rows
-/// from the bottom come out as rows from the top: neither path flips or swizzles on the CPU. Main thread only.
+/// <see cref="IOffscreenMirror"/> on raylib: framebuffers with an RGBA8 colour texture of the picture's size
+/// (no depth buffer), drawn with the window's <see cref="MirrorShader"/>. The picture is drawn upside down
+/// into its target, so GL's rows from the bottom come out as rows from the top: neither path flips or
+/// swizzles on the CPU. A read that does not wait goes through one slot of a ring, each with a target and a
+/// pixel-pack buffer of its own, in three steps, each taken at a call once the step before has passed its
+/// fence: the draw (at <see cref="TryBeginRead"/>), the read into the pixel buffer, the copy out of it. A
+/// software rasteriser (Mesa's llvmpipe) reads pixels on the calling thread, so reading only once the draw
+/// is done keeps the drawing itself off the main thread's time. Main thread only.
 /// </summary>
 internal sealed unsafe class OffscreenMirror : IOffscreenMirror
 {
@@ -23,6 +27,7 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
     private RenderTexture2D target;
     private long nextTicket = 1;
     private int? maxSize;
+    private bool? throughPixelBuffers;
 
     public OffscreenMirror(RaylibGpuDevice gpu, MirrorShader mirror, int ringSize = DEFAULT_RING_SIZE)
     {
@@ -42,6 +47,23 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
 
     public int PendingReads => inFlight.Count;
 
+    /// <summary>
+    /// Whether a read that does not wait goes through the slot's pixel-pack buffer (a GPU copies into it
+    /// while the main thread goes on) or, once the draw has passed its fence, straight into the frame's
+    /// memory. A software rasteriser does every read on the calling thread, and its read into a pixel
+    /// buffer cost 5 to 15 ms for 1920 × 1080 here against about 1 ms straight: software renderers read
+    /// straight, GPUs through the buffers. Tests set it to run both.
+    /// </summary>
+    internal bool ThroughPixelBuffers
+    {
+        get => throughPixelBuffers ??= !IsSoftwareRenderer(GlPixelBuffers.GetRenderer());
+        set => throughPixelBuffers = value;
+    }
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Size of the offscreen target now held (0 × 0 when none).</summary>
     internal (int Width, int Height) TargetSize => target.Id == 0 ? (0, 0) : (target.Texture.Width, target.Texture.Height);
 
@@ -49,7 +71,9 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
     {
         var bytes = (long)width * height * 4;
         if (destination.Length < bytes) throw new ArgumentException($"The destination holds {destination.Length} bytes; {width}x{height} RGBA needs {bytes}.", nameof(destination));
-        Draw(source, width, height, direction);
+        CheckSize(width, height);
+        EnsureTarget(ref target, width, height);
+        Draw(target, source, width, height, direction);
         try
         {
             fixed (byte* d = destination) GlPixelBuffers.ReadRgba(width, height, d);
@@ -63,26 +87,14 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
     public bool TryBeginRead(GpuTextureHandle source, int width, int height, int direction, out long ticket)
     {
         ticket = 0;
+        if (ThroughPixelBuffers) StartReads();
         var slot = Array.Find(ring, s => !s.Busy);
         if (slot is null) return false;
-        Draw(source, width, height, direction);
-        try
-        {
-            slot.Start(width, height, direction);
-            GlPixelBuffers.ReadRgba(width, height, null);
-            GlPixelBuffers.BindPackBuffer(0);
-            slot.Fence = GlPixelBuffers.Fence();
-        }
-        catch
-        {
-            GlPixelBuffers.BindPackBuffer(0);
-            slot.Abandon();
-            throw;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.EndTextureMode();
-        }
+        CheckSize(width, height);
+        EnsureTarget(ref slot.Target, width, height);
+        Draw(slot.Target, source, width, height, direction);
+        Raylib_cs.Raylib.EndTextureMode();
+        slot.Drawn(width, height, direction, GlPixelBuffers.Fence());
         ticket = slot.Ticket = nextTicket++;
         inFlight.Enqueue(slot);
         return true;
@@ -91,7 +103,9 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
     public bool TryTakeFrame(out MirrorFrame? frame)
     {
         frame = null;
-        if (!inFlight.TryPeek(out var slot) || !GlPixelBuffers.HasPassed(slot.Fence)) return false;
+        if (!ThroughPixelBuffers) return TryReadStraight(out frame);
+        StartReads();
+        if (!inFlight.TryPeek(out var slot) || !slot.Reading || !GlPixelBuffers.HasPassed(slot.Fence)) return false;
         inFlight.Dequeue();
         var bytes = slot.Width * slot.Height * 4;
         var buffer = ArrayPool<byte>.Shared.Rent(bytes);
@@ -121,26 +135,76 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
     public void Release()
     {
         inFlight.Clear();
-        foreach (var slot in ring) slot.Delete();
-        if (target.Id != 0)
+        foreach (var slot in ring)
         {
-            Rlgl.UnloadFramebuffer(target.Id);
-            Rlgl.UnloadTexture(target.Texture.Id);
-            target = default;
+            slot.Delete();
+            Unload(ref slot.Target);
+        }
+        Unload(ref target);
+    }
+
+    /// <summary>The oldest read, once its draw has passed its fence, read from its target straight into the frame's memory.</summary>
+    private bool TryReadStraight(out MirrorFrame? frame)
+    {
+        frame = null;
+        if (!inFlight.TryPeek(out var slot) || !GlPixelBuffers.HasPassed(slot.Fence)) return false;
+        inFlight.Dequeue();
+        var bytes = slot.Width * slot.Height * 4;
+        var buffer = ArrayPool<byte>.Shared.Rent(bytes);
+        Rlgl.EnableFramebuffer(slot.Target.Id);
+        try
+        {
+            fixed (byte* b = buffer) GlPixelBuffers.ReadRgba(slot.Width, slot.Height, b);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        finally
+        {
+            Rlgl.DisableFramebuffer();
+            slot.Finish();
+        }
+        frame = new MirrorFrame(slot.Ticket, slot.Width, slot.Height, slot.Direction, buffer);
+        return true;
+    }
+
+    /// <summary>Reads every drawn slot whose draw has finished into its pixel buffer, without waiting for any.</summary>
+    private void StartReads()
+    {
+        foreach (var slot in inFlight)
+        {
+            if (slot.Reading || !GlPixelBuffers.HasPassed(slot.Fence)) continue;
+            Rlgl.EnableFramebuffer(slot.Target.Id);
+            try
+            {
+                slot.BindBuffer();
+                GlPixelBuffers.ReadRgba(slot.Width, slot.Height, null);
+            }
+            finally
+            {
+                GlPixelBuffers.BindPackBuffer(0);
+                Rlgl.DisableFramebuffer();
+            }
+            slot.Read(GlPixelBuffers.Fence());
         }
     }
 
-    /// <summary>Draws the mirrored picture into the target of its size and leaves the target bound for reading (end with EndTextureMode).</summary>
-    private void Draw(GpuTextureHandle source, int width, int height, int direction)
+    private void CheckSize(int width, int height)
     {
         var max = MaxSize;
         if (width <= 0 || height <= 0 || width > max || height > max)
             throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} picture does not fit an offscreen target (each side 1 to {max}).");
+    }
+
+    /// <summary>Draws the mirrored picture into a target of its size and leaves the target bound for reading (end with EndTextureMode).</summary>
+    private void Draw(RenderTexture2D into, GpuTextureHandle source, int width, int height, int direction)
+    {
         var texture = gpu.Get(source) ?? throw new InvalidOperationException($"GPU texture {source.Id} was deleted.");
         if (texture.Width != width || texture.Height != height)
             throw new InvalidOperationException($"GPU texture {source.Id} is {texture.Width}x{texture.Height}, not {width}x{height}.");
-        EnsureTarget(width, height);
-        Raylib_cs.Raylib.BeginTextureMode(target);
+        Raylib_cs.Raylib.BeginTextureMode(into);
         try
         {
             mirror.Begin(direction, Shade.None);
@@ -162,15 +226,18 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         }
     }
 
-    private void EnsureTarget(int width, int height)
+    private static void Unload(ref RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+        target = default;
+    }
+
+    private static void EnsureTarget(ref RenderTexture2D target, int width, int height)
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
-        if (target.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(target.Id);
-            Rlgl.UnloadTexture(target.Texture.Id);
-            target = default;
-        }
+        Unload(ref target);
         var framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0) throw new InvalidOperationException("The GPU gave no framebuffer for the offscreen mirror.");
         var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -193,41 +260,47 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         };
     }
 
-    /// <summary>One pixel-pack buffer of the ring and the read it holds.</summary>
+    /// <summary>One slot of the ring: its target, its pixel-pack buffer, and the read it holds (drawn, then reading).</summary>
     private sealed class PixelBufferSlot
     {
         private long capacity;
 
+        public RenderTexture2D Target;
         public uint Buffer { get; private set; }
-        public nint Fence { get; set; }
+        /// <summary>The draw's fence while drawn, the read's once reading.</summary>
+        public nint Fence { get; private set; }
         public long Ticket { get; set; }
         public int Width { get; private set; }
         public int Height { get; private set; }
         public int Direction { get; private set; }
         public bool Busy { get; private set; }
+        public bool Reading { get; private set; }
+
+        public void Drawn(int width, int height, int direction, nint fence) =>
+            (Width, Height, Direction, Fence, Busy, Reading) = (width, height, direction, fence, true, false);
 
         /// <summary>Binds the buffer, grown to the read's size when needed, for the read that follows.</summary>
-        public void Start(int width, int height, int direction)
+        public void BindBuffer()
         {
-            var bytes = (long)width * height * 4;
+            var bytes = (long)Width * Height * 4;
             if (Buffer == 0) Buffer = GlPixelBuffers.GenBuffer();
             GlPixelBuffers.BindPackBuffer(Buffer);
-            if (capacity != bytes)
-            {
-                GlPixelBuffers.AllocatePackBuffer(bytes);
-                capacity = bytes;
-            }
-            (Width, Height, Direction, Busy) = (width, height, direction, true);
+            if (capacity == bytes) return;
+            GlPixelBuffers.AllocatePackBuffer(bytes);
+            capacity = bytes;
+        }
+
+        public void Read(nint fence)
+        {
+            GlPixelBuffers.DeleteFence(Fence);
+            (Fence, Reading) = (fence, true);
         }
 
         public void Finish()
         {
             GlPixelBuffers.DeleteFence(Fence);
-            Fence = 0;
-            Busy = false;
+            (Fence, Busy, Reading) = (0, false, false);
         }
-
-        public void Abandon() => Finish();
 
         public void Delete()
         {

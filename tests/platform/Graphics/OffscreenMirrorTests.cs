@@ -66,10 +66,14 @@ public class OffscreenMirrorTests
         Assert.Equal((Width, Height), host.Backend.Offscreen.TargetSize);
     }
 
-    [WindowFact]
-    public void AsyncReadsComeOutInOrderWithTheSyncBytesAndKeepThePictureOfTheirStart()
+    /// <summary>Both ways of a read that does not wait: through the pixel buffers (GPUs) and straight once drawn (software renderers).</summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AsyncReadsComeOutInOrderWithTheSyncBytesAndKeepThePictureOfTheirStart(bool throughPixelBuffers)
     {
         using var host = new WindowHost();
+        host.Backend.Offscreen.ThroughPixelBuffers = throughPixelBuffers;
         var mirror = host.Backend.OffscreenMirror;
         var texture = WindowHost.Texture(Width, Height, Asymmetric);
         var handle = texture.GpuHandle!.Value;
@@ -151,6 +155,18 @@ public class OffscreenMirrorTests
         host.Backend.Offscreen.MaxSize = 4096;
         Assert.Throws<InvalidOperationException>(() => mirror.Read(handle, 64, 48, 0, new byte[64 * 48 * 4]));
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Apple M1", false)]
+    [InlineData("", false)]
+    public void SoftwareRenderersAreToldFromGpus(string renderer, bool software) =>
+        Assert.Equal(software, Quorbel.Graphics.Raylib.OffscreenMirror.IsSoftwareRenderer(renderer));
 
     private sealed class AfterRender(Action action) : Component
     {
