@@ -44,6 +44,11 @@ internal static class PhotoSizeFigures
             var preview = app.CameraView?.PreviewImage ?? throw new InvalidOperationException("The camera screen has no preview.");
             var camera = engine.FindFirstActive<Camera>() ?? throw new InvalidOperationException("The app has no UI camera.");
             var probe = camera.GameObject.AddComponent(new OffscreenReadProbe { Picture = preview, Remaining = reads });
+            // taken early in the frame, before the UI's drawing is queued, as a recording would take its frames
+            engine.OnPhase(FramePhase.Input, PhaseSlot.AfterUiInput, () =>
+            {
+                if (probe.IsAlive) probe.TakeWaiting();
+            });
             app.RunUntil(() => probe.Done, "the offscreen read probe");
             GameEngine.Destroy(probe);
             engine.Resources.UnloadUnused();
@@ -115,7 +120,7 @@ internal static class PhotoSizeFigures
     /// <summary>
     /// In the after-render step, where the capture reads: the capture's own read of the picture, a new array
     /// with a copy of as many bytes, in turns; then the pass's draw and read into a reused buffer, and one
-    /// read that does not wait, timed to start and, when it has arrived in a later frame, to take.
+    /// read that does not wait, timed to start; it is timed to take early in a later frame.
     /// </summary>
     private sealed class OffscreenReadProbe : Behaviour
     {
@@ -133,20 +138,24 @@ internal static class PhotoSizeFigures
         public List<double> TakeFrameMs { get; } = new();
         public List<double> FramesToArrive { get; } = new();
 
+        /// <summary>The read started last, when it has arrived: timed to take.</summary>
+        public void TakeWaiting()
+        {
+            if (waitingSince < 0) return;
+            var pass = Engine.Backend.OffscreenMirror!;
+            var start = Stopwatch.GetTimestamp();
+            if (!pass.TryTakeFrame(out var frame)) return;
+            TakeFrameMs.Add(Stats.Ms(start, Stopwatch.GetTimestamp()));
+            FramesToArrive.Add(Engine.FrameCount - waitingSince);
+            frame!.Dispose();
+            waitingSince = -1;
+        }
+
         protected internal override void OnAfterRender()
         {
             var pass = Engine.Backend.OffscreenMirror ?? throw new InvalidOperationException("The backend has no offscreen mirror.");
             var texture = Picture.Texture ?? throw new InvalidOperationException("The preview has no picture.");
-            if (waitingSince >= 0)
-            {
-                var start = Stopwatch.GetTimestamp();
-                if (!pass.TryTakeFrame(out var frame)) return;
-                TakeFrameMs.Add(Stats.Ms(start, Stopwatch.GetTimestamp()));
-                FramesToArrive.Add(Engine.FrameCount - waitingSince);
-                frame!.Dispose();
-                waitingSince = -1;
-            }
-            if (Remaining <= 0) return;
+            if (Remaining <= 0 || waitingSince >= 0) return;
             var bytes = texture.Width * texture.Height * 4;
             if (source.Length != bytes)
             {

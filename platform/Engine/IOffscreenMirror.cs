@@ -44,7 +44,9 @@ public interface IOffscreenMirror
     /// <summary>
     /// The oldest started read, once its pixels have arrived; false at once (without waiting) when it has
     /// not arrived yet or no read is pending. Frames come out in the order of their tickets. The caller owns
-    /// the frame and disposes of it, from any thread, when done with its pixels.
+    /// the frame and disposes of it, from any thread, when done with its pixels. Best called early in a frame
+    /// (before the UI is drawn, such as in the input phase): on a software rasteriser a read made after the
+    /// frame's drawing has been queued first waits for that drawing (15 ms against 1 ms for 1920 × 1080 here).
     /// </summary>
     bool TryTakeFrame(out MirrorFrame? frame);
 
