@@ -21,11 +21,13 @@ internal static class Shooting
     public const double PhotoBlockTolerance = 60;
 
     /// <summary>
-    /// The share of blocks that may exceed <see cref="PhotoBlockTolerance"/>: those where a moving part of
-    /// the camera's scene passed in the time between the two frames (the ball's edges mostly). A lost or
-    /// misplaced shape, a band or a wrong half changes many more.
+    /// The share of the picture's blocks that may exceed <see cref="PhotoBlockTolerance"/>: those where a
+    /// moving part of the camera's scene passed in the time between the two frames (the ball's edges, the
+    /// face, the pinwheel). Counted over the picture alone, the window's bands left out, it reached 3.9 % in
+    /// a 1080 × 1920 window on a loaded machine. A lost or misplaced shape, a band or a wrong half changes
+    /// many more (a wrong half about half of them).
     /// </summary>
-    public const double PhotoMovedBlockShare = 0.03;
+    public const double PhotoMovedBlockShare = 0.08;
 
     /// <summary>The virtual camera's picture size: the size of its photos in any window.</summary>
     public const int VirtualCameraWidth = 1280, VirtualCameraHeight = 720;
