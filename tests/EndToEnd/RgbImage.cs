@@ -43,20 +43,20 @@ public sealed class RgbImage
         FromPnm(RunForBytes("convert", path, "-resize", $"{width}x{height}!", "-depth", "8", "ppm:-"), path);
 
     /// <summary>
-    /// Scaled as a GPU's bilinear filter without mipmaps scales a texture: each pixel interpolated
-    /// between the four nearest source pixels, nothing averaged over a wider area.
-    /// </summary>
-    public static RgbImage FromFileSampled(string path, int width, int height) =>
-        FromPnm(RunForBytes("convert", path, "-interpolate", "Bilinear", "-interpolative-resize", $"{width}x{height}!", "-depth", "8", "ppm:-"), path);
-
-    /// <summary>
     /// A black picture of <paramref name="width"/> × <paramref name="height"/> with the file's picture scaled
-    /// (as <see cref="FromFileSampled"/>) into <paramref name="place"/>, which may reach past the edges.
+    /// into the rectangle at (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="w"/> × <paramref name="h"/>
+    /// (fractions kept; it may reach past the edges) as a GPU's bilinear filter without mipmaps draws a
+    /// texture there: each pixel's centre mapped into the picture and interpolated between the four nearest
+    /// of its pixels.
     /// </summary>
-    public static RgbImage FromFilePlaced(string path, int width, int height, PixelRect place) =>
-        FromPnm(RunForBytes("convert", "-size", $"{width}x{height}", "xc:black",
-            "(", path, "-interpolate", "Bilinear", "-interpolative-resize", $"{place.Width}x{place.Height}!", ")",
-            "-geometry", FormattableString.Invariant($"{place.X:+0;-0}{place.Y:+0;-0}"), "-composite", "-depth", "8", "ppm:-"), path);
+    public static RgbImage FromFilePlaced(string path, int width, int height, double x, double y, double w, double h)
+    {
+        var (pictureWidth, pictureHeight) = (Identify(path).Width, Identify(path).Height);
+        var transform = FormattableString.Invariant($"0,0 {w / pictureWidth:R},{h / pictureHeight:R} 0 {x:R},{y:R}");
+        return FromPnm(RunForBytes("convert", path, "-background", "black", "-virtual-pixel", "background", "-filter", "point",
+            "-interpolate", "Bilinear", "-define", $"distort:viewport={width}x{height}+0+0", "-distort", "SRT", transform,
+            "+repage", "-depth", "8", "ppm:-"), path);
+    }
 
     /// <summary>The picture's format and size as ImageMagick's identify reads them, e.g. ("JPEG", 540, 960).</summary>
     public static (string Format, int Width, int Height) Identify(string path)

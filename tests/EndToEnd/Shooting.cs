@@ -7,13 +7,12 @@ internal sealed record Shot(RgbImage Before, PixelRect AboveBar, UiControl Shutt
 internal static class Shooting
 {
     /// <summary>
-    /// The mean channel difference a saved photo, scaled into the preview's place, may have from the frame
-    /// seen just before the press, over the picture above the bottom bar. The photo is the camera's picture
-    /// at its own size, the preview the same picture scaled by the GPU; the two scalings sample the pixel
-    /// font's sharp edges at slightly different places (about 3 here), JPEG at quality 92 with 4:2:0 chroma
-    /// costs about 1, and the frames differ by the camera's motion in the ~0.2 s between them: the ball, the
-    /// eyes, the mouth, the pinwheel, the second hand and the tenths of the clock. Another mirror direction
-    /// gives 40 or more.
+    /// The mean channel difference a saved photo, drawn into the preview's place as the GPU drew the preview,
+    /// may have from the frame seen just before the press, over the picture above the bottom bar. A still
+    /// picture (an emulated webcam's) gives 0.5 to 0.9: JPEG at quality 92 with 4:2:0 chroma and the two
+    /// scalings. The virtual camera's gives 3.5 to 6.6 here: its frames differ by the motion in the time
+    /// between them (0.2 s and more on a loaded machine): the ball, the eyes, the mouth, the pinwheel, the
+    /// second hand and the tenths of the clock. Another mirror direction gives 40 or more.
     /// </summary>
     public const double PhotoTolerance = 8;
 
@@ -73,10 +72,9 @@ internal static class Shooting
     }
 
     /// <summary>
-    /// The photo decodes (djpeg), has the camera's picture size (identify) whatever the window's, and,
-    /// scaled into the preview's place in the window, shows the frame seen before the press above the bar.
-    /// The photo is scaled as the GPU scaled the preview (bilinear, no mipmaps); the comparison keeps clear
-    /// of the picture's blended edge.
+    /// The photo decodes (djpeg), has the camera's picture size (identify) whatever the window's, and, drawn
+    /// into the preview's place as the GPU drew the preview (bilinear, no mipmaps), shows the frame seen
+    /// before the press over the picture above the bar, clear of its blended edge.
     /// </summary>
     /// <returns>The figures, for the test's output.</returns>
     public static string AssertPhotoShows(string photo, Shot shot, int width = VirtualCameraWidth, int height = VirtualCameraHeight)
@@ -84,26 +82,23 @@ internal static class Shooting
         Assert.Equal(("JPEG", width, height), RgbImage.Identify(photo));
         var decoded = RgbImage.FromJpeg(photo);
         Assert.Equal((width, height), (decoded.Width, decoded.Height));
-        var p = shot.Preview;
-        var placed = Placed(p);
+        var before = shot.Before;
+        var placed = Placed(shot.Preview);
         var seen = Intersect(Inset(placed, 2), shot.AboveBar);
         Assert.True(seen.Width > 0 && seen.Height > 0, $"the preview ({placed}) is not in the window above the bar ({shot.AboveBar})");
-        var scaled = RgbImage.FromFileSampled(photo, placed.Width, placed.Height);
-        var frame = shot.Before.Crop(seen);
-        var picture = scaled.Crop(new PixelRect(seen.X - placed.X, seen.Y - placed.Y, seen.Width, seen.Height));
-        var mean = picture.MeanAbsoluteDifference(frame, frame.Bounds);
-        var block = picture.WorstBlockDifference(frame, frame.Bounds);
-        var moved = picture.ShareOfBlocksOver(frame, frame.Bounds, PhotoBlockTolerance);
+        var shown = InWindow(photo, shot.Preview, before.Width, before.Height);
+        var mean = shown.MeanAbsoluteDifference(before, seen);
+        var block = shown.WorstBlockDifference(before, seen);
+        var moved = shown.ShareOfBlocksOver(before, seen, PhotoBlockTolerance);
         Assert.True(mean < PhotoTolerance && moved <= PhotoMovedBlockShare,
-            $"{Path.GetFileName(photo)} scaled into the preview differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), " +
+            $"{Path.GetFileName(photo)} drawn into the preview differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), " +
             $"{moved:P1} of the 32x32 blocks over {PhotoBlockTolerance} (bound {PhotoMovedBlockShare:P0}), worst block {block:F1}");
-        var result = $"photo ({width}x{height}) scaled into the preview against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}, {moved:P1} of the blocks over {PhotoBlockTolerance}";
+        var result = $"photo ({width}x{height}) drawn into the preview against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}, {moved:P1} of the blocks over {PhotoBlockTolerance}";
         // Where the white shutter button lay over the picture, the photo shows the picture.
         var s = shot.Shutter;
         var button = Intersect(new PixelRect((int)(s.X + s.W / 4), (int)(s.Y + s.H / 4), (int)(s.W / 2), (int)(s.H / 2)), Inset(placed, 2));
         if (button.Width < 4 || button.Height < 4) return result + "; the shutter lies outside the picture";
-        var underButton = scaled.Crop(new PixelRect(button.X - placed.X, button.Y - placed.Y, button.Width, button.Height));
-        var barGone = underButton.MeanAbsoluteDifference(shot.Before.Crop(button), underButton.Bounds);
+        var barGone = shown.MeanAbsoluteDifference(before, button);
         Assert.True(barGone > 30, $"the photo shows the shutter button (mean difference {barGone:F1} from the frame before, where it was)");
         return result + $"; at the shutter button {barGone:F0}";
     }
@@ -113,7 +108,7 @@ internal static class Shooting
     /// so it can be compared pixel for pixel with a screenshot of that window.
     /// </summary>
     public static RgbImage InWindow(string photo, UiControl preview, int width, int height) =>
-        RgbImage.FromFilePlaced(photo, width, height, Placed(preview));
+        RgbImage.FromFilePlaced(photo, width, height, preview.X, preview.Y, preview.W, preview.H);
 
     private static PixelRect Placed(UiControl p) => new((int)Math.Round(p.X), (int)Math.Round(p.Y), (int)Math.Round(p.W), (int)Math.Round(p.H));
 
