@@ -31,7 +31,7 @@ public class KillTests(ITestOutputHelper output)
 
             var added = home.FilesInPhotoFolder().Except(before).Select(Path.GetFileName).ToArray();
             output.WriteLine($"killed {delay} ms after the click: {(added.Length == 0 ? "nothing written" : string.Join(", ", added))}");
-            foreach (var photo in home.Photos()) AssertDecodes(photo, Shooting.VirtualCameraWidth, Shooting.VirtualCameraHeight);
+            foreach (var photo in home.Photos()) AssertDecodes(photo, Shooting.VIRTUAL_CAMERA_WIDTH, Shooting.VIRTUAL_CAMERA_HEIGHT);
         }
 
         // Every shot reached the confirm screen, so the shot counter counted each; the next start reads it.
@@ -50,7 +50,7 @@ public class KillTests(ITestOutputHelper output)
         output.WriteLine($"{home.Photos().Length} photos; {partial.Length} hidden .partial files left by the kills " +
             "(a later run removes those older than an hour)");
         Assert.All(partial, p => Assert.StartsWith(".Quorbel_", Path.GetFileName(p)));
-        Assert.All(home.Photos(), p => AssertDecodes(p, Shooting.VirtualCameraWidth, Shooting.VirtualCameraHeight));
+        Assert.All(home.Photos(), p => AssertDecodes(p, Shooting.VIRTUAL_CAMERA_WIDTH, Shooting.VIRTUAL_CAMERA_HEIGHT));
     }
 
     [SkippableFact]

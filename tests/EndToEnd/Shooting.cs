@@ -29,7 +29,7 @@ internal static class Shooting
     public const double PhotoMovedBlockShare = 0.08;
 
     /// <summary>The virtual camera's picture size: the size of its photos in any window.</summary>
-    public const int VirtualCameraWidth = 1280, VirtualCameraHeight = 720;
+    public const int VIRTUAL_CAMERA_WIDTH = 1280, VIRTUAL_CAMERA_HEIGHT = 720;
 
     /// <summary>From the idle camera screen: a screenshot, then a real click on the shutter, then the confirm screen.</summary>
     public static Shot Take(AppProcess app, string name)
@@ -77,7 +77,7 @@ internal static class Shooting
     /// before the press over the picture above the bar, clear of its blended edge.
     /// </summary>
     /// <returns>The figures, for the test's output.</returns>
-    public static string AssertPhotoShows(string photo, Shot shot, int width = VirtualCameraWidth, int height = VirtualCameraHeight)
+    public static string AssertPhotoShows(string photo, Shot shot, int width = VIRTUAL_CAMERA_WIDTH, int height = VIRTUAL_CAMERA_HEIGHT)
     {
         Assert.Equal(("JPEG", width, height), RgbImage.Identify(photo));
         var decoded = RgbImage.FromJpeg(photo);

@@ -12,9 +12,10 @@ namespace Quorbel.Graphics.Raylib;
 /// into its target, so GL's rows from the bottom come out as rows from the top: neither path flips or
 /// swizzles on the CPU. A read that does not wait goes through one slot of a ring, each with a target and a
 /// pixel-pack buffer of its own, in three steps, each taken at a call once the step before has passed its
-/// fence: the draw (at <see cref="TryBeginRead"/>), the read into the pixel buffer, the copy out of it. A
-/// software rasteriser (Mesa's llvmpipe) reads pixels on the calling thread, so reading only once the draw
-/// is done keeps the drawing itself off the main thread's time. Main thread only.
+/// fence: the draw (at <see cref="TryBeginRead"/>), the read into the pixel buffer, the copy out of it; a
+/// software rasteriser (Mesa's llvmpipe) reads straight into the frame's memory once drawn instead (see
+/// <see cref="ThroughPixelBuffers"/>). Either way reading only once the draw is done keeps the drawing
+/// itself off the main thread's time. Main thread only.
 /// </summary>
 internal sealed unsafe class OffscreenMirror : IOffscreenMirror
 {
@@ -22,8 +23,8 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
 
     private readonly RaylibGpuDevice gpu;
     private readonly MirrorShader mirror;
-    private readonly PixelBufferSlot[] ring;
-    private readonly Queue<PixelBufferSlot> inFlight = new();
+    private readonly MirrorReadSlot[] ring;
+    private readonly Queue<MirrorReadSlot> inFlight = new();
     private RenderTexture2D target;
     private long nextTicket = 1;
     private int? maxSize;
@@ -34,8 +35,8 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         if (ringSize < 1) throw new ArgumentOutOfRangeException(nameof(ringSize), $"A ring of {ringSize} pixel buffers holds nothing.");
         this.gpu = gpu;
         this.mirror = mirror;
-        ring = new PixelBufferSlot[ringSize];
-        for (var i = 0; i < ringSize; i++) ring[i] = new PixelBufferSlot();
+        ring = new MirrorReadSlot[ringSize];
+        for (var i = 0; i < ringSize; i++) ring[i] = new MirrorReadSlot();
     }
 
     /// <summary>The GPU's limit, or a smaller one a test sets to reach the fallback of larger pictures.</summary>
@@ -72,7 +73,7 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         var bytes = (long)width * height * 4;
         if (destination.Length < bytes) throw new ArgumentException($"The destination holds {destination.Length} bytes; {width}x{height} RGBA needs {bytes}.", nameof(destination));
         CheckSize(width, height);
-        EnsureTarget(ref target, width, height);
+        OffscreenTarget.Ensure(ref target, width, height);
         Draw(target, source, width, height, direction);
         try
         {
@@ -91,7 +92,7 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         var slot = Array.Find(ring, s => !s.Busy);
         if (slot is null) return false;
         CheckSize(width, height);
-        EnsureTarget(ref slot.Target, width, height);
+        OffscreenTarget.Ensure(ref slot.Target, width, height);
         Draw(slot.Target, source, width, height, direction);
         Raylib_cs.Raylib.EndTextureMode();
         slot.Drawn(width, height, direction, GlPixelBuffers.Fence());
@@ -138,9 +139,9 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         foreach (var slot in ring)
         {
             slot.Delete();
-            Unload(ref slot.Target);
+            OffscreenTarget.Unload(ref slot.Target);
         }
-        Unload(ref target);
+        OffscreenTarget.Unload(ref target);
     }
 
     /// <summary>The oldest read, once its draw has passed its fence, read from its target straight into the frame's memory.</summary>
@@ -226,88 +227,5 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         }
     }
 
-    private static void Unload(ref RenderTexture2D target)
-    {
-        if (target.Id == 0) return;
-        Rlgl.UnloadFramebuffer(target.Id);
-        Rlgl.UnloadTexture(target.Texture.Id);
-        target = default;
-    }
 
-    private static void EnsureTarget(ref RenderTexture2D target, int width, int height)
-    {
-        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
-        Unload(ref target);
-        var framebuffer = Rlgl.LoadFramebuffer();
-        if (framebuffer == 0) throw new InvalidOperationException("The GPU gave no framebuffer for the offscreen mirror.");
-        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (colour == 0)
-        {
-            Rlgl.UnloadFramebuffer(framebuffer);
-            throw new InvalidOperationException($"The GPU refused a {width}x{height} offscreen target.");
-        }
-        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(framebuffer))
-        {
-            Rlgl.UnloadFramebuffer(framebuffer);
-            Rlgl.UnloadTexture(colour);
-            throw new InvalidOperationException($"The {width}x{height} offscreen target is not complete on this GPU.");
-        }
-        target = new RenderTexture2D
-        {
-            Id = framebuffer,
-            Texture = new Raylib_cs.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-    }
-
-    /// <summary>One slot of the ring: its target, its pixel-pack buffer, and the read it holds (drawn, then reading).</summary>
-    private sealed class PixelBufferSlot
-    {
-        private long capacity;
-
-        public RenderTexture2D Target;
-        public uint Buffer { get; private set; }
-        /// <summary>The draw's fence while drawn, the read's once reading.</summary>
-        public nint Fence { get; private set; }
-        public long Ticket { get; set; }
-        public int Width { get; private set; }
-        public int Height { get; private set; }
-        public int Direction { get; private set; }
-        public bool Busy { get; private set; }
-        public bool Reading { get; private set; }
-
-        public void Drawn(int width, int height, int direction, nint fence) =>
-            (Width, Height, Direction, Fence, Busy, Reading) = (width, height, direction, fence, true, false);
-
-        /// <summary>Binds the buffer, grown to the read's size when needed, for the read that follows.</summary>
-        public void BindBuffer()
-        {
-            var bytes = (long)Width * Height * 4;
-            if (Buffer == 0) Buffer = GlPixelBuffers.GenBuffer();
-            GlPixelBuffers.BindPackBuffer(Buffer);
-            if (capacity == bytes) return;
-            GlPixelBuffers.AllocatePackBuffer(bytes);
-            capacity = bytes;
-        }
-
-        public void Read(nint fence)
-        {
-            GlPixelBuffers.DeleteFence(Fence);
-            (Fence, Reading) = (fence, true);
-        }
-
-        public void Finish()
-        {
-            GlPixelBuffers.DeleteFence(Fence);
-            (Fence, Busy, Reading) = (0, false, false);
-        }
-
-        public void Delete()
-        {
-            Finish();
-            if (Buffer != 0) GlPixelBuffers.DeleteBuffer(Buffer);
-            Buffer = 0;
-            capacity = 0;
-        }
-    }
 }

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Graphics;
 public class OffscreenMirrorTests
 {
     // wider than the 540 × 960 window and of another shape, so nothing of the window's size can fit it by chance
-    private const int Width = 800, Height = 300;
+    private const int WIDTH = 800, HEIGHT = 300;
 
     /// <summary>Every pixel differs from every other, so any symmetry in the result comes from the mirror.</summary>
     private static Color Asymmetric(int x, int y) =>
@@ -16,21 +16,21 @@ public class OffscreenMirrorTests
     /// <summary>The pixel of an unfiltered picture the mirror shows at (x, y): the kept half as it is, the other half its reflection.</summary>
     private static (int X, int Y) Source(int x, int y, int direction) => direction switch
     {
-        0 => (x < Width / 2 ? x : Width - 1 - x, y),
-        1 => (x, y < Height / 2 ? y : Height - 1 - y),
-        2 => (x >= Width / 2 ? x : Width - 1 - x, y),
-        _ => (x, y >= Height / 2 ? y : Height - 1 - y),
+        0 => (x < WIDTH / 2 ? x : WIDTH - 1 - x, y),
+        1 => (x, y < HEIGHT / 2 ? y : HEIGHT - 1 - y),
+        2 => (x >= WIDTH / 2 ? x : WIDTH - 1 - x, y),
+        _ => (x, y >= HEIGHT / 2 ? y : HEIGHT - 1 - y),
     };
 
     private static void AssertMirrored(ReadOnlySpan<byte> rgba, int direction)
     {
-        Assert.Equal(Width * Height * 4, rgba.Length);
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
+        Assert.Equal(WIDTH * HEIGHT * 4, rgba.Length);
+        for (var y = 0; y < HEIGHT; y++)
+            for (var x = 0; x < WIDTH; x++)
             {
                 var (sx, sy) = Source(x, y, direction);
                 var expected = Asymmetric(sx, sy).ToBytes();
-                var i = (y * Width + x) * 4;
+                var i = (y * WIDTH + x) * 4;
                 var actual = (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
                 if (Math.Abs(actual.Item1 - expected.R) > 1 || Math.Abs(actual.Item2 - expected.G) > 1 || Math.Abs(actual.Item3 - expected.B) > 1 || actual.Item4 != 255)
                     Assert.Fail($"direction {direction}: ({x},{y}) is {actual}, expected the source's ({sx},{sy}) {expected}");
@@ -45,17 +45,17 @@ public class OffscreenMirrorTests
     public void TheSyncReadIsThePictureMirroredAtItsOwnSizeWithNothingOfTheWindow(int direction)
     {
         using var host = new WindowHost();
-        var texture = WindowHost.Texture(Width, Height, Asymmetric);
+        var texture = WindowHost.Texture(WIDTH, HEIGHT, Asymmetric);
         // a control over the whole window, and the window's own picture drawn through the same shader: neither reaches the pass
         var canvas = host.NewCanvas();
         host.Place<Image>(canvas.GameObject, "cover", 0, 0, host.Width, host.Height).Color = new Color(1, 0, 0, 0.5f);
-        var pixels = new byte[Width * Height * 4];
+        var pixels = new byte[WIDTH * HEIGHT * 4];
         var windowAfter = new byte[4];
         var reader = new GameObject("reader");
         reader.AddComponent<Camera>();
         reader.AddComponent(new AfterRender(() =>
         {
-            host.Backend.OffscreenMirror.Read(texture.GpuHandle!.Value, Width, Height, direction, pixels);
+            host.Backend.OffscreenMirror.Read(texture.GpuHandle!.Value, WIDTH, HEIGHT, direction, pixels);
             // the window's frame is still the one read after the pass: its framebuffer and viewport came back
             host.Backend.ReadFrame(10, 10, 1, 1, windowAfter);
         }));
@@ -63,7 +63,7 @@ public class OffscreenMirrorTests
 
         AssertMirrored(pixels, direction);
         Assert.True(windowAfter[0] > 100 && windowAfter[1] < 20 && windowAfter[2] < 20, $"the window's frame after the pass is {windowAfter[0]},{windowAfter[1]},{windowAfter[2]}");
-        Assert.Equal((Width, Height), host.Backend.Offscreen.TargetSize);
+        Assert.Equal((WIDTH, HEIGHT), host.Backend.Offscreen.TargetSize);
     }
 
     /// <summary>Both ways of a read that does not wait: through the pixel buffers (GPUs) and straight once drawn (software renderers).</summary>
@@ -75,25 +75,25 @@ public class OffscreenMirrorTests
         using var host = new WindowHost();
         host.Backend.Offscreen.ThroughPixelBuffers = throughPixelBuffers;
         var mirror = host.Backend.OffscreenMirror;
-        var texture = WindowHost.Texture(Width, Height, Asymmetric);
+        var texture = WindowHost.Texture(WIDTH, HEIGHT, Asymmetric);
         var handle = texture.GpuHandle!.Value;
         var expected = new byte[4][];
         for (var d = 0; d < 4; d++)
         {
-            expected[d] = new byte[Width * Height * 4];
-            mirror.Read(handle, Width, Height, d, expected[d]);
+            expected[d] = new byte[WIDTH * HEIGHT * 4];
+            mirror.Read(handle, WIDTH, HEIGHT, d, expected[d]);
         }
 
         var tickets = new List<long>();
         int[] directions = [2, 0, 3];
         foreach (var d in directions)
         {
-            Assert.True(mirror.TryBeginRead(handle, Width, Height, d, out var ticket));
+            Assert.True(mirror.TryBeginRead(handle, WIDTH, HEIGHT, d, out var ticket));
             tickets.Add(ticket);
         }
         Assert.Equal([tickets[0], tickets[0] + 1, tickets[0] + 2], tickets);
         // the ring is full until a frame is taken: the read is refused, nothing waits
-        Assert.False(mirror.TryBeginRead(handle, Width, Height, 1, out _));
+        Assert.False(mirror.TryBeginRead(handle, WIDTH, HEIGHT, 1, out _));
         Assert.Equal(3, mirror.PendingReads);
 
         // a new picture after the reads started changes none of them
@@ -109,7 +109,7 @@ public class OffscreenMirrorTests
         Assert.Equal(tickets, frames.Select(f => f.Ticket));
         for (var i = 0; i < 3; i++)
         {
-            Assert.Equal((Width, Height, directions[i]), (frames[i].Width, frames[i].Height, frames[i].Direction));
+            Assert.Equal((WIDTH, HEIGHT, directions[i]), (frames[i].Width, frames[i].Height, frames[i].Direction));
             Assert.True(frames[i].Pixels.SequenceEqual(expected[directions[i]]), $"frame {i} differs from the sync read of direction {directions[i]}");
             frames[i].Dispose();
         }
