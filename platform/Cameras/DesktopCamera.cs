@@ -15,7 +15,7 @@ public abstract class DesktopCamera : IRemovableCamera
     private static readonly TimeSpan probeInterval = TimeSpan.FromMilliseconds(500);
 
     private readonly GameEngine engine;
-    private readonly FrameSource source;
+    private FrameSource source;
     private Texture2D? texture;
     private CaptureSession? session;
     private TaskCompletionSource<Texture2D>? starting;
@@ -78,6 +78,19 @@ public abstract class DesktopCamera : IRemovableCamera
         starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
         BeginRun();
         return starting.Task;
+    }
+
+    /// <summary>
+    /// Another source for the next start (a webcam's other mode). A texture of another size is made afresh at
+    /// that start; the old one is left to the unloading of unused resources, as the preview may still show it.
+    /// Only while stopped. Main thread only.
+    /// </summary>
+    private protected void ReplaceSource(FrameSource next)
+    {
+        RequireMainThread();
+        if (session is not null) throw new InvalidOperationException($"Camera \"{Name}\" cannot change its source while it runs.");
+        source = next;
+        if (texture is not null && (texture.Width != next.Width || texture.Height != next.Height)) texture = null;
     }
 
     /// <summary>Any thread: the device is there again (plugged back in); a lost camera restarts on the next frame.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Reactive;
 using Quorbel.Tweening;
 
@@ -38,6 +39,9 @@ public sealed class UiSystem
         ReactiveSystem.Install(engine);
         TweenRunner.For(engine);
         engine.OnPhase(FramePhase.Input, PhaseSlot.UiInput, system.OnInput);
+        // Above every other overlay: the focus ring and the pointer's hint.
+        system.Hints = new HintOverlay(engine, system.input);
+        engine.Services.Overlays.Add(system.Hints);
         engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.UiLayout, system.Layout);
         return system;
     }
@@ -52,6 +56,16 @@ public sealed class UiSystem
     public static IReadOnlyList<UiDrawItem> DrawOrder(GameEngine engine) => For(engine)?.DrawList ?? nothing;
 
     public IReadOnlyList<UiDrawItem> DrawList => layout.DrawList;
+
+    /// <summary>The focus ring and the pointer's hint.</summary>
+    internal HintOverlay? Hints { get; private set; }
+
+    /// <summary>The button with the keyboard focus (Tab), when it could be clicked now; null otherwise.</summary>
+    public Button? FocusedButton => input.Focused;
+
+    /// <summary>The button whose pointer hint shows now, and its text; null when none shows.</summary>
+    public (Button Button, string Text)? ShownHint =>
+        input.Hints.Showing is { } b && input.CanHint(b) && Hints is { } h ? (b, h.TipText(b)) : null;
 
     /// <summary>Active, enabled buttons in drawing order (the last is the topmost).</summary>
     public IReadOnlyList<Button> Buttons => layout.Buttons;
