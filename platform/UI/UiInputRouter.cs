@@ -110,7 +110,8 @@ internal sealed partial class UiInputRouter
     {
         var overlays = engine.Services.Overlays;
         for (var i = 0; i < overlays.Count; i++)
-            if (overlays[i].Visible && overlays[i].BlocksAppInput) return true;
+            // Blocking asked first: an overlay that never blocks (the hints) may ask this from its Visible.
+            if (overlays[i].BlocksAppInput && overlays[i].Visible) return true;
         return false;
     }
 
