@@ -75,15 +75,20 @@ internal sealed class HintOverlay : IOverlay
 
     private static float TipSize(int screenWidth, int screenHeight) => Math.Clamp(Math.Min(screenWidth, screenHeight) / 32f, 14f, 30f);
 
-    /// <summary>The hint's box: centred above the button, below it when there is no room above, kept inside the window.</summary>
+    /// <summary>The hint's box: left of the button in a landscape window, else centred above it (below when there is no room), inside the window.</summary>
     private static System.Drawing.RectangleF TipBox(Button b, float textWidth, float size, int screenWidth, int screenHeight)
     {
         var width = textWidth + size;
         var height = size * 1.5f;
         var (x, y, w, h) = WindowRect(b, screenHeight);
+        var gap = size * 0.4f;
+        // In a landscape window the bar is a column at the right edge: the hint goes to the button's left,
+        // where it covers none of the bar's other buttons.
+        if (screenWidth > screenHeight && x - gap - width >= 2)
+            return new System.Drawing.RectangleF(x - gap - width, Math.Clamp(y + h / 2 - height / 2, 2, Math.Max(2, screenHeight - height - 2)), width, height);
         var left = Math.Clamp(x + w / 2 - width / 2, 2, Math.Max(2, screenWidth - width - 2));
-        var top = y - height - size * 0.4f;
-        if (top < 2) top = Math.Min(y + h + size * 0.4f, screenHeight - height - 2);
+        var top = y - height - gap;
+        if (top < 2) top = Math.Min(y + h + gap, screenHeight - height - 2);
         return new System.Drawing.RectangleF(left, top, width, height);
     }
 
