@@ -37,6 +37,7 @@ internal static class AppHost
         using (new QuitSignals(app.Engine))
         {
             app.Engine.Run();
+            app.RememberWindow();
             // However the loop ended (window closed, quit command, a signal), a photo being written gets
             // the time to reach its name; a disk that hangs does not keep the process for good.
             if (!app.Album.WaitForSaves(SaveGrace))

@@ -106,6 +106,23 @@ public sealed class RaylibBackend : IEngineBackend
 
     public void Attach(GameEngine engine) => this.engine = engine;
 
+    /// <summary>Where the window is and how large, for the next run (see <see cref="RaylibWindowOptions.Restore"/>).</summary>
+    public WindowPlacement WindowPlacement
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return window.Placement();
+        }
+    }
+
+    /// <summary>Brings the window to the front with the focus (another launch asked for it).</summary>
+    public void RaiseWindow()
+    {
+        ThrowIfDisposed();
+        window.Raise();
+    }
+
     public void PollInput()
     {
         ThrowIfDisposed();
