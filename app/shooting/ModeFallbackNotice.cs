@@ -14,7 +14,7 @@ public sealed class ModeFallbackNotice : Behaviour
     public const string MESSAGE = "選んだモードで開けないため、自動の設定にしました";
     public static readonly TimeSpan ShownFor = TimeSpan.FromSeconds(5);
 
-    private static readonly Color Background = new(0, 0, 0, 0.6f);
+    private static readonly Color background = new(0, 0, 0, 0.6f);
 
     private GameObject? notice;
     private CameraScreenView? view;
@@ -26,7 +26,7 @@ public sealed class ModeFallbackNotice : Behaviour
         var holder = UiKit.Stretched(parent, "modeFallbackNotice");
         var panel = new GameObject("notice", holder);
         panel.Transform.Anchor(new Vector2(0.5f, 1f), new Vector2(960, 150), new Vector2(0, -300), new Vector2(0.5f, 1f));
-        panel.AddComponent(new Image { Color = Background, RaycastTarget = false });
+        panel.AddComponent(new Image { Color = background, RaycastTarget = false });
         UiKit.Label(panel, "noticeText", MESSAGE, 40, Color.White, left: 24, right: 24);
         panel.SetActive(false);
         return holder.AddComponent(new ModeFallbackNotice { notice = panel, view = view });

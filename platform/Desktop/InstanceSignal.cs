@@ -12,7 +12,7 @@ namespace Quorbel.Desktop;
 /// </summary>
 public sealed class InstanceSignal : IDisposable
 {
-    public const string FileName = "instance.sock";
+    public const string FILE_NAME = "instance.sock";
     private const string RAISE = "raise";
 
     private readonly Socket listener;
@@ -34,7 +34,7 @@ public sealed class InstanceSignal : IDisposable
     /// </summary>
     public static InstanceSignal? Listen(string folder)
     {
-        var path = System.IO.Path.Join(folder, FileName);
+        var path = System.IO.Path.Join(folder, FILE_NAME);
         Socket? socket = null;
         try
         {
@@ -56,7 +56,7 @@ public sealed class InstanceSignal : IDisposable
     /// <summary>Asks the instance listening in <paramref name="folder"/> to raise its window; false when none answered.</summary>
     public static bool AskToRaise(string folder, TimeSpan timeout)
     {
-        var path = System.IO.Path.Join(folder, FileName);
+        var path = System.IO.Path.Join(folder, FILE_NAME);
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

@@ -12,9 +12,9 @@ namespace Quorbel.UI;
 /// </summary>
 internal sealed class HintOverlay : IOverlay
 {
-    private static readonly Color RingColor = new(1f, 0.78f, 0.1f, 1f);
-    private static readonly Color RingShadow = new(0f, 0f, 0f, 0.55f);
-    private static readonly Color TipBackground = new(0.1f, 0.1f, 0.1f, 0.88f);
+    private static readonly Color ringColor = new(1f, 0.78f, 0.1f, 1f);
+    private static readonly Color ringShadow = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color tipBackground = new(0.1f, 0.1f, 0.1f, 0.88f);
 
     private readonly GameEngine engine;
     private readonly UiInputRouter router;
@@ -55,8 +55,8 @@ internal sealed class HintOverlay : IOverlay
             var (x, y, w, h) = WindowRect(focused, screenHeight);
             var thickness = Math.Max(3f, Math.Min(screenWidth, screenHeight) / 220f);
             var gap = thickness * 1.5f;
-            painter.OutlineRect(x - gap - thickness, y - gap - thickness, w + 2 * (gap + thickness), h + 2 * (gap + thickness), thickness, RingShadow);
-            painter.OutlineRect(x - gap, y - gap, w + 2 * gap, h + 2 * gap, thickness, RingColor);
+            painter.OutlineRect(x - gap - thickness, y - gap - thickness, w + 2 * (gap + thickness), h + 2 * (gap + thickness), thickness, ringShadow);
+            painter.OutlineRect(x - gap, y - gap, w + 2 * gap, h + 2 * gap, thickness, ringColor);
         }
         if (Tip() is { } tipped)
         {
@@ -65,7 +65,7 @@ internal sealed class HintOverlay : IOverlay
             var size = TipSize(screenWidth, screenHeight);
             var box = TipBox(tipped, painter.MeasureText(text, size).X, size, screenWidth, screenHeight);
             drawnTip = (text, box);
-            painter.FillRect(box.X, box.Y, box.Width, box.Height, TipBackground, size * 0.3f);
+            painter.FillRect(box.X, box.Y, box.Width, box.Height, tipBackground, size * 0.3f);
             painter.DrawText(text, box.X + size * 0.5f, box.Y + size * 0.25f, size, Color.White);
         }
     }

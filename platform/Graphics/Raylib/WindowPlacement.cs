@@ -14,7 +14,7 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height);
 public static class WindowPlacements
 {
     /// <summary>How much of the window must lie on a monitor, each way, for it to be left where it was: enough to grab and move it.</summary>
-    public const int MinVisible = 64;
+    public const int MIN_VISIBLE = 64;
 
     /// <summary>
     /// The placement as it is when enough of it lies on some monitor; otherwise moved onto the monitor nearest
@@ -31,7 +31,7 @@ public static class WindowPlacements
         {
             var w = Math.Min(p.X + p.Width, m.X + m.Width) - Math.Max(p.X, m.X);
             var h = Math.Min(p.Y + p.Height, m.Y + m.Height) - Math.Max(p.Y, m.Y);
-            if (w >= Math.Min(MinVisible, p.Width) && h >= Math.Min(MinVisible, p.Height)) return p;
+            if (w >= Math.Min(MIN_VISIBLE, p.Width) && h >= Math.Min(MIN_VISIBLE, p.Height)) return p;
         }
         var cx = p.X + p.Width / 2.0;
         var cy = p.Y + p.Height / 2.0;

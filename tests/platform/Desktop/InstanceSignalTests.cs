@@ -14,7 +14,7 @@ public class InstanceSignalTests
 
         // A socket file a killed run left is replaced.
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Join(folder, InstanceSignal.FileName), "stale");
+        File.WriteAllText(Path.Join(folder, InstanceSignal.FILE_NAME), "stale");
         using (var signal = InstanceSignal.Listen(folder))
         {
             Assert.NotNull(signal);
@@ -23,7 +23,7 @@ public class InstanceSignalTests
             Assert.True(SpinWait.SpinUntil(signal.TakeRequest, TimeSpan.FromSeconds(5)));
             Assert.False(signal.TakeRequest());
         }
-        Assert.False(File.Exists(Path.Join(folder, InstanceSignal.FileName)));
+        Assert.False(File.Exists(Path.Join(folder, InstanceSignal.FILE_NAME)));
         Assert.False(InstanceSignal.AskToRaise(folder, TimeSpan.FromSeconds(1)));
     }
 }

@@ -4,7 +4,7 @@ namespace Quorbel.Tests.Graphics;
 
 public class WindowPlacementTests
 {
-    private static readonly MonitorArea[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 2560, 1440)];
+    private static readonly MonitorArea[] twoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 2560, 1440)];
 
     [Theory]
     // on the first monitor, or mostly on the second: left where it is
@@ -24,7 +24,7 @@ public class WindowPlacementTests
     [InlineData(100, 100, 20, 10, 100, 100, 160, 160)]
     public void APlaceOffEveryMonitorIsBroughtOntoTheNearest(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
     {
-        var placed = WindowPlacements.OntoMonitors(new WindowPlacement(x, y, w, h, true), TwoMonitors);
+        var placed = WindowPlacements.OntoMonitors(new WindowPlacement(x, y, w, h, true), twoMonitors);
         Assert.Equal(new WindowPlacement(ex, ey, ew, eh, true), placed);
     }
 
