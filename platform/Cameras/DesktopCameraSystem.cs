@@ -152,6 +152,20 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// The camera started last, whether still running or stopped since (the camera screen stops the virtual
+    /// camera while a shot is confirmed), unplugged webcams included; null before any start. Main thread.
+    /// </summary>
+    public DesktopCamera? LastStarted
+    {
+        get
+        {
+            IEnumerable<DesktopCamera> all;
+            lock (rescanGate) all = Volatile.Read(ref devices).Concat(known.Values).ToArray();
+            return all.Where(c => c.StartOrder > 0).MaxBy(c => c.StartOrder);
+        }
+    }
+
     /// <summary>The cameras as they are now, the current one (index 0) first at the start; the same object for a device on every call.</summary>
     public IReadOnlyList<IMediaDevice> EnumerateDevices() => Volatile.Read(ref devices);
 
