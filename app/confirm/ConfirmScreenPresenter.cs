@@ -20,6 +20,8 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
     private ConfirmScreenModel? model;
     /// <summary>The shot's save, encoding since the screen showed it; taken by the first press of Save.</summary>
     private IAlbumSaveRequest? preparedSave;
+    /// <summary>The shot is in the album: a press of Save after that writes no second copy and says it is saved.</summary>
+    private bool saved;
 
     internal ConfirmScreenView? View { get => view; init => view = value; }
     internal ConfirmScreenModel? Model => model;
@@ -55,6 +57,12 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
 
     public async Task SaveAsync()
     {
+        if (saved)
+        {
+            Log.Info("The shot is saved already; it is not written again.");
+            ShowSaveResult(true);
+            return;
+        }
         Blocking();
         bool success;
         try
@@ -62,6 +70,7 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
             using var request = preparedSave ?? NewSaveRequest();
             preparedSave = null;
             success = await request.CommitAsync();
+            saved = success;
         }
         catch (Exception e)
         {
@@ -73,6 +82,11 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         {
             UnBlocking();
         }
+        ShowSaveResult(success);
+    }
+
+    private static void ShowSaveResult(bool success)
+    {
         var title = L10N.Convert("保存");
         var message = L10N.Convert(success ? "保存しました" : "保存に失敗しました");
         Dialog.ConfirmOpen(title, message, null);
