@@ -96,6 +96,7 @@ public sealed partial class DesktopPhotoAlbum : IPhotoAlbum
         try
         {
             writer.CreateDirectory(folder);
+            saver.SweepOnce(folder);
             writer.CreateDirectory(folders.Staging);
             var album = writer.FileSystemOf(folder);
             return album is not null && album == writer.FileSystemOf(folders.Staging) ? folders.Staging : null;

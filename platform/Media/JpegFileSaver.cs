@@ -51,10 +51,19 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     /// </summary>
     public StagedFile Stage(ReadOnlyMemory<byte> jpeg, string folder) => Stage(folder, stream => stream.Write(jpeg.Span));
 
+    /// <summary>
+    /// The first time in this run a folder is written to, its temporary files of saves long cut off go
+    /// (<see cref="LeftoverAge"/>); a younger one may be another program's save in progress.
+    /// </summary>
+    public void SweepOnce(string folder)
+    {
+        if (swept.TryAdd(folder, true)) RemoveLeftovers(folder, LeftoverAge, writer);
+    }
+
     private StagedFile Stage(string folder, Action<Stream> fill)
     {
         writer.CreateDirectory(folder);
-        if (swept.TryAdd(folder, true)) RemoveLeftovers(folder, LeftoverAge, writer);
+        SweepOnce(folder);
         var temporary = Path.Join(folder, $".Quorbel_{Guid.NewGuid():N}{TemporarySuffix}");
         var created = false;
         try

@@ -37,11 +37,12 @@ public class DesktopPhotoAlbumTests
     private static readonly TimeSpan patience = TimeSpan.FromSeconds(20);
 
     [Fact]
-    public void AnAddedImageIsEncodedWrittenAndFlushedBeforeTheCommitWhichOnlyRenamesIt()
+    public void AnAddedImageIsEncodedWrittenAndFlushedOutsideTheAlbumBeforeTheCommitWhichOnlyRenamesIt()
     {
         using var host = new TestHost();
         using var temp = new TempFolder();
         var folder = Folders(temp).Pictures;
+        var staging = Folders(temp).Staging;
         var held = new HeldEncoder(new ImageSharpJpegEncoder());
         var writer = new RecordingWriter();
         using var request = Album(temp, held, writer).CreateSaveRequest();
@@ -51,11 +52,13 @@ public class DesktopPhotoAlbumTests
         held.Release.Set();
         Assert.True(writer.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
 
-        // What the commit will find: a whole JPEG, flushed, under a hidden name no photo listing picks up.
-        var staged = Assert.Single(Directory.GetFiles(folder));
+        // What the commit will find: a whole JPEG, flushed, under a hidden name in the app's own staging
+        // folder, where no folder-sync tool or viewer of the album looks; the album folder has nothing yet.
+        Assert.Empty(Directory.GetFiles(folder));
+        var staged = Assert.Single(Directory.GetFiles(staging));
         var stagedName = Path.GetFileName(staged);
         Assert.Matches(@"^\.Quorbel_.*\.partial$", stagedName);
-        Assert.Equal(["CreateDirectory", "CreateNew " + stagedName, "FlushToDisk", "Close " + stagedName], writer.Calls);
+        Assert.Equal(["CreateDirectory", "CreateDirectory", "CreateDirectory", "CreateNew " + stagedName, "FlushToDisk", "Close " + stagedName], writer.Calls);
         var bytes = File.ReadAllBytes(staged);
         using (var image = Image.Load(bytes)) Assert.Equal((64, 48), (image.Width, image.Height));
 
@@ -66,7 +69,38 @@ public class DesktopPhotoAlbumTests
         Assert.True(save.Outcome());
         Assert.Equal(["Exists " + ShotName + ".jpg", $"TryMoveNew {stagedName} {ShotName}.jpg"], writer.CallsAfter("commit"));
         Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(staging));
         Assert.Equal(bytes, File.ReadAllBytes(Path.Join(folder, ShotName + ".jpg")));
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void WhereTheStagingFolderIsOnAnotherFileSystemNothingIsWrittenAheadAndTheCommitWritesThePhoto()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folders = Folders(temp);
+        // a rename between two disks would be a copy: the photo is written at the commit instead
+        var writer = new RecordingWriter { FileSystems = path => path == folders.Staging ? "disk B" : "disk A" };
+        var album = Album(temp, writer: writer);
+        using var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        Assert.True(SpinWait.SpinUntil(() => album.SavesInProgress == 0 && writer.Calls.Count(c => c == "CreateDirectory") >= 2, patience));
+        Thread.Sleep(100);
+        Assert.DoesNotContain(writer.Calls, c => c.StartsWith("CreateNew", StringComparison.Ordinal));
+
+        writer.Note("commit");
+        var save = request.CommitAsync();
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+
+        Assert.True(save.Outcome());
+        var after = writer.CallsAfter("commit");
+        var hidden = after.Single(c => c.StartsWith("CreateNew ", StringComparison.Ordinal))["CreateNew ".Length..];
+        Assert.Matches(@"^\.Quorbel_.*\.partial$", hidden);
+        Assert.Equal(["CreateDirectory", "CreateNew " + hidden, "FlushToDisk", "Close " + hidden, "Exists " + ShotName + ".jpg",
+            $"TryMoveNew {hidden} {ShotName}.jpg"], after);
+        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(folders.Staging));
         Assert.Empty(host.Errors());
     }
 
@@ -89,7 +123,7 @@ public class DesktopPhotoAlbumTests
         if (when == "once-staged")
         {
             Assert.True(writer.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
-            Assert.Single(Directory.GetFiles(folder));
+            Assert.Single(Directory.GetFiles(Folders(temp).Staging));
         }
 
         request.Dispose();
@@ -120,11 +154,13 @@ public class DesktopPhotoAlbumTests
         var save = Save(album);
         host.StepUntilDone(() => save.IsCompleted, "the save");
         Assert.True(save.Outcome());
-        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder).Length == 2, patience), "the looked-at shot was not staged");
+        var staging = Folders(temp).Staging;
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(staging).Length == 1, patience), "the looked-at shot was not staged");
 
         Assert.True(album.WaitForSaves(patience));
 
         Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(staging));
         Assert.Empty(host.Errors());
     }
 
@@ -190,14 +226,14 @@ public class DesktopPhotoAlbumTests
             Assert.True(recording.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
             // as the start of another run would (with its lock, no other run's save is in progress)
             album.RemoveLeftovers();
-            Assert.Empty(Directory.GetFiles(folder));
+            Assert.Empty(Directory.GetFiles(Folders(temp).Staging));
         }
         var outside = temp.Combine("outside.txt");
         if (what.StartsWith("staged-file-replaced", StringComparison.Ordinal))
         {
             // while the confirm screen shows, someone puts something else under the hidden name
             Assert.True(recording.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
-            var staged = Assert.Single(Directory.GetFiles(folder));
+            var staged = Assert.Single(Directory.GetFiles(Folders(temp).Staging));
             File.WriteAllText(outside, "not a photo");
             File.Delete(staged);
             if (what.EndsWith("link", StringComparison.Ordinal)) File.CreateSymbolicLink(staged, outside);
@@ -362,17 +398,17 @@ public class DesktopPhotoAlbumTests
         using var host = new TestHost();
         using var temp = new TempFolder();
         var writer = new InterruptedWriter();
-        var folder = Folders(temp).Pictures;
+        var folders = Folders(temp);
         var save = Save(Album(temp, writer: writer));
         try
         {
             Assert.True(writer.Stopped.Wait(TimeSpan.FromSeconds(20)), "the write did not start");
-            // What a kill at this moment leaves: one hidden, unfinished file no photo listing picks up.
-            var name = Path.GetFileName(Assert.Single(Directory.GetFiles(folder)));
+            // What a kill at this moment leaves: one hidden, unfinished file in the staging folder, none in the album.
+            var name = Path.GetFileName(Assert.Single(Directory.GetFiles(folders.Staging)));
             Assert.StartsWith(".", name);
             Assert.EndsWith(".partial", name);
-            Assert.Empty(Directory.GetFiles(folder, "*.jpg"));
-            Assert.Equal(1000, new FileInfo(Path.Join(folder, name)).Length);
+            Assert.Empty(Directory.GetFiles(folders.Pictures));
+            Assert.Equal(1000, new FileInfo(Path.Join(folders.Staging, name)).Length);
         }
         finally
         {
@@ -380,7 +416,8 @@ public class DesktopPhotoAlbumTests
         }
         host.StepUntilDone(() => save.IsCompleted, "the save");
         Assert.False(save.Outcome());
-        Assert.Empty(Directory.GetFiles(folder));
+        Assert.Empty(Directory.GetFiles(folders.Pictures));
+        Assert.Empty(Directory.GetFiles(folders.Staging));
     }
 
     [Fact]
