@@ -3,6 +3,7 @@ using Microsoft.Extensions.Time.Testing;
 using Quorbel.Desktop;
 using Quorbel.Media;
 using Quorbel.Tests.Desktop;
+using Quorbel.Tests.EndToEnd;
 using Quorbel.Tests.Support;
 using SixLabors.ImageSharp;
 
@@ -442,6 +443,107 @@ public class DesktopPhotoAlbumTests
         // A recent one may be another program's save in progress.
         Assert.True(File.Exists(recent));
         Assert.True(File.Exists(photo));
+    }
+
+    [Fact]
+    public void TheStartRemovesEveryStagedFileAndThoseAnOlderVersionLeftInTheAlbumFolder()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folders = Folders(temp);
+        Directory.CreateDirectory(folders.Pictures);
+        Directory.CreateDirectory(folders.Staging);
+        var staged = Path.Join(folders.Staging, ".Quorbel_0123456789abcdef.partial");
+        var older = Path.Join(folders.Pictures, $".{ShotName}.0123.partial");
+        var photo = Path.Join(folders.Pictures, ShotName + ".jpg");
+        var other = Path.Join(folders.Staging, "notes.txt");
+        foreach (var f in new[] { staged, older, photo, other }) File.WriteAllText(f, "x");
+
+        Album(temp).RemoveLeftovers();
+
+        Assert.False(File.Exists(staged));
+        Assert.False(File.Exists(older));
+        Assert.True(File.Exists(photo));
+        Assert.True(File.Exists(other));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondCommitOfAShotAlreadySavedWritesNoSecondCopyUnlessThePhotoIsGone(bool removedSince)
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folders = Folders(temp);
+        var saved = new SavedPhotos();
+        var album = new DesktopPhotoAlbum(folders, new ImageSharpJpegEncoder(), clock: FixedClock(), saved: saved);
+        var shot = TestImages.Texture();
+        var news = new List<string>();
+        saved.Saved += news.Add;
+
+        Task<bool> Commit()
+        {
+            var request = album.CreateSaveRequest();
+            request.AddImage(shot);
+            var save = request.CommitAsync();
+            host.StepUntilDone(() => save.IsCompleted, "the save");
+            request.Dispose();
+            return save;
+        }
+        Assert.True(Commit().Outcome());
+        var first = Path.Join(folders.Pictures, ShotName + ".jpg");
+        if (removedSince) File.Delete(first);
+        Assert.True(Commit().Outcome());
+
+        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
+        Assert.Equal(removedSince ? [first, first] : [first], news);
+        Assert.Equal(removedSince ? 0 : 1, host.Log.Messages.Count(m => m.Contains("no second copy", StringComparison.Ordinal)));
+        // the second request's file written ahead is removed too
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folders.Staging).Length == 0, patience), "a staged file was left");
+        // another shot is a photo of its own
+        var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        var other = request.CommitAsync();
+        host.StepUntilDone(() => other.IsCompleted, "the other save");
+        Assert.True(other.Outcome());
+        Assert.Equal(2, Directory.GetFiles(folders.Pictures).Length);
+        Assert.Empty(host.Errors());
+    }
+
+    [SkippableTheory]
+    [InlineData("turbojpeg")]
+    [InlineData("imagesharp")]
+    public void EveryPhotoCarriesTheShotsTimeTheProgramTheCameraAndItsSizeInItsExif(string encoder)
+    {
+        Skip.IfNot(Tools.Exists("exiftool"), "exiftool is not installed (Debian: libimage-exiftool-perl; scripts/test.sh installs it).");
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var clock = FixedClock();
+        ExifCamera? camera = new("Acme Optics", "HD Webcam C9");
+        var exif = new PhotoExifSource(PhotoExifSource.SoftwareOf("2.5.0"), () => camera);
+        var album = new DesktopPhotoAlbum(Folders(temp), JpegEncoderTests.Create(encoder), clock: clock, exif: exif);
+
+        var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture(96, 40));
+        // the shot was taken when it was added, not when Save was pressed
+        clock.Advance(TimeSpan.FromSeconds(30));
+        camera = null;
+        var save = request.CommitAsync();
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+        Assert.True(save.Outcome());
+
+        var photo = Assert.Single(Directory.GetFiles(Folders(temp).Pictures));
+        var fields = ExifSegmentTests.Exiftool(photo);
+        Assert.Equal("2026:03:04 14:06:07", fields["ExifIFD:DateTimeOriginal"].GetString());
+        Assert.Equal("+09:00", fields["ExifIFD:OffsetTimeOriginal"].GetString());
+        Assert.Equal("Quorbel 2.5.0", fields["IFD0:Software"].GetString());
+        Assert.Equal("Acme Optics", fields["IFD0:Make"].GetString());
+        Assert.Equal("HD Webcam C9", fields["IFD0:Model"].GetString());
+        Assert.Equal(1, fields["IFD0:Orientation"].GetInt32());
+        Assert.Equal((96, 40), (fields["ExifIFD:ExifImageWidth"].GetInt32(), fields["ExifIFD:ExifImageHeight"].GetInt32()));
+        Assert.Equal((96, 40), (fields["File:ImageWidth"].GetInt32(), fields["File:ImageHeight"].GetInt32()));
+        Assert.DoesNotContain(fields.Keys, k => k.StartsWith("GPS", StringComparison.Ordinal));
+        using (var image = Image.Load(photo)) Assert.Equal((96, 40), (image.Width, image.Height));
     }
 
     /// <summary>Permission bits do not stop root, so as root the folder is also made immutable.</summary>
