@@ -67,7 +67,6 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
                 Width = mode.Width,
                 Height = mode.Height,
                 Key = key,
-                Model = descriptor.Name,
                 Maker = descriptor.DeviceType == DeviceTypes.V4L2 ? WebcamMaker.FromSysfs(descriptor.Identity as string) : null,
             });
         }

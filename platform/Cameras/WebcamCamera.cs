@@ -15,7 +15,7 @@ public sealed class WebcamCamera : DesktopCamera
     {
         Mode = info.Mode;
         Key = info.Key;
-        Model = info.Model ?? info.Name;
+        Model = info.Model;
         Maker = info.Maker;
     }
 
@@ -42,8 +42,8 @@ internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> Cr
     /// <summary>What stays the same while the webcam is plugged in (its device node or identity); the name by default.</summary>
     public string Key { get; init; } = Name;
 
-    /// <summary>The system's own name for it, kept when <see cref="Name"/> is made unique; null: the name.</summary>
-    public string? Model { get; init; }
+    /// <summary>The system's own name for it, kept when <see cref="Name"/> is made unique.</summary>
+    public string Model { get; init; } = Name;
 
     /// <summary>The maker, where the system says; null otherwise.</summary>
     public string? Maker { get; init; }

@@ -15,8 +15,10 @@ internal static class WebcamMaker
         if (node is null || !node.StartsWith("/dev/video", StringComparison.Ordinal)) return null;
         try
         {
-            var device = Path.Join(sysfs, "class", "video4linux", Path.GetFileName(node), "device");
-            foreach (var candidate in new[] { Path.Join(device, "manufacturer"), Path.Join(device, "..", "manufacturer") })
+            var link = Path.Join(sysfs, "class", "video4linux", Path.GetFileName(node), "device");
+            // the link resolved first: a path's ".." is taken away by the runtime before the system sees it
+            var device = new DirectoryInfo(link).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? link;
+            foreach (var candidate in new[] { Path.Join(device, "manufacturer"), Path.Join(Path.GetDirectoryName(device), "manufacturer") })
             {
                 if (!File.Exists(candidate)) continue;
                 var text = Quorbel.Desktop.RegularFile.ReadAllText(candidate, MAX_BYTES).Trim();
