@@ -73,6 +73,8 @@ internal static class ExifText
         var clean = new StringBuilder(text.Length);
         foreach (var c in text.Trim()) if (!char.IsControl(c)) clean.Append(c);
         if (clean.Length == 0) return null;
+        // a character takes a byte at least: longer than the limit in characters is longer in bytes too
+        if (clean.Length > MAX_BYTES) clean.Length = char.IsHighSurrogate(clean[MAX_BYTES - 1]) ? MAX_BYTES - 1 : MAX_BYTES;
         var value = clean.ToString();
         var bytes = Encoding.UTF8.GetBytes(value);
         // cut at a character's boundary, never inside one
