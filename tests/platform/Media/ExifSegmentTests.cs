@@ -129,6 +129,9 @@ public class ExifSegmentTests
         Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(model), 200, 255);
         Assert.StartsWith(model, name, StringComparison.Ordinal);
         Assert.DoesNotContain('\uFFFD', model);
+        // a name of a megabyte is cut as quickly, and the segment stays small
+        var huge = new PhotoExif(taken, new string('x', 1 << 20), 16, 16) { Make = string.Concat(Enumerable.Repeat("😀", 1 << 19)) }.ToApp1Segment();
+        Assert.InRange(huge.Length, 500, 1000);
     }
 
     [Fact]
