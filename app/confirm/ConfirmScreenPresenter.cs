@@ -57,20 +57,22 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
 
     public async Task SaveAsync()
     {
-        if (saved)
-        {
-            Log.Info("The shot is saved already; it is not written again.");
-            ShowSaveResult(true);
-            return;
-        }
         Blocking();
         bool success;
         try
         {
-            using var request = preparedSave ?? NewSaveRequest();
-            preparedSave = null;
-            success = await request.CommitAsync();
-            saved = success;
+            if (saved)
+            {
+                Log.Info("The shot is saved already; it is not written again.");
+                success = true;
+            }
+            else
+            {
+                using var request = preparedSave ?? NewSaveRequest();
+                preparedSave = null;
+                success = await request.CommitAsync();
+                saved = success;
+            }
         }
         catch (Exception e)
         {
@@ -82,11 +84,6 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         {
             UnBlocking();
         }
-        ShowSaveResult(success);
-    }
-
-    private static void ShowSaveResult(bool success)
-    {
         var title = L10N.Convert("保存");
         var message = L10N.Convert(success ? "保存しました" : "保存に失敗しました");
         Dialog.ConfirmOpen(title, message, null);
