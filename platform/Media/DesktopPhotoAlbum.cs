@@ -35,7 +35,7 @@ public sealed partial class DesktopPhotoAlbum : IPhotoAlbum
         this.folders = folders;
         this.clock = clock ?? TimeProvider.System;
         this.writer = writer ?? new DiskPhotoFileWriter();
-        this.exif = exif ?? new PhotoExifSource(PhotoExifSource.AppName);
+        this.exif = exif ?? new PhotoExifSource(PhotoExifSource.APP_NAME);
         saver = new JpegFileSaver(encoder, quality, this.writer);
     }
 

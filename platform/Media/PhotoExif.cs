@@ -31,11 +31,11 @@ public sealed record ExifCamera(string? Make, string? Model);
 /// <summary>What every photo of an album states beside its time and size: the program, and the camera of the shot.</summary>
 public sealed class PhotoExifSource(string software, Func<ExifCamera?>? camera = null)
 {
-    public const string AppName = "Quorbel";
+    public const string APP_NAME = "Quorbel";
 
     /// <summary>"Quorbel" and the version, as photos name the program that wrote them.</summary>
     public static string SoftwareOf(string? version) =>
-        string.IsNullOrWhiteSpace(version) ? AppName : $"{AppName} {version.Trim()}";
+        string.IsNullOrWhiteSpace(version) ? APP_NAME : $"{APP_NAME} {version.Trim()}";
 
     public string Software { get; } = software;
 
