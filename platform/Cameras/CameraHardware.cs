@@ -67,6 +67,7 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
                 Width = mode.Width,
                 Height = mode.Height,
                 Key = key,
+                Maker = descriptor.DeviceType == DeviceTypes.V4L2 ? WebcamMaker.FromSysfs(descriptor.Identity as string) : null,
             });
         }
         var present = descriptors.Select(d => $"{d.DeviceType}:{d.Identity}").ToHashSet(StringComparer.Ordinal);

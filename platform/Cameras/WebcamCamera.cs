@@ -15,7 +15,15 @@ public sealed class WebcamCamera : DesktopCamera
     {
         Mode = info.Mode;
         Key = info.Key;
+        Model = info.Model;
+        Maker = info.Maker;
     }
+
+    /// <summary>The name the system gives the device, before any number that tells two of one name apart.</summary>
+    public string Model { get; }
+
+    /// <summary>The maker, where the system says (on Linux, a USB camera's manufacturer string); else null.</summary>
+    public string? Maker { get; }
 
     /// <summary>The hardware's key for the device, stable while it stays plugged in.</summary>
     internal string Key { get; }
@@ -33,6 +41,12 @@ internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> Cr
 
     /// <summary>What stays the same while the webcam is plugged in (its device node or identity); the name by default.</summary>
     public string Key { get; init; } = Name;
+
+    /// <summary>The system's own name for it, kept when <see cref="Name"/> is made unique.</summary>
+    public string Model { get; init; } = Name;
+
+    /// <summary>The maker, where the system says; null otherwise.</summary>
+    public string? Maker { get; init; }
 }
 
 internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode) : FrameSource
