@@ -20,6 +20,8 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
     private ConfirmScreenModel? model;
     /// <summary>The shot's save, encoding since the screen showed it; taken by the first press of Save.</summary>
     private IAlbumSaveRequest? preparedSave;
+    /// <summary>The shot is in the album: a press of Save after that writes no second copy and says it is saved.</summary>
+    private bool saved;
 
     internal ConfirmScreenView? View { get => view; init => view = value; }
     internal ConfirmScreenModel? Model => model;
@@ -59,9 +61,18 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         bool success;
         try
         {
-            using var request = preparedSave ?? NewSaveRequest();
-            preparedSave = null;
-            success = await request.CommitAsync();
+            if (saved)
+            {
+                Log.Info("The shot is saved already; it is not written again.");
+                success = true;
+            }
+            else
+            {
+                using var request = preparedSave ?? NewSaveRequest();
+                preparedSave = null;
+                success = await request.CommitAsync();
+                saved = success;
+            }
         }
         catch (Exception e)
         {

@@ -150,7 +150,10 @@ internal sealed class AppComposition : IDisposable
             var shutterSound = new RaylibShutterSound();
             owned.Add(shutterSound);
 
-            var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos);
+            // A webcam names its model (and, where the system says, its maker); the virtual and still-image cameras have no maker to state.
+            var exif = new PhotoExifSource(PhotoExifSource.SoftwareOf(version),
+                () => cameras.LastStarted is WebcamCamera webcam ? new ExifCamera(webcam.Maker, webcam.Model) : null);
+            var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos, exif: exif);
             album.RemoveLeftovers();
             var devices = new PlatformServices
             {

@@ -73,6 +73,7 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
                 Options = selectable.Select(m => new WebcamModeOption(WebcamFormats.ModeOf(m), WebcamFormats.Describe(m),
                     () => new FlashCapSource(descriptor, m))).ToList(),
                 AutomaticOption = selectable.FindIndex(m => WebcamFormats.ModeOf(m) == WebcamFormats.ModeOf(chosen)),
+                Maker = descriptor.DeviceType == DeviceTypes.V4L2 ? WebcamMaker.FromSysfs(descriptor.Identity as string) : null,
             });
         }
         var present = descriptors.Select(d => $"{d.DeviceType}:{d.Identity}").ToHashSet(StringComparer.Ordinal);

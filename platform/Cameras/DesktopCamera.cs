@@ -45,6 +45,11 @@ public abstract class DesktopCamera : IRemovableCamera
     /// <summary>The texture the camera fills; null before its first start.</summary>
     public Texture2D? PreviewTexture => texture;
 
+    private static long starts;
+
+    /// <summary>When it was last started, counted over every camera: the highest is the one last started; 0 if never.</summary>
+    internal long StartOrder { get; private set; }
+
     /// <summary>Frames copied into the preview texture so far.</summary>
     public long FramesShown { get; private set; }
 
@@ -75,6 +80,7 @@ public abstract class DesktopCamera : IRemovableCamera
 
         lost = false;
         returned = false;
+        StartOrder = Interlocked.Increment(ref starts);
         starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
         BeginRun();
         return starting.Task;

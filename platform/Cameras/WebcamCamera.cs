@@ -28,7 +28,15 @@ public sealed class WebcamCamera : DesktopCamera, ISelectableModes
         var remembered = memory.Recall(Identity, Modes);
         if (remembered >= 0 && remembered != automatic) Use(remembered);
         else chosen = remembered;
+        Model = info.Model;
+        Maker = info.Maker;
     }
+
+    /// <summary>The name the system gives the device, before any number that tells two of one name apart.</summary>
+    public string Model { get; }
+
+    /// <summary>The maker, where the system says (on Linux, a USB camera's manufacturer string); else null.</summary>
+    public string? Maker { get; }
 
     /// <summary>The hardware's key for the device, stable while it stays plugged in.</summary>
     internal string Key { get; }
@@ -83,6 +91,11 @@ internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> Cr
 
     /// <summary>The index in <see cref="Options"/> of the automatic choice (<see cref="Mode"/>).</summary>
     public int AutomaticOption { get; init; }
+    /// <summary>The system's own name for it, kept when <see cref="Name"/> is made unique.</summary>
+    public string Model { get; init; } = Name;
+
+    /// <summary>The maker, where the system says; null otherwise.</summary>
+    public string? Maker { get; init; }
 }
 
 /// <summary>One choosable mode of a webcam, with its full description and how to open the webcam in it.</summary>

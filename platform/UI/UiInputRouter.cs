@@ -44,6 +44,10 @@ internal sealed partial class UiInputRouter
     public Button? PressedButton => pressedButton;
 
     public void InjectPointer(PointerInput input) => injectedPointer.Enqueue(input);
+
+    /// <summary>Whether this frame brings any pointer event or key, from the backend or injected.</summary>
+    public bool HasEvents(InputFrame frame) =>
+        frame.Pointer.Count > 0 || frame.KeysPressed.Count > 0 || !injectedPointer.IsEmpty || !injectedKeys.IsEmpty;
     public void InjectKey(Key key) => injectedKeys.Enqueue(key);
 
     public void Handle(InputFrame frame)

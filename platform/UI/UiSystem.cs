@@ -8,8 +8,9 @@ using Quorbel.Tweening;
 namespace Quorbel.UI;
 
 /// <summary>
-/// The UI of one engine: the layout pass (before input handling and again after each event that could
-/// have changed the tree, so hit-tests see current rectangles, and once more right before rendering), its
+/// The UI of one engine: the layout pass (right before rendering, and in a frame with input events before
+/// they are handled and again after each one that could have changed the tree, so hit-tests see current
+/// rectangles), its
 /// draw list, which the renderer draws and hit-testing reads, and the routing of pointer events and keys. Installing it also connects R3 and the tween runner to the engine.
 /// Main thread only, except the injection methods.
 /// </summary>
@@ -113,9 +114,14 @@ public sealed class UiSystem
         return input.HitTest(screenPoint);
     }
 
+    /// <summary>
+    /// Only a frame with events needs the rectangles as they are now: in the others nothing is hit-tested
+    /// before the layout pass that comes before rendering.
+    /// </summary>
     private void OnInput()
     {
-        layout.Run();
-        input.Handle(engine.Backend.Input);
+        var frame = engine.Backend.Input;
+        if (input.HasEvents(frame)) layout.Run();
+        input.Handle(frame);
     }
 }
