@@ -83,7 +83,8 @@ public sealed class CameraMenu : Behaviour
             row.Button.GameObject.SetActive(i < shown);
             if (i >= shown) continue;
             var (camera, mode) = entries[i];
-            var marked = mode is int m2 ? camera == current && camera is ISelectableModes s && s.ModeInUse == m2 : camera == current;
+            // The shown camera is marked, and under each webcam the mode it opens in.
+            var marked = mode is int m2 ? camera is ISelectableModes s && s.ModeInUse == m2 : camera == current;
             row.Show(Label(camera, mode), marked, mode is not null);
         }
         Panel?.Transform.Anchor(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(DialogLayoutKit.PANEL_WIDTH, CameraMenuLayout.PanelHeight(shown)));
@@ -102,13 +103,16 @@ public sealed class CameraMenu : Behaviour
 /// <summary>One row of the camera menu: a camera, or one of a webcam's modes (indented).</summary>
 internal sealed record CameraMenuRow(Button Button, Image Background, Text Label)
 {
+    private static readonly Color chosenModeColor = new(0.80f, 0.89f, 0.93f, 1f);
+
     public void Show(string text, bool marked, bool isMode)
     {
         Label.Value = CameraMenu.Marked(text, marked);
         Label.Bold = !isMode;
         Label.FontSize = isMode ? 36 : 42;
-        Label.Color = marked ? Color.White : DialogLayoutKit.TextColor;
-        Background.Color = marked ? DialogLayoutKit.AccentColor : DialogLayoutKit.RowColor;
+        // The shown camera in the accent colour, a webcam's mode in use in a light tint of it.
+        Label.Color = marked && !isMode ? Color.White : DialogLayoutKit.TextColor;
+        Background.Color = !marked ? DialogLayoutKit.RowColor : isMode ? chosenModeColor : DialogLayoutKit.AccentColor;
         Label.Transform.OffsetMin = new System.Numerics.Vector2(isMode ? 90 : 24, 4);
     }
 }

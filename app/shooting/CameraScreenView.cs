@@ -176,14 +176,23 @@ public sealed class CameraScreenView : Behaviour
 
     private async Task SwitchCamera()
     {
-        if (deviceQuery is null || deviceQuery.Count < 2) return;
-        (deviceQuery.Current as ICameraDevice)?.Stop();
-        deviceQuery.Advance();
-        var camera = (ICameraDevice)deviceQuery.Current!;
-        var texture = await StartSkippingBusy(camera);
-        previewImage!.Texture = texture;
-        await EngineTask.Delay(1);
-        StartPreview(previewImage.Texture);
+        // A pick from the camera menu still starting its camera finishes first.
+        if (deviceQuery is null || deviceQuery.Count < 2 || switching) return;
+        switching = true;
+        try
+        {
+            (deviceQuery.Current as ICameraDevice)?.Stop();
+            deviceQuery.Advance();
+            var camera = (ICameraDevice)deviceQuery.Current!;
+            var texture = await StartSkippingBusy(camera);
+            previewImage!.Texture = texture;
+            await EngineTask.Delay(1);
+            StartPreview(previewImage.Texture);
+        }
+        finally
+        {
+            switching = false;
+        }
     }
 
     /// <summary>How many times a camera fell back from the chosen mode to the automatic one; the notice watches it.</summary>
@@ -194,7 +203,7 @@ public sealed class CameraScreenView : Behaviour
     /// <summary>
     /// Shows <paramref name="camera"/>, in <paramref name="mode"/> when given (remembered for the camera): the
     /// shown camera stops, the picked one starts, and the preview is fitted to it. Nothing happens while
-    /// another pick is still starting its camera, or for a camera that is no longer listed.
+    /// another switch is still starting its camera; a camera no longer listed gives the shown one again.
     /// </summary>
     internal async Task SwitchTo(IMediaDevice camera, int? mode)
     {

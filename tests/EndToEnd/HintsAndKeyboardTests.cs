@@ -3,7 +3,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// <summary>
 /// The pointer's hints and keyboard focus on the real program: a hint after resting on a button, Tab to the
 /// shutter and Enter for a shot, then Tab on the confirm screen; and the menu and a hint
-/// at a phone and a desktop size in both languages, in screenshots to look at (QUORBEL_E2E_KEEP=1).
+/// (an emulated webcam with three modes, and the virtual camera) at a phone and a desktop size in both languages, in screenshots to look at (QUORBEL_E2E_KEEP=1).
 /// </summary>
 public class HintsAndKeyboardTests
 {
@@ -77,7 +77,10 @@ public class HintsAndKeyboardTests
     public void TheMenuAndAHintFitTheWindow(int width, int height, string language)
     {
         Needs.DisplayInputAndPictures();
-        using var app = AppProcess.Start(args: ["--ads", "off", "--window", $"{width}x{height}", "--lang", language]);
+        using var webcams = EmulatedWebcams.Create();
+        webcams.Add(0, "Desk Cam", [new(FrameKind.Yuyv, 640, 480), new(FrameKind.Mjpeg, 1280, 720), new(FrameKind.Mjpeg, 1920, 1080)]);
+        using var app = AppProcess.Start(args: ["--ads", "off", "--window", $"{width}x{height}", "--lang", language],
+            environment: webcams.Environment, launcher: webcams.Launcher);
         app.WaitForIdle("CameraScreenPresenter");
         var tag = $"{width}x{height}-{language}";
         var next = app.WaitFor("switchCameraButton", interactable: true);
@@ -89,7 +92,9 @@ public class HintsAndKeyboardTests
 
         app.Send("key L");
         var rows = CameraMenuTests.MenuRows(app);
-        Assert.Single(rows);
+        var automatic = language == "ja" ? "自動" : "automatic";
+        Assert.Equal(["● Desk Cam", $"● 1920 × 1080, 30 fps ({automatic})", "1280 × 720, 30 fps", "640 × 480, 30 fps", "Virtual Camera"],
+            rows.Select(r => r.Text!.Trim()));
         foreach (var c in app.Controls().Where(c => c.Visible && c.Path.Contains("/cameraMenu/", StringComparison.Ordinal) && c.W > 0))
             Inside(c, width, height);
         Assert.Equal(language == "ja" ? "カメラを選ぶ" : "Choose a camera", app.Find("title", under: "cameraMenu")?.Text);
