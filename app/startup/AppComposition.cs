@@ -228,11 +228,12 @@ internal sealed class AppComposition : IDisposable
         return ui;
     }
 
-    /// <summary>Keeps the window's place, size and full-screen state for the next run; call while the window is open.</summary>
+    /// <summary>Keeps the window's place, size and full-screen state for the next run (not while minimised); call while the window is open.</summary>
     public void RememberWindow()
     {
-        if (preferences is null || disposed) return;
-        WindowMemory.Remember(preferences, Backend.WindowPlacement);
+        // A minimised window leaves the kept placement as it was.
+        if (preferences is null || disposed || Backend.WindowPlacement is not { } placement) return;
+        WindowMemory.Remember(preferences, placement);
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Quorbel.Tests.EndToEnd;
 public partial class WindowMemoryTests
 {
     [SkippableFact]
-    public void TheWindowComesBackAtItsSizeAndPlaceAndWindowStillWins()
+    public void TheWindowComesBackAtItsSizePlaceAndFullScreenStateAndWindowStillWins()
     {
         Needs.DisplayInputAndPictures();
         using var screen = XServer.Start(1920, 1080);
@@ -32,7 +32,21 @@ public partial class WindowMemoryTests
             again.WaitForLog("Window 700x500 at 300,200, as the last run left it.");
             var live = again.Screenshot("restored");
             Assert.Equal((700, 500), (live.Width, live.Height));
+            again.PressKey("F11");
+            again.WaitForLog("Fullscreen on.");
+            again.WaitUntil(() => Geometry(again) == (0, 0, 1920, 1080), 10000, () => $"the full-screen window (now {Geometry(again)})");
             Assert.Equal(0, again.Quit());
+        }
+
+        // Full screen comes back, and leaving it gives the windowed place and size of before.
+        using (var full = AppProcess.Start(args: ["--ads", "off"], home: home, environment: screen.Environment, shapedWindow: true))
+        {
+            full.WaitForIdle("CameraScreenPresenter");
+            full.WaitUntil(() => Geometry(full) == (0, 0, 1920, 1080), 10000, () => $"the full-screen window (now {Geometry(full)})");
+            full.PressKey("F11");
+            full.WaitForLog("Fullscreen off.");
+            full.WaitUntil(() => Geometry(full) == (300, 200, 700, 500), 10000, () => $"the windowed window (now {Geometry(full)})");
+            Assert.Equal(0, full.Quit());
         }
 
         using (var sized = AppProcess.Start(args: ["--ads", "off", "--window", "540x960"], home: home, environment: screen.Environment))

@@ -106,8 +106,8 @@ public sealed class RaylibBackend : IEngineBackend
 
     public void Attach(GameEngine engine) => this.engine = engine;
 
-    /// <summary>Where the window is and how large, for the next run (see <see cref="RaylibWindowOptions.Restore"/>).</summary>
-    public WindowPlacement WindowPlacement
+    /// <summary>Where the window is and how large, for the next run (see <see cref="RaylibWindowOptions.Restore"/>); null while minimised.</summary>
+    public WindowPlacement? WindowPlacement
     {
         get
         {

@@ -94,8 +94,15 @@ internal sealed class RaylibWindow
         Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Where the window is now and how large; while full screen, the windowed place and size it will return to.</summary>
-    public WindowPlacement Placement() => IsFullscreen ? (windowed ?? Current(false)) with { Fullscreen = true } : Current(false);
+    /// <summary>
+    /// Where the window is now and how large; while full screen, the windowed place and size it will return to;
+    /// null while minimised, when the window system's answer is no place to come back to.
+    /// </summary>
+    public WindowPlacement? Placement()
+    {
+        if (Raylib_cs.Raylib.IsWindowMinimized()) return null;
+        return IsFullscreen ? (windowed ?? Current(false)) with { Fullscreen = true } : Current(false);
+    }
 
     private static WindowPlacement Current(bool fullscreen)
     {
