@@ -34,7 +34,14 @@ internal static class AppHost
 
         using var app = AppComposition.Create(options, out var exitCode);
         if (app is null) return exitCode;
-        using (new QuitSignals(app.Engine))
+        var album = app.Album;
+        // Losing the X server ends the process from inside Xlib: the shots only looked at leave no staged file.
+        Quorbel.Graphics.Raylib.XServerLoss.Install(() =>
+        {
+            album.WaitForSaves(SaveGrace);
+            album.RemoveLeftovers();
+        });
+        using (new QuitSignals(app.Engine, DescribeState))
         {
             app.Engine.Run();
             app.RememberWindow();
@@ -44,5 +51,13 @@ internal static class AppHost
                 Quorbel.Engine.Log.Warning("Quitting while a photo is still being saved: it did not finish within {0} s.", SaveGrace.TotalSeconds);
         }
         return ExitOk;
+    }
+
+    /// <summary>The state line SIGUSR1 writes to the log.</summary>
+    private static string DescribeState()
+    {
+        var state = AppAutomationState.Describe();
+        static string List(object? names) => names is string[] a ? "[" + string.Join(", ", a) + "]" : "[]";
+        return $"screens {List(state["screens"])}, dialogs {List(state["dialogs"])}, blockingCount {state["blockingCount"]}";
     }
 }
