@@ -40,6 +40,7 @@ internal static class AppHost
         {
             album.WaitForSaves(SaveGrace);
             album.RemoveLeftovers();
+            ProcessStarter.EndRunning(TimeSpan.Zero);
         });
         using (new QuitSignals(app.Engine, DescribeState))
         {
@@ -49,6 +50,8 @@ internal static class AppHost
             // the time to reach its name; a disk that hangs does not keep the process for good.
             if (!app.Album.WaitForSaves(SaveGrace))
                 Quorbel.Engine.Log.Warning("Quitting while a photo is still being saved: it did not finish within {0} s.", SaveGrace.TotalSeconds);
+            // a helper of the app's own that hangs (a clipboard tool) must not outlive it; viewers do
+            ProcessStarter.EndRunning(ProcessStarter.QuitGrace);
         }
         return ExitOk;
     }
