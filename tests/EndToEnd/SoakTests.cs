@@ -94,6 +94,17 @@ public class SoakTests(ITestOutputHelper output)
         var shots = final.Shots - baseline.Shots;
         var bound = 24 + shots;
         Assert.True(growthMb < bound, $"resident memory grew by {growthMb:F1} MB over {shots} shots (bound {bound} MB)");
+        // Flat, not only bounded per shot: the second half of the run adds nothing lasting (a cache or an atlas
+        // that never stops growing shows here), and no moment of the run stands far above the warm-up.
+        if (resident.Count >= 8)
+        {
+            var half = resident.Count / 2;
+            var lateGrowthMb = (resident.Skip(half).TakeLast(4).Average() - resident.Take(half).TakeLast(4).Average()) / 1024.0;
+            output.WriteLine($"growth over the second half: {lateGrowthMb:F1} MB");
+            Assert.True(lateGrowthMb < 16, $"resident memory still grew by {lateGrowthMb:F1} MB over the second half of the run");
+        }
+        var peakGrowthMb = (peakKb - baselineKb) / 1024.0;
+        Assert.True(peakGrowthMb < 64, $"resident memory peaked {peakGrowthMb:F1} MB above the warm-up's");
         ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
         Assert.Equal(0, app.Quit());
     }

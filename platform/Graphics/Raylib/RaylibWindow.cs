@@ -19,6 +19,7 @@ internal sealed class RaylibWindow
     /// <summary>Opens the window titled <paramref name="title"/>; throws when raylib cannot (no OpenGL 3.3).</summary>
     public static RaylibWindow Open(RaylibWindowOptions options, string title)
     {
+        options = WindowLimits.Requested(options);
         var display = X11Display.Hold();
         try
         {
@@ -31,6 +32,7 @@ internal sealed class RaylibWindow
             Raylib_cs.Raylib.InitWindow(options.Width, options.Height, title);
             if (!Raylib_cs.Raylib.IsWindowReady())
                 throw new InvalidOperationException($"The window could not be opened (no OpenGL 3.3?): {RaylibTrace.Recent()}");
+            WindowLimits.Apply();
             if (options.Restore is { } restore) PlaceOnMonitors(restore);
             else if (options.Shape is { } shape) ShapeToMonitor(shape);
             WindowIcon.Apply();
@@ -121,9 +123,10 @@ internal sealed class RaylibWindow
 
     public void UpdateSize()
     {
+        WindowLimits.Enforce();
         // the framebuffer's size (they differ from the window's only on high-density screens); never 0 while minimized
-        Width = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
-        Height = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        Width = WindowLimits.Clamp(Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()));
+        Height = WindowLimits.Clamp(Math.Max(1, Raylib_cs.Raylib.GetRenderHeight()));
     }
 
     public Vector2 PointerInPixels() => ToPixels(Raylib_cs.Raylib.GetMousePosition());
