@@ -19,15 +19,13 @@ public class WindowLimitTests(ITestOutputHelper output)
         using var app = AppProcess.Start(args: ["--ads", "off"]);
         app.WaitForIdle("CameraScreenPresenter");
         var startKb = app.ResidentKilobytes;
-        // Settled first: a resize to 32767 within the first second after the camera screen came up still
-        // crashes in the GL driver (a thread of its own), before the frame that would size the window back.
-        Thread.Sleep(2000);
+        // at once: the frames right after the start draw into textures mid-frame, where the GL driver reads the window's size again
         foreach (var side in new[] { 32767, 16000 })
         {
             Tools.Run("xdotool", "windowsize", app.WindowId, N(side), N(side)).EnsureSuccess();
             // a few frames for the resize to arrive and be answered
             Thread.Sleep(1500);
-            Assert.False(app.HasExited, $"the app died (exit code {app.WaitForExit(0)}) after the resize to {side}x{side}. Log:\n{string.Join("\n", app.LogLines.TakeLast(6))}");
+            Assert.False(app.HasExited, $"the app died (exit code {app.WaitForExit(0)}) after the resize to {side}x{side}. Log:\n{app.LogTail()}");
             app.Send("wait-frames 5");
             var (width, height) = Geometry(app);
             output.WriteLine($"asked for {side}x{side}: the window is {width}x{height}, {app.ResidentKilobytes / 1024} MB resident");

@@ -135,6 +135,7 @@ public sealed class RaylibBackend : IEngineBackend
     public void BeginFrame()
     {
         ThrowIfDisposed();
+        WindowLimits.GuardDrawable();
         Raylib_cs.Raylib.BeginDrawing();
     }
 

@@ -9,7 +9,7 @@ namespace Quorbel.Graphics.Raylib;
 /// GL driver; one at the limits of a software renderer costs gigabytes (a 16000 × 16000 frame is 1 GB, and a
 /// shot copies it several times). The window asked for is fitted in its shape before it opens; the window
 /// system is told the limit (a window manager then stops a resize there), and a window made larger anyway
-/// (there may be no window manager) is sized back before its next frame is drawn. Everything sized from the
+/// (there may be no window manager) is sized back before the GL driver reads its size. Everything sized from the
 /// window (the frame's size, the shot read back) goes through <see cref="Clamp"/>. Main thread only.
 /// </summary>
 internal static unsafe class WindowLimits
@@ -61,8 +61,17 @@ internal static unsafe class WindowLimits
     {
         Side = MaxSide(Get(GL_MAX_TEXTURE_SIZE), Get(GL_MAX_RENDERBUFFER_SIZE), Viewport(0), Viewport(1));
         Raylib_cs.Raylib.SetWindowMaxSize(Side, Side);
+        X11WindowSize.Find();
         Enforce();
     }
+
+    /// <summary>
+    /// Right before the GL driver reads the window's size (a frame's first draw, the return from drawing into a
+    /// texture): the size the X server has now, sized back there when past the cap. A resize can arrive in the
+    /// middle of a frame, after its events were polled; the driver asks the server on the same connection, after
+    /// this has been synced. (A resize landing in the microseconds between the two still gets through.)
+    /// </summary>
+    public static void GuardDrawable() => X11WindowSize.CapOnServer(Side);
 
     /// <summary>After the window system's events of a frame, before it is drawn: a window past the cap is sized back.</summary>
     public static void Enforce()
