@@ -71,8 +71,13 @@ public class SignalTests(ITestOutputHelper output)
         app.WaitUntil(() => Staged(home).Length == 1, what: "the shot's hidden staged file");
     }
 
-    private static string[] Staged(TestHome home) =>
-        home.FilesInPhotoFolder().Where(f => f.EndsWith(".partial", StringComparison.Ordinal)).ToArray();
+    /// <summary>The hidden files of shots not yet saved: in the staging folder, or the photo folder where that is on another disk.</summary>
+    private static string[] Staged(TestHome home)
+    {
+        var staging = Path.Combine(home.State, "staging");
+        var staged = Directory.Exists(staging) ? Directory.GetFiles(staging) : [];
+        return [.. staged, .. home.FilesInPhotoFolder().Where(f => f.EndsWith(".partial", StringComparison.Ordinal))];
+    }
 
     private static void Signal(int pid, string signal)
     {
