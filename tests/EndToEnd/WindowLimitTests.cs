@@ -22,7 +22,7 @@ public class WindowLimitTests(ITestOutputHelper output)
         // at once: the frames right after the start draw into textures mid-frame, where the GL driver reads the window's size again
         foreach (var side in new[] { 32767, 16000 })
         {
-            Tools.Run("xdotool", "windowsize", app.WindowId, N(side), N(side)).EnsureSuccess();
+            app.RunOnDisplay("xdotool", "windowsize", app.WindowId, N(side), N(side)).EnsureSuccess();
             // a few frames for the resize to arrive and be answered
             Thread.Sleep(1500);
             Assert.False(app.HasExited, $"the app died (exit code {app.WaitForExit(0)}) after the resize to {side}x{side}. Log:\n{app.LogTail()}");
@@ -62,7 +62,7 @@ public class WindowLimitTests(ITestOutputHelper output)
 
     private static (int Width, int Height) Geometry(AppProcess app)
     {
-        var shell = Tools.Run("xdotool", "getwindowgeometry", "--shell", app.WindowId).EnsureSuccess().Stdout;
+        var shell = app.RunOnDisplay("xdotool", "getwindowgeometry", "--shell", app.WindowId).EnsureSuccess().Stdout;
         int Value(string key) => int.Parse(shell.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
         return (Value("WIDTH"), Value("HEIGHT"));
     }
