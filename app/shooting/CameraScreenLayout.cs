@@ -86,6 +86,8 @@ public static class CameraScreenLayout
         // Three on each side of the shutter but one: the last shot, settings and the timer left of it, the mirror and the next camera right.
         var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, IconBackground, Color.White, Key.M);
         var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, IconBackground, Color.White, Key.C);
+        switchCameraButton.SecondaryShortcuts.Add(Key.L);
+        SetTooltips(thumbnailButton, settingButton, timerButton, shutterButton, switchViewButton, switchCameraButton);
         bottomView.SetActive(false);
 
         // The count over the middle of the preview; its button takes Escape, and neither takes a press, so a
@@ -138,8 +140,21 @@ public static class CameraScreenLayout
         });
         previewPointer.OnPointerDown.AddListener(view.OnFocusCamera);
         CameraLostNotice.Add(root, view);
+        ModeFallbackNotice.Add(root, view);
+        CameraMenuLayout.Add(root, view, switchCameraButton);
         return root.AddComponent(new CameraScreenPresenter { View = view });
     });
+
+    /// <summary>The bar's hints, authored in Japanese; the keys are added from each button's shortcuts.</summary>
+    private static void SetTooltips(Button thumbnail, Button setting, Button timer, Button shutter, Button mirror, Button nextCamera)
+    {
+        thumbnail.Tooltip = "最後の写真";
+        setting.Tooltip = "設定";
+        timer.Tooltip = "セルフタイマー";
+        shutter.Tooltip = "シャッター";
+        mirror.Tooltip = "ミラーの向き";
+        nextCamera.Tooltip = "次のカメラ（右クリック・L：カメラの一覧）";
+    }
 
     /// <summary>
     /// The last shot's button: a rounded square in the bar with the photo's picture inset, opened with a click

@@ -15,7 +15,7 @@ public abstract class DesktopCamera : IRemovableCamera
     private static readonly TimeSpan probeInterval = TimeSpan.FromMilliseconds(500);
 
     private readonly GameEngine engine;
-    private readonly FrameSource source;
+    private FrameSource source;
     private Texture2D? texture;
     private CaptureSession? session;
     private TaskCompletionSource<Texture2D>? starting;
@@ -44,6 +44,11 @@ public abstract class DesktopCamera : IRemovableCamera
 
     /// <summary>The texture the camera fills; null before its first start.</summary>
     public Texture2D? PreviewTexture => texture;
+
+    private static long starts;
+
+    /// <summary>When it was last started, counted over every camera: the highest is the one last started; 0 if never.</summary>
+    internal long StartOrder { get; private set; }
 
     /// <summary>Frames copied into the preview texture so far.</summary>
     public long FramesShown { get; private set; }
@@ -75,9 +80,23 @@ public abstract class DesktopCamera : IRemovableCamera
 
         lost = false;
         returned = false;
+        StartOrder = Interlocked.Increment(ref starts);
         starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
         BeginRun();
         return starting.Task;
+    }
+
+    /// <summary>
+    /// Another source for the next start (a webcam's other mode). A texture of another size is made afresh at
+    /// that start; the old one is left to the unloading of unused resources, as the preview may still show it.
+    /// Only while stopped. Main thread only.
+    /// </summary>
+    private protected void ReplaceSource(FrameSource next)
+    {
+        RequireMainThread();
+        if (session is not null) throw new InvalidOperationException($"Camera \"{Name}\" cannot change its source while it runs.");
+        source = next;
+        if (texture is not null && (texture.Width != next.Width || texture.Height != next.Height)) texture = null;
     }
 
     /// <summary>Any thread: the device is there again (plugged back in); a lost camera restarts on the next frame.</summary>

@@ -4,8 +4,8 @@ namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
 /// Photos at the camera's picture size: a 1920 × 1080 still-image camera in windows of other shapes gives
-/// 1920 × 1080 photos that hold the whole mirrored picture, pixel for pixel, with none of the window's bands
-/// and nothing cut off.
+/// 1920 × 1080 photos (so their Exif says, as exiftool reads it) that hold the whole mirrored picture, pixel
+/// for pixel, with none of the window's bands and nothing cut off.
 /// </summary>
 [LongRunning(15)]
 public class CameraSizePhotoTests(ITestOutputHelper output)
@@ -26,7 +26,7 @@ public class CameraSizePhotoTests(ITestOutputHelper output)
     [InlineData(1200, 600, "Top")]   // wider than the picture: the window shows it cut at the top and bottom
     public void A1920x1080CameraGivesA1920x1080PhotoOfTheWholeMirroredPictureInAnyWindow(int windowWidth, int windowHeight, string direction)
     {
-        Needs.DisplayInputAndPictures();
+        Needs.DisplayInputAndPictures("exiftool");
         using var home = new TestHome();
         var source = Path.Combine(home.Root, "camera-1920x1080.png");
         // asymmetric about both axes, with sharp shapes near every edge, so a band, a crop or a shift shows
@@ -57,6 +57,9 @@ public class CameraSizePhotoTests(ITestOutputHelper output)
         var photo = home.Photos()[0];
 
         Assert.Equal(("JPEG", WIDTH, HEIGHT), RgbImage.Identify(photo));
+        var exif = Exiftool.Read(photo);
+        Assert.Equal((WIDTH, HEIGHT), (exif["ExifIFD:ExifImageWidth"].GetInt32(), exif["ExifIFD:ExifImageHeight"].GetInt32()));
+        Assert.Equal("OK", Exiftool.Validate(photo));
         var decoded = RgbImage.FromJpeg(photo);
         var original = RgbImage.FromPng(source);
         var expected = direction == "Left" ? original.Mirrored(MirrorAxis.Vertical, keepFirst: true) : original.Mirrored(MirrorAxis.Horizontal, keepFirst: true);

@@ -114,6 +114,23 @@ public sealed class RaylibBackend : IEngineBackend
 
     public void Attach(GameEngine engine) => this.engine = engine;
 
+    /// <summary>Where the window is and how large, for the next run (see <see cref="RaylibWindowOptions.Restore"/>); null while minimised.</summary>
+    public WindowPlacement? WindowPlacement
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return window.Placement();
+        }
+    }
+
+    /// <summary>Brings the window to the front with the focus (another launch asked for it).</summary>
+    public void RaiseWindow()
+    {
+        ThrowIfDisposed();
+        window.Raise();
+    }
+
     public void PollInput()
     {
         ThrowIfDisposed();
@@ -126,6 +143,7 @@ public sealed class RaylibBackend : IEngineBackend
     public void BeginFrame()
     {
         ThrowIfDisposed();
+        WindowLimits.GuardDrawable();
         Raylib_cs.Raylib.BeginDrawing();
     }
 
