@@ -81,6 +81,8 @@ internal static class BenchTable
             notes.Add(F($"{w} × {h}: camera uploads per frame uncapped: app {au.UploadsPerFrame:0.00}, bare {bu.UploadsPerFrame:0.00}; at 30 fps: app {ac.UploadsPerFrame:0.00}, bare {bc.UploadsPerFrame:0.00}; uncapped median frame by round, app / bare: {string.Join(", ", runs["app uncapped"].Zip(runs["bare uncapped"], (a, b) => F($"{a.MedianMs:0.00} / {b.MedianMs:0.00}")))} ms"));
         }
 
+        LandscapeFrames.Add(rows, notes, environment, rounds, frames, cappedFrames);
+
         Progress($"the shot's path at {flowSize.Width} x {flowSize.Height}: read-back, {shots} shots, {saves} saves (takes a while: the shutter passes one click a second)");
         var flow = ChildProcess.Run(environment, TimeSpan.FromMinutes(20), "app-flow", $"{flowSize.Width}", $"{flowSize.Height}", $"{shots}", $"{saves}", "40");
         AddFlowRows(rows, notes, flow);
@@ -121,6 +123,10 @@ internal static class BenchTable
             F($"{ac.CpuMsPerFrame:0.00} ({ac.CpuMsPerFrame * 30 / 1000:0.00})"), F($"bare raylib {bc.CpuMsPerFrame:0.00} ({bc.CpuMsPerFrame * 30 / 1000:0.00})"),
             cpuRatio, F($"≤ {FRAME_GOAL} ×"), cpuRatio <= FRAME_GOAL));
     }
+
+    /// <summary>"landscape": the landscape frame rows alone.</summary>
+    public static int RunLandscapeOnly(string[] args) =>
+        LandscapeFrames.RunAlone(IntOption(args, "--rounds", 5), IntOption(args, "--frames", 200), IntOption(args, "--capped-frames", 100));
 
     /// <summary>"webcam": the webcam figure alone, as a row of the table and its note.</summary>
     public static int RunWebcamOnly()
