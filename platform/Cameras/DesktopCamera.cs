@@ -122,6 +122,15 @@ public abstract class DesktopCamera : IRemovableCamera
         pending.TrySetResult(texture!);
     }
 
+    /// <summary>Main thread, once per frame while running: tells the source whether anyone sees its pictures.</summary>
+    internal void SetWatched(bool watched)
+    {
+        if (session is not { } run || run.Unwatched == !watched) return;
+        run.Unwatched = !watched;
+        // the source rested meanwhile: the time without pictures counts from now, not from the last one
+        if (watched) lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
+    }
+
     /// <summary>Main thread, once per frame while running: the newest frame into the texture, or loss detection.</summary>
     internal void PumpFrame()
     {

@@ -57,7 +57,8 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
         // FlashCap's worker thread; with a queue of one, frames that come while this runs are dropped.
         void OnFrame(PixelBufferScope scope)
         {
-            if (session.IsStopping) return;
+            // nobody sees the window: the device keeps delivering, but its frames are not decoded
+            if (session.IsStopping || session.Unwatched) return;
             try
             {
                 decoder.Decode(scope.Buffer.ReferImage().AsSpan(), session.Slot.WriteBuffer);
