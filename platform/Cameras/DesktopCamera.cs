@@ -151,7 +151,9 @@ public abstract class DesktopCamera : IRemovableCamera
 
         if (run.Slot.TryTake(out var frame))
         {
-            frame.AsSpan().CopyTo(texture!.Pixels);
+            // the frame's buffer becomes the texture's pixels and the texture's old ones go back to the slot:
+            // the picture is uploaded from the buffer its source decoded into, never copied
+            run.Slot.Exchange(texture!.ExchangePixels(frame));
             texture.Apply();
             FramesShown++;
             lastFrameAt = now;

@@ -49,6 +49,16 @@ internal sealed class FrameSlot
         }
     }
 
+    /// <summary>
+    /// Reader: gives the slot <paramref name="spent"/> (of a frame's length) in place of the buffer the last
+    /// take returned, which the reader keeps: it may hand that on instead of copying it.
+    /// </summary>
+    public void Exchange(byte[] spent)
+    {
+        if (spent.Length != reading.Length) throw new ArgumentException($"Expected a buffer of {reading.Length} bytes, got {spent.Length}.", nameof(spent));
+        lock (gate) reading = spent;
+    }
+
     /// <summary>Reader: the newest frame, if one was published since the last take. Valid until the next take.</summary>
     public bool TryTake(out byte[] frame)
     {

@@ -40,6 +40,9 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
     /// <summary>Webcams slow down in the dark, but not to one frame in five seconds.</summary>
     public static readonly TimeSpan NoPictureLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>False decodes JPEG frames with the managed decoder (for the benchmarks' comparison).</summary>
+    internal static bool UseTurbo { get; set; } = true;
+
     public override int Width => mode.Width;
     public override int Height => mode.Height;
     public override TimeSpan? StallLimit => NoPictureLimit;
@@ -51,7 +54,7 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
 
     public override async Task RunAsync(CaptureSession session)
     {
-        var decoder = new WebcamFrameDecoder(mode.PixelFormat, mode.Width, mode.Height);
+        using var decoder = new WebcamFrameDecoder(mode.PixelFormat, mode.Width, mode.Height, useTurbo: UseTurbo);
         var skips = new FrameSkipWarnings(descriptor.Name);
 
         // FlashCap's worker thread; with a queue of one, frames that come while this runs are dropped.
