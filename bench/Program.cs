@@ -57,7 +57,10 @@ public static class Program
                 ChildResult(() => AppFrameParts.Run(N(1), N(2), N(3)));
                 return 0;
             case "webcam-frames":
-                ChildResult(() => WebcamFrames.Run(N(1), N(2), N(3)));
+                ChildResult(() => WebcamFrames.Run(N(1), N(2), N(3), args.Length > 4 && args[4] == "managed"));
+                return 0;
+            case "webcam-floor":
+                ChildResult(() => WebcamFloor.Run(N(1), N(2), N(3), args[4]));
                 return 0;
             case "app-flow":
                 ChildResult(() => AppFlow.Run(N(1), N(2), N(3), N(4), N(5)));

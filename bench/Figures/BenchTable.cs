@@ -87,7 +87,6 @@ internal static class BenchTable
         var flow = ChildProcess.Run(environment, TimeSpan.FromMinutes(20), "app-flow", $"{flowSize.Width}", $"{flowSize.Height}", $"{shots}", $"{saves}", "40");
         AddFlowRows(rows, notes, flow);
 
-        Progress("an emulated 1280 x 720 MJPEG webcam through FlashCap's V4L2 code to the preview");
         AddWebcamRow(rows, notes, environment);
 
         var appStartMs = Stats.Median(appStart);
@@ -140,28 +139,59 @@ internal static class BenchTable
         return 0;
     }
 
+    private static readonly (int Width, int Height)[] webcamSizes = [(1280, 720), (1920, 1080)];
+    private const double WEBCAM_CPU_GOAL = 1.2;
+    /// <summary>A 30 fps webcam's frames all reach the preview, give or take the measurement's edges.</summary>
+    private const double WEBCAM_FPS_GOAL = 29.5;
+
     private static void AddWebcamRow(List<string[]> rows, List<string> notes, BenchEnvironment environment)
     {
-        var figure = F($"emulated {EmulatedWebcam.Width} × {EmulatedWebcam.Height} MJPEG webcam at 30 fps, {webcamWindow.Width} × {webcamWindow.Height} window: frames per second reaching the preview; main-thread ms per camera frame, median / p95");
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo is not null && !File.Exists(Path.Join(repo.FullName, "Quorbel.sln"))) repo = repo.Parent;
-        if (repo is null)
+        foreach (var (cw, ch) in webcamSizes)
         {
-            rows.Add(Row(figure, "not measured: the repository (tests/platform/Cameras/Emulation) is not above the bench", "—", null, "—", null));
-            return;
+            var figure = F($"emulated {cw} × {ch} MJPEG webcam at 30 fps, {webcamWindow.Width} × {webcamWindow.Height} window: frames per second reaching the preview; main-thread ms per camera frame, median / p95");
+            var cpuFigure = F($"emulated {cw} × {ch} MJPEG webcam, {webcamWindow.Width} × {webcamWindow.Height} window: process CPU ms per second of preview");
+            if (repo is null)
+            {
+                rows.Add(Row(figure, "not measured: the repository (tests/platform/Cameras/Emulation) is not above the bench", "—", null, "—", null));
+                continue;
+            }
+            Progress($"an emulated {cw} x {ch} MJPEG webcam through FlashCap's V4L2 code to the preview");
+            var args = new[] { "webcam-frames", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10" };
+            var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, cw, ch, args);
+            if (result is not { } r)
+            {
+                rows.Add(Row(figure, $"not measured: {problem}", "—", null, "—", null));
+                continue;
+            }
+            var fps = r.GetProperty("cameraFramesPerSecond").GetDouble();
+            static string Ms(JsonElement e) => e.ValueKind == JsonValueKind.Number ? F($"{e.GetDouble():0.00}") : "—";
+            rows.Add(Row(figure,
+                F($"{fps:0.0} fps; {Ms(r.GetProperty("mainThreadMsPerCameraFrame"))} / {Ms(r.GetProperty("mainThreadMsPerCameraFrameP95"))} ms"),
+                "the device's 30 fps", fps / 30, F($"≥ {WEBCAM_FPS_GOAL} fps"), fps >= WEBCAM_FPS_GOAL));
+            notes.Add(F($"webcam {cw} × {ch}: {r.GetProperty("mode").GetString()}, app at {r.GetProperty("appFramesPerSecond").GetDouble():0.0} fps, {r.GetProperty("droppedFrames").GetInt64()} decoded frames never shown (a newer one won) in {r.GetProperty("seconds").GetDouble():0} s"));
+
+            Progress($"the floor: the same {cw} x {ch} frames decoded by libjpeg-turbo and uploaded in a plain loop; then the app with the managed decoder");
+            var appCpu = r.GetProperty("cpuMsPerSecond").GetDouble();
+            JsonElement floor;
+            try
+            {
+                floor = ChildProcess.Run(environment, TimeSpan.FromMinutes(2), "webcam-floor", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10", EmulatedWebcam.FramePath(environment, cw, ch));
+            }
+            catch (InvalidOperationException e)
+            {
+                rows.Add(Row(cpuFigure, F($"{appCpu:0}"), $"no floor: {e.Message}", null, "—", null));
+                continue;
+            }
+            var floorCpu = floor.GetProperty("cpuMsPerSecond").GetDouble();
+            rows.Add(Row(cpuFigure, F($"{appCpu:0}"),
+                F($"libjpeg-turbo decode + upload, plain loop {floorCpu:0} ({floor.GetProperty("framesPerSecond").GetDouble():0.0} fps)"),
+                appCpu / floorCpu, F($"≤ {WEBCAM_CPU_GOAL} ×"), appCpu / floorCpu <= WEBCAM_CPU_GOAL));
+            var (managed, _) = EmulatedWebcam.Run(environment, repo.FullName, cw, ch, [.. args, "managed"]);
+            if (managed is { } m)
+                notes.Add(F($"webcam {cw} × {ch} with ImageSharp decoding its frames (where libjpeg-turbo is missing), same run: {m.GetProperty("cpuMsPerSecond").GetDouble():0} ms CPU per second, {m.GetProperty("cameraFramesPerSecond").GetDouble():0.0} fps reaching the preview"));
         }
-        var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, "webcam-frames", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10");
-        if (result is not { } r)
-        {
-            rows.Add(Row(figure, $"not measured: {problem}", "—", null, "—", null));
-            return;
-        }
-        var fps = r.GetProperty("cameraFramesPerSecond").GetDouble();
-        static string Ms(JsonElement e) => e.ValueKind == JsonValueKind.Number ? F($"{e.GetDouble():0.00}") : "—";
-        rows.Add(Row(figure,
-            F($"{fps:0.0} fps; {Ms(r.GetProperty("mainThreadMsPerCameraFrame"))} / {Ms(r.GetProperty("mainThreadMsPerCameraFrameP95"))} ms"),
-            "the device's 30 fps", fps / 30, "—", null));
-        notes.Add(F($"webcam: {r.GetProperty("mode").GetString()}, app at {r.GetProperty("appFramesPerSecond").GetDouble():0.0} fps, {r.GetProperty("droppedFrames").GetInt64()} decoded frames never shown (a newer one won) in {r.GetProperty("seconds").GetDouble():0} s"));
     }
 
     private static void AddFlowRows(List<string[]> rows, List<string> notes, JsonElement flow)
