@@ -6,7 +6,7 @@ namespace Quorbel.Bench;
 
 /// <summary>
 /// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "webcam" the
-/// emulated webcam's figure alone, "landscape" the landscape frame rows alone; "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
+/// emulated webcam's figure alone, "landscape" the landscape frame rows alone, "startup" the start-up row alone; "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
 /// its own, started by the table.
 /// </summary>
 public static class Program
@@ -18,6 +18,7 @@ public static class Program
             if (args.Length > 0 && args[0] == "child") return Child(args[1..]);
             if (args.Contains("webcam")) return BenchTable.RunWebcamOnly();
             if (args.Contains("landscape")) return BenchTable.RunLandscapeOnly(args);
+            if (args.Contains("startup")) return BenchTable.RunStartupOnly(args);
             if (args.Contains("cameras")) Cameras.CameraFrameBench.Run();
             else if (args.Contains("jpeg")) JpegBench.Run(Console.Out, args);
             else if (args.Contains("render")) RenderBench.Run(Console.Out, args);

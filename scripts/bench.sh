@@ -9,8 +9,11 @@ scripts/deps.sh
 # The start-up rows time the app as it ships on Linux (compiled to native code); the other rows run the
 # app's code inside the bench's own processes.
 scripts/publish-native.sh out/bench-app >&2
+# ... against a bare Raylib-cs window compiled the same way
+case $(uname -m) in aarch64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+dotnet publish bench/BareWindow/Quorbel.BareWindow.csproj -c Release -r "$rid" --self-contained true -o out/bench-bare -nologo -v quiet -clp:ErrorsOnly >&2
 dotnet build bench/Quorbel.Bench.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >&2
-bench=(bench/bin/Release/net10.0/Quorbel.Bench --app "$PWD/out/bench-app/Quorbel" "$@")
+bench=(bench/bin/Release/net10.0/Quorbel.Bench --app "$PWD/out/bench-app/Quorbel" --bare "$PWD/out/bench-bare/Quorbel.BareWindow" "$@")
 if [[ -z "${DISPLAY:-}" && -z "${WAYLAND_DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 3840x4096x24" "${bench[@]}"
 fi

@@ -7,7 +7,8 @@ namespace Quorbel.Bench.Figures;
 /// The bench's one table: every figure measured in one run, each in fresh processes, with its goal and, where
 /// the goal is a ratio, the reference it was measured against in the same run. Progress goes to standard
 /// error; the table (Markdown) to standard output.
-/// Options: --app PATH (the app's executable; default beside the bench), --shots N (200), --saves N (10),
+/// Options: --app PATH (the app's executable; default beside the bench), --bare PATH (the natively compiled
+/// bare window of bench/BareWindow for the start-up row; without it the bench's own bare mode), --shots N (200), --saves N (10),
 /// --startup-runs N (9), --rounds N (alternating app and bare processes per window size, 5), --frames N
 /// (uncapped frames per round, 200), --capped-frames N (frames at 30 a second per round, 100).
 /// </summary>
@@ -19,6 +20,8 @@ internal static class BenchTable
     private static readonly (int Width, int Height) startupSize = (540, 960);
     private const double FRAME_GOAL = 1.15;
     private const double STARTUP_GOAL = 1.3;
+    /// <summary>Against a bare window compiled the same way, the start-up's floor is the window and its GL context alone.</summary>
+    private const double NATIVE_STARTUP_GOAL = 1.15;
     private const double READ_BACK_GOAL = 2;
     private const double SAVE_GOAL_MS = 5;
     /// <summary>What the idle app may hold in memory beyond the bare loop, at the smallest window.</summary>
@@ -46,7 +49,9 @@ internal static class BenchTable
         var allocation = new List<string>();
 
         Progress("start-up (warming the shader cache first)");
-        var (appStart, bareStart) = StartupRuns.Measure(environment, appPath, startupSize.Width, startupSize.Height, warmups: 2, runs: startupRuns);
+        var barePath = StringOption(args, "--bare");
+        if (barePath is not null && !File.Exists(barePath)) throw new ArgumentException($"The bare window's executable is not at {barePath}; publish bench/BareWindow or leave --bare out.");
+        var (appStart, bareStart) = StartupRuns.Measure(environment, appPath, barePath, startupSize.Width, startupSize.Height, warmups: 2, runs: startupRuns);
 
         foreach (var (w, h) in sizes)
         {
@@ -92,8 +97,9 @@ internal static class BenchTable
         var appStartMs = Stats.Median(appStart);
         var bareStartMs = Stats.Median(bareStart);
         rows.Add(Row(F($"start-up to the first camera picture shown, {startupSize.Width} × {startupSize.Height}, ms (median of {appStart.Count} fresh processes; min–max)"),
-            F($"{appStartMs:0} ({appStart.Min():0}–{appStart.Max():0})"), F($"bare raylib first frame {bareStartMs:0} ({bareStart.Min():0}–{bareStart.Max():0})"),
-            appStartMs / bareStartMs, F($"≤ {STARTUP_GOAL} ×"), appStartMs / bareStartMs <= STARTUP_GOAL));
+            F($"{appStartMs:0} ({appStart.Min():0}–{appStart.Max():0})"),
+            F($"{(barePath is null ? "bare raylib (the bench's, JIT)" : "bare Raylib-cs window compiled natively like the app")} first frame {bareStartMs:0} ({bareStart.Min():0}–{bareStart.Max():0})"),
+            appStartMs / bareStartMs, F($"≤ {(barePath is null ? STARTUP_GOAL : NATIVE_STARTUP_GOAL)} ×"), appStartMs / bareStartMs <= (barePath is null ? STARTUP_GOAL : NATIVE_STARTUP_GOAL)));
 
         var loadAfter = LoadAverage();
         var output = Console.Out;
@@ -121,6 +127,17 @@ internal static class BenchTable
         rows.Add(Row($"{size}: process CPU ms per frame at 30 fps (cores busy)",
             F($"{ac.CpuMsPerFrame:0.00} ({ac.CpuMsPerFrame * 30 / 1000:0.00})"), F($"bare raylib {bc.CpuMsPerFrame:0.00} ({bc.CpuMsPerFrame * 30 / 1000:0.00})"),
             cpuRatio, F($"≤ {FRAME_GOAL} ×"), cpuRatio <= FRAME_GOAL));
+    }
+
+    /// <summary>"startup": the start-up row alone (--app, --bare, --startup-runs as for the table).</summary>
+    public static int RunStartupOnly(string[] args)
+    {
+        var appPath = StringOption(args, "--app") ?? Path.Join(AppContext.BaseDirectory, "Quorbel");
+        var barePath = StringOption(args, "--bare");
+        using var environment = new BenchEnvironment();
+        var (app, bare) = StartupRuns.Measure(environment, appPath, barePath, startupSize.Width, startupSize.Height, warmups: 2, runs: IntOption(args, "--startup-runs", 9));
+        Console.Out.WriteLine(F($"start-up, ms, median (min–max) of {app.Count}: app {Stats.Median(app):0} ({app.Min():0}–{app.Max():0}), bare {Stats.Median(bare):0} ({bare.Min():0}–{bare.Max():0}), ratio {Stats.Median(app) / Stats.Median(bare):0.000}"));
+        return 0;
     }
 
     /// <summary>"landscape": the landscape frame rows alone.</summary>

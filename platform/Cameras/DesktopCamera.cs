@@ -87,6 +87,8 @@ public abstract class DesktopCamera : IRemovableCamera
     {
         var run = new CaptureSession(source.Width, source.Height);
         session = run;
+        var pending = starting;
+        run.Slot.OnPublished = () => engine.FrameWake.Signal(awaited: pending is { Task.IsCompleted: false });
         lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
 
         // A device that is still being released by the last run (a webcam's stop is asynchronous) is

@@ -37,6 +37,9 @@ internal sealed class FrameSlot
     /// <summary>Producer: the buffer to fill with the next frame (RGBA, rows from the top). Valid until <see cref="Publish"/>.</summary>
     public byte[] WriteBuffer => writing;
 
+    /// <summary>Called on the producer's thread after each publish (the frame loop's wake-up).</summary>
+    public Action? OnPublished { get; set; }
+
     /// <summary>Producer: makes the filled buffer the newest frame.</summary>
     public void Publish()
     {
@@ -47,6 +50,7 @@ internal sealed class FrameSlot
             hasReady = true;
             published++;
         }
+        OnPublished?.Invoke();
     }
 
     /// <summary>

@@ -63,6 +63,9 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public bool WindowShown { get; private set; } = true;
 
+    /// <summary>Signalled by camera threads when a picture arrives; the backend's pacing may follow it.</summary>
+    public FrameWake FrameWake { get; } = new();
+
     /// <summary>The step between frames while nobody can see the window: events are still polled, at little cost.</summary>
     public const int HIDDEN_FRAME_MS = 50;
 
@@ -223,6 +226,7 @@ public sealed class GameEngine : IDisposable
     {
         Scenes.UnloadAll();
         Backend.Dispose();
+        FrameWake.Dispose();
         if (Current == this) Current = null;
         if (SynchronizationContext.Current == MainThread) SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -172,7 +172,7 @@ public sealed class RaylibBackend : IEngineBackend
         Raylib_cs.Raylib.SwapScreenBuffer();
         FramePresented?.Invoke();
         fonts.ReleaseRetired();
-        pacer.Pace(engine?.TargetFrameRate ?? 0);
+        pacer.Pace(engine?.TargetFrameRate ?? 0, engine?.FrameWake);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
