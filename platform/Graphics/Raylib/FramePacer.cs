@@ -41,10 +41,11 @@ internal sealed class FramePacer
     private double FollowCamera(FrameWake wake, double deadline, double margin)
     {
         var earliest = deadline - margin;
+        var before = clock.Elapsed.TotalSeconds < earliest;
         // a start waiting for its first picture is not kept waiting for the slot
         if (wake.WaitUrgent(earliest - clock.Elapsed.TotalSeconds)) return clock.Elapsed.TotalSeconds;
         // pictures that came before the window were taken by this frame already, or will be by the next
-        wake.Clear();
+        if (before) wake.Clear();
         var latest = deadline + margin;
         return wake.Wait(latest - clock.Elapsed.TotalSeconds) ? clock.Elapsed.TotalSeconds : deadline;
     }
