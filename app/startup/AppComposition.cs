@@ -179,6 +179,7 @@ internal sealed class AppComposition : IDisposable
             AppSettings.WebPagesBaseAddress = options.WebPagesBaseAddress;
 
             Wire(engine, devices);
+            StartupPacing.Install(engine);
             if (options.ReportFirstFrame) FirstCameraFrameReport.Install(engine, backend, Console.Error);
             engine.Scenes.LoadScene(AppScenes.SPLASH_SCENE);
 

@@ -106,6 +106,8 @@ public abstract class DesktopCamera : IRemovableCamera
     {
         var run = new CaptureSession(source.Width, source.Height);
         session = run;
+        var pending = starting;
+        run.Slot.OnPublished = () => engine.FrameWake.Signal(awaited: pending is { Task.IsCompleted: false });
         lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
 
         // A device that is still being released by the last run (a webcam's stop is asynchronous) is
@@ -141,6 +143,15 @@ public abstract class DesktopCamera : IRemovableCamera
         pending.TrySetResult(texture!);
     }
 
+    /// <summary>Main thread, once per frame while running: tells the source whether anyone sees its pictures.</summary>
+    internal void SetWatched(bool watched)
+    {
+        if (session is not { } run || run.Unwatched == !watched) return;
+        run.Unwatched = !watched;
+        // the source rested meanwhile: the time without pictures counts from now, not from the last one
+        if (watched) lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
+    }
+
     /// <summary>Main thread, once per frame while running: the newest frame into the texture, or loss detection.</summary>
     internal void PumpFrame()
     {
@@ -161,7 +172,9 @@ public abstract class DesktopCamera : IRemovableCamera
 
         if (run.Slot.TryTake(out var frame))
         {
-            frame.AsSpan().CopyTo(texture!.Pixels);
+            // the frame's buffer becomes the texture's pixels and the texture's old ones go back to the slot:
+            // the picture is uploaded from the buffer its source decoded into, never copied
+            run.Slot.Exchange(texture!.ExchangePixels(frame));
             texture.Apply();
             FramesShown++;
             lastFrameAt = now;

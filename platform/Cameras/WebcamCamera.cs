@@ -106,6 +106,9 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
     /// <summary>Webcams slow down in the dark, but not to one frame in five seconds.</summary>
     public static readonly TimeSpan NoPictureLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>False decodes JPEG frames with the managed decoder (for the benchmarks' comparison).</summary>
+    internal static bool UseTurbo { get; set; } = true;
+
     public override int Width => mode.Width;
     public override int Height => mode.Height;
     public override TimeSpan? StallLimit => NoPictureLimit;
@@ -117,13 +120,14 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
 
     public override async Task RunAsync(CaptureSession session)
     {
-        var decoder = new WebcamFrameDecoder(mode.PixelFormat, mode.Width, mode.Height);
+        using var decoder = new WebcamFrameDecoder(mode.PixelFormat, mode.Width, mode.Height, useTurbo: UseTurbo);
         var skips = new FrameSkipWarnings(descriptor.Name);
 
         // FlashCap's worker thread; with a queue of one, frames that come while this runs are dropped.
         void OnFrame(PixelBufferScope scope)
         {
-            if (session.IsStopping) return;
+            // nobody sees the window: the device keeps delivering, but its frames are not decoded
+            if (session.IsStopping || session.Unwatched) return;
             try
             {
                 decoder.Decode(scope.Buffer.ReferImage().AsSpan(), session.Slot.WriteBuffer);

@@ -32,6 +32,7 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly FrameReader reader = new();
     private readonly ScreenshotTaker screenshots;
     private readonly FramePacer pacer = new();
+    private readonly WindowVisibility visibility = new();
     private GameEngine? engine;
     private bool inAppFrame;
     private bool disposed;
@@ -72,6 +73,7 @@ public sealed class RaylibBackend : IEngineBackend
     public int ScreenWidth => window.Width;
     public int ScreenHeight => window.Height;
     public bool CloseRequested => disposed || input.QuitPressed || window.CloseRequested;
+    public bool WindowShown => !disposed && visibility.IsShown();
     public InputFrame Input { get; } = new();
     public IGpuDevice Gpu => gpu;
 
@@ -196,7 +198,7 @@ public sealed class RaylibBackend : IEngineBackend
         Raylib_cs.Raylib.SwapScreenBuffer();
         FramePresented?.Invoke();
         fonts.ReleaseRetired();
-        pacer.Pace(engine?.TargetFrameRate ?? 0);
+        pacer.Pace(engine?.TargetFrameRate ?? 0, engine?.FrameWake);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
