@@ -21,6 +21,9 @@ public interface IEngineBackend : IDisposable
 
     IGpuDevice Gpu { get; }
 
+    /// <summary>The mirror pass drawn off screen at a picture's own size; null where the backend has none.</summary>
+    IOffscreenMirror? OffscreenMirror => null;
+
     void PollInput();
     void BeginFrame();
     /// <summary>Draws the UI of the loaded scenes.</summary>

@@ -23,6 +23,10 @@ public sealed class HeadlessBackend : IEngineBackend
     public bool CloseRequested { get; set; }
     public InputFrame Input { get; } = new();
     public IGpuDevice Gpu { get; } = new CountingGpuDevice();
+
+    /// <summary>The offscreen mirror pass: one colour at the asked size (see <see cref="HeadlessOffscreenMirror"/>).</summary>
+    public HeadlessOffscreenMirror Mirror { get; } = new();
+    IOffscreenMirror? IEngineBackend.OffscreenMirror => Mirror;
     public Color ClearColor { get; set; } = new(0.1f, 0.2f, 0.3f, 1f);
     public int RenderedFrames { get; private set; }
     public int OverlayPasses { get; private set; }

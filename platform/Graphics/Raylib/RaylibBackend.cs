@@ -25,6 +25,7 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly FontLibrary fonts;
     private readonly TextRenderer text;
     private readonly MirrorShader mirror;
+    private readonly OffscreenMirror offscreen;
     private readonly UiRenderer renderer;
     private readonly IconAtlas atlas = new();
     private readonly RaylibOverlayPainter painter;
@@ -60,6 +61,7 @@ public sealed class RaylibBackend : IEngineBackend
         }
         text = new TextRenderer(fonts);
         renderer = new UiRenderer(gpu, mirror, text, atlas);
+        offscreen = new OffscreenMirror(gpu, mirror);
         painter = new RaylibOverlayPainter(text);
         screenshots = new ScreenshotTaker(reader);
 
@@ -72,6 +74,12 @@ public sealed class RaylibBackend : IEngineBackend
     public bool CloseRequested => disposed || input.QuitPressed || window.CloseRequested;
     public InputFrame Input { get; } = new();
     public IGpuDevice Gpu => gpu;
+
+    /// <summary>The mirror pass at a picture's own size, drawn with the same shader as the window's pictures.</summary>
+    public IOffscreenMirror OffscreenMirror => offscreen;
+
+    /// <summary>The offscreen pass itself (for tests: its target, a smaller texture limit).</summary>
+    internal OffscreenMirror Offscreen => offscreen;
 
     /// <summary>How <see cref="ReadFrame"/> reads GL; the fastest measured path is the default.</summary>
     public ReadBackPath ReadBackPath
@@ -182,6 +190,7 @@ public sealed class RaylibBackend : IEngineBackend
         screenshots.WindowClosed();
         input.Dispose();
         fonts.Dispose();
+        offscreen.Release();
         mirror.Dispose();
         atlas.Dispose();
         gpu.Close();
