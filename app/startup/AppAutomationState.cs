@@ -27,6 +27,8 @@ internal static class AppAutomationState
             ["dialogs"] = dialogs.ToArray(),
             ["shots"] = Preference.NumberOfShot,
             ["shutterSound"] = Preference.ShutterSound,
+            ["videoMode"] = engine is not null && Preference.VideoMode,
+            ["recording"] = engine?.FindFirstActive<VideoMode>()?.IsRecording ?? false,
         };
     }
 }

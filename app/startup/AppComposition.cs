@@ -24,8 +24,9 @@ internal sealed class AppComposition : IDisposable
     private readonly List<IDisposable> owned;
     private bool disposed;
 
-    private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, DesktopPhotoAlbum album, List<IDisposable> owned)
+    private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, DesktopPhotoAlbum album, DesktopVideoRecording video, List<IDisposable> owned)
     {
+        Video = video;
         Engine = engine;
         Backend = backend;
         Cameras = cameras;
@@ -37,6 +38,7 @@ internal sealed class AppComposition : IDisposable
     public DesktopPhotoAlbum Album { get; }
     public RaylibBackend Backend { get; }
     public DesktopCameraSystem Cameras { get; }
+    public DesktopVideoRecording Video { get; }
 
     /// <summary>
     /// Builds the app; a failure the user can act on (no window, bad camera options) is written on standard
@@ -139,6 +141,11 @@ internal sealed class AppComposition : IDisposable
 
             var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos);
             album.RemoveLeftovers();
+            var videoFiles = new VideoFiles(folders.Videos);
+            // Only this instance records into the folder (the instance lock), so a hidden recording is a killed run's.
+            videoFiles.RecoverLeftovers();
+            var video = new DesktopVideoRecording(engine, videoFiles, new OffscreenMirrorFrameSources(engine), system);
+            owned.Add(video);
             var devices = new PlatformServices
             {
                 Cameras = cameras,
@@ -153,6 +160,7 @@ internal sealed class AppComposition : IDisposable
                 Tick = shutterSound,
                 JavaBridge = new DesktopJavaBridge(),
                 RuntimePermissions = new DesktopRuntimePermissions(),
+                Video = video,
             };
             // Lowest first: the banner sits under the interstitial; the review card and the share sheet are
             // modal and open only from the confirm screen.
@@ -174,7 +182,7 @@ internal sealed class AppComposition : IDisposable
             owned.Add(cameras);
 
             exitCode = AppHost.ExitOk;
-            return new AppComposition(engine, backend, cameras, album, owned);
+            return new AppComposition(engine, backend, cameras, album, video, owned);
         }
         catch
         {
@@ -202,6 +210,7 @@ internal sealed class AppComposition : IDisposable
         services.Tick = devices.Tick;
         services.JavaBridge = devices.JavaBridge;
         services.RuntimePermissions = devices.RuntimePermissions;
+        services.Video = devices.Video;
         services.Overlays.AddRange(devices.Overlays);
         // Above everything: the flash covers the whole window for a moment after a capture.
         services.Flash = new ScreenFlash(engine.Time);

@@ -15,6 +15,7 @@ internal static class RaylibKeys
         KeyboardKey.S => Key.S,
         KeyboardKey.T => Key.T,
         KeyboardKey.O => Key.O,
+        KeyboardKey.V => Key.V,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,

@@ -39,8 +39,10 @@ public static class FfmpegArguments
             "-g", fps, "-fps_mode", "cfr", "-r", fps,
         ]);
         if (audio is not null) args.AddRange(["-c:a", "aac", "-b:a", "128k"]);
-        // Without signals to end the sound's input (Windows), the end of the frames ends the file.
-        if (audio is not null && system == DesktopSystem.Windows) args.Add("-shortest");
+        // The end of the frames ends the file, whatever the sound's capture does: where no signal can ask
+        // ffmpeg to stop (Windows), and when the app is killed and its end of the pipe closes, so no ffmpeg
+        // is left recording the microphone with nobody to stop it.
+        if (audio is not null) args.Add("-shortest");
         // Each fragment reaches the file as soon as it is complete, not when an output buffer fills: a killed
         // encoder leaves every whole fragment behind.
         args.AddRange(["-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-flush_packets", "1", "-f", "mp4", "file:" + path]);

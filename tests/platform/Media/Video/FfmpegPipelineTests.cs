@@ -11,9 +11,9 @@ namespace Quorbel.Tests.Media;
 public class FfmpegPipelineTests
 {
     [Theory]
-    [InlineData(DesktopSystem.Linux, false)]
-    [InlineData(DesktopSystem.Windows, true)]
-    public void TheCommandLineReadsRawFramesAndWritesAFragmentedH264AacFile(DesktopSystem system, bool shortest)
+    [InlineData(DesktopSystem.Linux)]
+    [InlineData(DesktopSystem.Windows)]
+    public void TheCommandLineReadsRawFramesAndWritesAFragmentedH264AacFile(DesktopSystem system)
     {
         var args = FfmpegArguments.For(new VideoFormat(1280, 720, 30), new AudioInput("pulse", "default"), "/v/.Quorbel_x.mp4.recording", system);
         var line = string.Join(' ', args);
@@ -25,7 +25,8 @@ public class FfmpegPipelineTests
         Assert.Contains("-fps_mode cfr -r 30", line);
         Assert.Contains("-c:a aac", line);
         Assert.Contains("-movflags +frag_keyframe+empty_moov+default_base_moof", line);
-        Assert.Equal(shortest, args.Contains("-shortest"));
+        // the end of the frames ends the file, also when nobody is left to stop the sound's capture
+        Assert.Contains("-shortest", args);
         Assert.DoesNotContain("-vf", args);
         Assert.Equal("file:/v/.Quorbel_x.mp4.recording", args[^1]);
     }
@@ -38,6 +39,7 @@ public class FfmpegPipelineTests
         Assert.Contains("bgra", args);
         Assert.DoesNotContain("-c:a", args);
         Assert.DoesNotContain("1:a", args);
+        Assert.DoesNotContain("-shortest", args);
     }
 
     [Fact]
