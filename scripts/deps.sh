@@ -35,6 +35,10 @@ if [[ ${1:-} == --test ]]; then
   NEEDS[wine]=wine
   NEEDS[/usr/lib/wine/wine64]=wine64
   NEEDS[desktop-file-validate]=desktop-file-utils
+  # video mode's tests: the encoder and its probe, and a private sound server with a test tone as microphone
+  NEEDS[ffmpeg]=ffmpeg
+  NEEDS[ffprobe]=ffmpeg
+  NEEDS[pulseaudio]=pulseaudio
 fi
 
 missing=()
