@@ -1,6 +1,7 @@
 using Lumivex.Manager;
 using Lumivex.UI;
 using Quorbel.Engine;
+using Quorbel.Services;
 
 namespace Lumivex;
 
@@ -28,7 +29,8 @@ internal static class AppAutomationState
             ["shots"] = Preference.NumberOfShot,
             ["shutterSound"] = Preference.ShutterSound,
             ["videoMode"] = engine is not null && Preference.VideoMode,
-            ["recording"] = engine?.FindFirstActive<VideoMode>()?.IsRecording ?? false,
+            // Recording, not starting: frames are being written.
+            ["recording"] = engine?.Services.Video?.IsRecording ?? false,
         };
     }
 }

@@ -113,6 +113,8 @@ public class VideoTests(ITestOutputHelper output)
         while (FfmpegWriting(home) && clock.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(100);
         Assert.False(FfmpegWriting(home), "the killed app's ffmpeg is still recording 15 s later");
         output.WriteLine($"the orphaned ffmpeg ended {clock.Elapsed.TotalSeconds:F1} s after the kill");
+        foreach (var report in Directory.GetFiles(VideoFolder(home), "*.log"))
+            output.WriteLine(string.Join("\n", File.ReadLines(report).TakeLast(6)));
 
         using (var again = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment))
         {
@@ -124,14 +126,54 @@ public class VideoTests(ITestOutputHelper output)
             var probe = Probe(video);
             output.WriteLine($"recovered: {probe}");
             Assert.Equal(("h264", 1280, 720), (probe.VideoCodec, probe.Width, probe.Height));
-            // Most of the 2.5 s recorded before the kill, the last fragment finished when ffmpeg ended: the file
-            // ends with the shorter stream, and the test tone's source hands its sound over in blocks of up to
-            // 2 s, so the sound may end up to a second before the last frames (a microphone's blocks are ms).
-            Assert.InRange(probe.Frames, 40, 90);
+            // ffmpeg is told to stop by the app's death (SIGTERM) and ends at once; what it had not yet put in a
+            // whole fragment (one a second) may be lost: at least the first second of the 2.5 s is there.
+            Assert.InRange(probe.Frames, 30, 80);
             // The mode was remembered, and the recovered video is the last shot.
             Assert.True(RawState(again).GetProperty("videoMode").GetBoolean());
             again.WaitFor("playMark");
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    [InlineData("ctrl+q")]
+    public void QuittingDuringARecordingFinishesTheVideoUnderItsName(string how)
+    {
+        NeedsVideoTools();
+        using var pulse = PrivatePulseAudio.Start(TONE);
+        using var app = AppProcess.Start(args: ["--ads", "off"], environment: pulse.Environment);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.PressKey("v");
+        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        app.PressKey("Return");
+        app.WaitUntil(() => Recording(app), what: "the recording running");
+        Thread.Sleep(2000);
+        if (how.StartsWith("SIG", StringComparison.Ordinal))
+        {
+            using var kill = System.Diagnostics.Process.Start("/bin/kill", ["-s", how[3..], app.Pid.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+        else
+        {
+            app.PressKey(how);
+        }
+        Assert.Equal(0, app.WaitForExit(30_000));
+        output.WriteLine(app.LogTail(14));
+        Assert.Contains(app.Log, l => l.Message.StartsWith("Video saved:", StringComparison.Ordinal));
+        var video = Assert.Single(Videos(app.Home));
+        Assert.Empty(Directory.GetFiles(VideoFolder(app.Home), ".*"));
+        var probe = Probe(video);
+        output.WriteLine($"{how}: {probe}");
+        Assert.Equal(("h264", "aac"), (probe.VideoCodec, probe.AudioCodec));
+        // The frames handed to the encoder are in the file, up to a few still in its queue when it was told to
+        // stop (a slow encoder's missed slots are counted in the log).
+        var written = app.Log.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, @"^Recording ended after [\d.]+ s: (\d+) frames written"))
+            .First(m => m.Success).Groups[1].Value;
+        Assert.InRange(probe.Frames, int.Parse(written, CultureInfo.InvariantCulture) - 8, int.Parse(written, CultureInfo.InvariantCulture) + 1);
+        Assert.InRange(probe.Frames, 50, 70);
+        Assert.False(FfmpegWriting(app.Home), "an ffmpeg still runs after the app quit");
     }
 
     [SkippableFact]

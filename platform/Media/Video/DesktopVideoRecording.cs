@@ -42,7 +42,7 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         this.system = system ?? DesktopSystem.Current;
         this.programs = programs ?? new PathProgramLocator(this.system);
         this.starter = starter ?? new ProcessStarter();
-        this.encoders = encoders ?? (path => new FfmpegVideoEncoderFactory(path, this.system));
+        this.encoders = encoders ?? (path => new FfmpegVideoEncoderFactory(path, this.system, this.programs.Find("setpriv")));
         this.microphone = microphone ?? FfmpegMicrophone.FindAsync;
         engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, Pump);
     }
@@ -105,8 +105,8 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         try
         {
             audio = await microphone(ffmpeg, system);
-            var factory = encoders(ffmpeg);
-            encoder = await Task.Run(() => factory.Start(source.Format, audio, path));
+            // Started here, on the main thread: see FfmpegVideoEncoderFactory. It takes a few milliseconds.
+            encoder = encoders(ffmpeg).Start(source.Format, audio, path);
         }
         catch (IOException e)
         {
@@ -186,7 +186,18 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
     /// </summary>
     public bool StopForQuit(TimeSpan limit)
     {
-        var task = StopAsync();
+        // Nothing runs the main thread's queue any more: no part of the ending may wait for it.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        Task<VideoRecordingResult?> task;
+        try
+        {
+            task = StopAsync();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
         if (task.IsCompleted) return true;
         Log.Info("Quitting during a recording: finishing the video.");
         return ((IAsyncResult)task).AsyncWaitHandle.WaitOne(limit);

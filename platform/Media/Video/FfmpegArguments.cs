@@ -11,12 +11,18 @@ namespace Quorbel.Media;
 /// </summary>
 public static class FfmpegArguments
 {
-    public static IReadOnlyList<string> For(VideoFormat format, AudioInput? audio, string path, DesktopSystem system)
+    /// <param name="endsWithFrames">
+    /// The end of the frames ends the file (<c>-shortest</c>): for systems where nothing else can stop ffmpeg
+    /// once the app is gone (no signal to send it, no parent-death signal). It trims the picture to the sound,
+    /// which a sound server hands over late (PulseAudio: up to 2 s), so it is not used where it can be helped.
+    /// </param>
+    /// <param name="quiet">Nothing on standard error (the messages go to a report file instead).</param>
+    public static IReadOnlyList<string> For(VideoFormat format, AudioInput? audio, string path, DesktopSystem system, bool endsWithFrames = false, bool quiet = false)
     {
         var fps = format.FramesPerSecond.ToString(CultureInfo.InvariantCulture);
         var args = new List<string>
         {
-            "-hide_banner", "-nostats", "-loglevel", "warning", "-n",
+            "-hide_banner", "-nostats", "-loglevel", quiet ? "quiet" : "warning", "-n",
             "-f", "rawvideo",
             "-pix_fmt", format.Layout == VideoPixelLayout.Bgra ? "bgra" : "rgba",
             "-s", $"{format.Width.ToString(CultureInfo.InvariantCulture)}x{format.Height.ToString(CultureInfo.InvariantCulture)}",
@@ -26,7 +32,7 @@ public static class FfmpegArguments
             "-i", "pipe:0",
         };
         if (audio is not null)
-            args.AddRange(["-f", audio.Format, "-thread_queue_size", "256", "-i", audio.Device]);
+            args.AddRange(["-f", audio.Format, .. audio.InputOptions, "-thread_queue_size", "256", "-i", audio.Device]);
         args.AddRange(["-map", "0:v"]);
         if (audio is not null) args.AddRange(["-map", "1:a"]);
         // H.264 in 4:2:0 needs even sizes: an odd camera loses its last column or row.
@@ -39,10 +45,7 @@ public static class FfmpegArguments
             "-g", fps, "-fps_mode", "cfr", "-r", fps,
         ]);
         if (audio is not null) args.AddRange(["-c:a", "aac", "-b:a", "128k"]);
-        // The end of the frames ends the file, whatever the sound's capture does: where no signal can ask
-        // ffmpeg to stop (Windows), and when the app is killed and its end of the pipe closes, so no ffmpeg
-        // is left recording the microphone with nobody to stop it.
-        if (audio is not null) args.Add("-shortest");
+        if (audio is not null && (endsWithFrames || system == DesktopSystem.Windows)) args.Add("-shortest");
         // Each fragment reaches the file as soon as it is complete, not when an output buffer fills: a killed
         // encoder leaves every whole fragment behind.
         args.AddRange(["-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-flush_packets", "1", "-f", "mp4", "file:" + path]);
@@ -54,8 +57,10 @@ public static class FfmpegArguments
     {
         DesktopSystem.Windows => windowsDevice is null ? null : new AudioInput("dshow", "audio=" + windowsDevice),
         DesktopSystem.MacOS => new AudioInput("avfoundation", ":default"),
-        // PulseAudio's default source; PipeWire serves the same interface.
-        _ => new AudioInput("pulse", "default"),
+        // PulseAudio's default source; PipeWire serves the same interface. Asked for 40 ms blocks (48 kHz
+        // stereo 16-bit): left to the server, a recording stream gets its sound in blocks of 2 s, late and
+        // with stamps out of step with the picture.
+        _ => new AudioInput("pulse", "default", ["-fragment_size", "7680"]),
     };
 
     /// <summary>The first audio device of ffmpeg's DirectShow listing (<c>"Microphone (…)" (audio)</c>), or null.</summary>

@@ -99,6 +99,15 @@ public sealed class VideoFiles
             Log.Warning("The videos folder {0} cannot be read: {1}", Folder, e.Message);
             return kept;
         }
+        try
+        {
+            // the encoder's messages of a killed run
+            foreach (var log in Directory.GetFiles(Folder, "." + PREFIX + "*" + RECORDING_SUFFIX + ".log")) File.Delete(log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("An encoder's message file in {0} could not be removed: {1}", Folder, e.Message);
+        }
         foreach (var file in found.Order(StringComparer.Ordinal))
         {
             if (!IsRecordingName(Path.GetFileName(file))) continue;

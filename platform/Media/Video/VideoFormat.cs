@@ -21,8 +21,10 @@ public sealed record VideoFormat(int Width, int Height, int FramesPerSecond, Vid
     }
 }
 
-/// <summary>Where a recording's sound comes from: ffmpeg's input format and device.</summary>
-public sealed record AudioInput(string Format, string Device)
+/// <summary>Where a recording's sound comes from: ffmpeg's input format, its options, and the device.</summary>
+public sealed record AudioInput(string Format, string Device, IReadOnlyList<string>? Options = null)
 {
+    public IReadOnlyList<string> InputOptions => Options ?? [];
+
     public override string ToString() => $"{Format} {Device}";
 }

@@ -37,6 +37,7 @@ public sealed class VideoRecorder : IDisposable
     private int fault; // VideoStopReason + 1 once the writer met a fault
     private string faultMessage = "";
     private readonly Stopwatch clock = new();
+    private TimeSpan? stoppedAt;
 
     /// <param name="diskLow">Asked about once a second on the writer thread; true stops the recording as for a full disk.</param>
     public VideoRecorder(VideoFormat format, IVideoEncoder encoder, Func<bool>? diskLow = null)
@@ -164,15 +165,20 @@ public sealed class VideoRecorder : IDisposable
     /// </summary>
     public async Task<(VideoStopReason Reason, VideoEncoderExit Exit)> StopAsync(TimeSpan grace)
     {
+        stoppedAt = clock.Elapsed;
         stopping = true;
         wake.Set();
         // A write blocked on a hung encoder ends when the encoder is stopped below.
-        var joined = writer.ThreadState == System.Threading.ThreadState.Unstarted || await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2)));
-        var exit = await encoder.FinishAsync(grace);
-        if (!joined) await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2)));
+        var joined = writer.ThreadState == System.Threading.ThreadState.Unstarted || await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        var exit = await encoder.FinishAsync(grace).ConfigureAwait(false);
+        if (!joined) await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
         clock.Stop();
+        // Slots that passed while a write was blocked (the encoder behind at the very end) are missed too.
+        var slots = (long)((stoppedAt ?? clock.Elapsed).TotalSeconds * format.FramesPerSecond);
+        var unaccounted = slots - Interlocked.Read(ref written) - Interlocked.Read(ref dropped);
+        if (unaccounted > 1 && Interlocked.Read(ref written) > 0) Interlocked.Add(ref dropped, unaccounted);
         var stats = Stats;
-        Log.Info("Recording ended after {0:F1} s: {1} frames written ({2} repeated), {3} dropped", clock.Elapsed.TotalSeconds, stats.FramesWritten, stats.FramesRepeated, stats.FramesDropped);
+        Log.Info("Recording ended after {0:F1} s: {1} frames written ({2} repeated), {3} dropped", stoppedAt?.TotalSeconds ?? 0, stats.FramesWritten, stats.FramesRepeated, stats.FramesDropped);
         if (stats.FramesDropped > 0) Log.Warning("The encoder fell behind: {0} frames were dropped.", stats.FramesDropped);
         var reason = exit.DiskFull ? VideoStopReason.DiskFull : Fault ?? (exit.Message.Length > 0 ? VideoStopReason.EncoderFailed : VideoStopReason.Stopped);
         return (reason, exit);

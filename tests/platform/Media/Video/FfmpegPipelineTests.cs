@@ -11,22 +11,24 @@ namespace Quorbel.Tests.Media;
 public class FfmpegPipelineTests
 {
     [Theory]
-    [InlineData(DesktopSystem.Linux)]
-    [InlineData(DesktopSystem.Windows)]
-    public void TheCommandLineReadsRawFramesAndWritesAFragmentedH264AacFile(DesktopSystem system)
+    [InlineData(DesktopSystem.Linux, false, false)]
+    [InlineData(DesktopSystem.Linux, true, true)]
+    [InlineData(DesktopSystem.Windows, false, true)]
+    public void TheCommandLineReadsRawFramesAndWritesAFragmentedH264AacFile(DesktopSystem system, bool endsWithFrames, bool shortest)
     {
-        var args = FfmpegArguments.For(new VideoFormat(1280, 720, 30), new AudioInput("pulse", "default"), "/v/.Quorbel_x.mp4.recording", system);
+        var args = FfmpegArguments.For(new VideoFormat(1280, 720, 30), new AudioInput("pulse", "default"), "/v/.Quorbel_x.mp4.recording", system, endsWithFrames);
         var line = string.Join(' ', args);
         Assert.Contains("-f rawvideo -pix_fmt rgba -s 1280x720 -framerate 30", line);
         Assert.Contains("-i pipe:0", line);
         Assert.Contains("-f pulse -thread_queue_size 256 -i default", line);
+        Assert.Contains("-f pulse -fragment_size 7680 -thread_queue_size 256 -i default", string.Join(' ', FfmpegArguments.For(new VideoFormat(8, 8, 30), FfmpegArguments.DefaultMicrophone(DesktopSystem.Linux, null), "/v/x", DesktopSystem.Linux)));
         Assert.Contains("-c:v libx264", line);
         Assert.Contains("-pix_fmt yuv420p", line);
         Assert.Contains("-fps_mode cfr -r 30", line);
         Assert.Contains("-c:a aac", line);
         Assert.Contains("-movflags +frag_keyframe+empty_moov+default_base_moof", line);
-        // the end of the frames ends the file, also when nobody is left to stop the sound's capture
-        Assert.Contains("-shortest", args);
+        // the end of the frames ends the file where nothing else can stop the sound's capture
+        Assert.Equal(shortest, args.Contains("-shortest"));
         Assert.DoesNotContain("-vf", args);
         Assert.Equal("file:/v/.Quorbel_x.mp4.recording", args[^1]);
     }
@@ -34,7 +36,7 @@ public class FfmpegPipelineTests
     [Fact]
     public void OddSizesAreCutToEvenOnesBottomUpFramesTurnedAndNoSoundMeansNoAudioStream()
     {
-        var args = FfmpegArguments.For(new VideoFormat(641, 359, 25, VideoPixelLayout.Bgra, BottomUp: true), null, "/v/x", DesktopSystem.Linux);
+        var args = FfmpegArguments.For(new VideoFormat(641, 359, 25, VideoPixelLayout.Bgra, BottomUp: true), null, "/v/x", DesktopSystem.Windows);
         Assert.Equal("vflip,crop=trunc(iw/2)*2:trunc(ih/2)*2:0:0", args[args.ToList().IndexOf("-vf") + 1]);
         Assert.Contains("bgra", args);
         Assert.DoesNotContain("-c:a", args);
