@@ -177,6 +177,63 @@ public class VideoTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void ADiskThatFillsDuringARecordingStopsItKeepsWhatWasWrittenAndSaysSo()
+    {
+        NeedsVideoTools();
+        Needs.Root("mounting a small tmpfs as the videos folder");
+        Needs.Programs("mount", "umount");
+        using var pulse = PrivatePulseAudio.Start(TONE);
+        using var home = new TestHome();
+        var folder = VideoFolder(home);
+        Directory.CreateDirectory(folder);
+        var mount = Tools.Run("mount", "-t", "tmpfs", "-o", "size=240m", "tmpfs", folder);
+        Skip.If(mount.ExitCode != 0, $"cannot mount a tmpfs here: {mount.Stderr.Trim()}");
+        try
+        {
+            using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
+            app.WaitForIdle("CameraScreenPresenter");
+            app.PressKey("v");
+            app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+            app.PressKey("space");
+            app.WaitUntil(() => Recording(app), what: "the recording running");
+            Thread.Sleep(1500);
+            // Another program fills the disk while the app records.
+            using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
+            {
+                var block = new byte[1 << 20];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+            app.WaitUntil(() => !Recording(app), 20_000, "the recording stopped by the full disk");
+            Assert.Equal(AppTexts.English("ディスクがいっぱいになったため、録画を止めました。\nそこまでの動画は保存しました。"), app.WaitFor("messageText").Text);
+            var video = Assert.Single(Videos(home));
+            var probe = Probe(video);
+            output.WriteLine($"kept on the full disk: {probe}");
+            Assert.Equal("h264", probe.VideoCodec);
+            Assert.True(probe.Frames >= 30, $"only {probe.Frames} frames were kept");
+            Assert.Empty(Directory.GetFiles(folder, ".*"));
+
+            // With the disk full, the next recording does not start and says why.
+            app.Click("okButton");
+            app.WaitForIdle("CameraScreenPresenter");
+            Thread.Sleep(1100);
+            app.PressKey("space");
+            Assert.Equal(AppTexts.English("空き容量が200MBより少ないため、録画を始められません。"), app.WaitFor("messageText").Text);
+            Assert.False(Recording(app));
+        }
+        finally
+        {
+            Tools.Run("umount", folder).EnsureSuccess();
+        }
+    }
+
+    [SkippableFact]
     public void WithoutFfmpegPhotosWorkAndVideoModeSaysHowToInstallIt()
     {
         Needs.DisplayInputAndPictures("fc-match");
