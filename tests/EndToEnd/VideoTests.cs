@@ -40,7 +40,10 @@ public class VideoTests(ITestOutputHelper output)
         var shutter = app.Click("shutterButton");
         app.WaitUntil(() => Recording(app), what: "the recording running");
         app.WaitFor("recordingIndicator");
-        Thread.Sleep(3200);
+        Thread.Sleep(2000);
+        // A change of direction during the recording shows in the clip: the top half kept from here on.
+        app.PressKey("m");
+        Thread.Sleep(1300);
         Assert.Equal("0:03", app.WaitFor("recordingTime").Text);
         Assert.False(app.Find("switchCameraButton")!.Interactable, "the camera can be switched while recording");
         Assert.False(app.Find("modeButton")!.Interactable, "the mode can be switched while recording");
@@ -82,6 +85,14 @@ public class VideoTests(ITestOutputHelper output)
         var flipped = RgbImage.FromFileResized(flippedPng, (int)preview.W, (int)preview.H).MeanAbsoluteDifference(shown, local);
         output.WriteLine($"frame against the preview: mean {difference:F1}, upside down {flipped:F1}");
         Assert.True(difference < 20 && difference < flipped / 2, $"the video's frame differs from the preview: mean {difference:F1} (upside down: {flipped:F1})");
+
+        var lastPng = Path.Combine(app.Home.Shots, "frame-last.png");
+        Tools.Run("ffmpeg", "-v", "error", "-ss", (probe.VideoDuration - 0.4).ToString("F2", CultureInfo.InvariantCulture), "-i", video, "-frames:v", "1", lastPng).EnsureSuccess();
+        var last = RgbImage.FromPng(lastPng);
+        var acrossHorizontal = last.AsymmetricShare(MirrorAxis.Horizontal, last.Bounds, last.Bounds, tolerance: 24);
+        var acrossVertical = last.AsymmetricShare(MirrorAxis.Vertical, last.Bounds, last.Bounds, tolerance: 24);
+        output.WriteLine($"last frame: {acrossHorizontal:P1} off the horizontal mirror, {acrossVertical:P1} off the vertical one");
+        Assert.True(acrossHorizontal < 0.05 && acrossVertical > 0.2, "the change of direction during the recording is not in the clip");
 
         // The last-shot button shows the video and opens it in the player.
         app.WaitFor("playMark");
