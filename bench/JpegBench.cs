@@ -89,12 +89,12 @@ public static class JpegBench
     private static (double[] Album, double[] Call) MeasureAlbum(IJpegEncoder encoder, int quality, byte[] frame, int runs, string home)
     {
         var album = new DesktopPhotoAlbum(new DesktopFolders(DesktopSystem.Current, new DesktopEnvironment(home)), encoder, quality);
-        var texture = new Texture2D(Width, Height, frame);
         var calls = new List<double>();
         var totals = Measure(runs, () =>
         {
+            // a shot of its own each time (the same pixels): the album saves a shot once
             var request = album.CreateSaveRequest();
-            request.AddImage(texture);
+            request.AddImage(new Texture2D(Width, Height, frame));
             var start = Stopwatch.GetTimestamp();
             var commit = request.CommitAsync();
             calls.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

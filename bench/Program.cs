@@ -6,7 +6,7 @@ namespace Quorbel.Bench;
 
 /// <summary>
 /// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "webcam" the
-/// emulated webcam's figure alone; "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
+/// emulated webcam's figure alone, "landscape" the landscape frame rows alone, "startup" the start-up row alone; "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
 /// its own, started by the table.
 /// </summary>
 public static class Program
@@ -17,6 +17,8 @@ public static class Program
         {
             if (args.Length > 0 && args[0] == "child") return Child(args[1..]);
             if (args.Contains("webcam")) return BenchTable.RunWebcamOnly();
+            if (args.Contains("landscape")) return BenchTable.RunLandscapeOnly(args);
+            if (args.Contains("startup")) return BenchTable.RunStartupOnly(args);
             if (args.Contains("cameras")) Cameras.CameraFrameBench.Run();
             else if (args.Contains("jpeg")) JpegBench.Run(Console.Out, args);
             else if (args.Contains("render")) RenderBench.Run(Console.Out, args);
@@ -46,6 +48,9 @@ public static class Program
             case "bare-frames":
                 ChildResult(() => BareRaylibLoop.Frames(N(1), N(2), N(3), N(4)));
                 return 0;
+            case "quads-frames":
+                ChildResult(() => BareRaylibLoop.Frames(N(1), N(2), N(3), N(4), BareRaylibLoop.Drawing.TwoQuads));
+                return 0;
             case "app-frames":
                 ChildResult(() => AppFrames.Run(N(1), N(2), N(3), N(4)));
                 return 0;
@@ -53,7 +58,10 @@ public static class Program
                 ChildResult(() => AppFrameParts.Run(N(1), N(2), N(3)));
                 return 0;
             case "webcam-frames":
-                ChildResult(() => WebcamFrames.Run(N(1), N(2), N(3)));
+                ChildResult(() => WebcamFrames.Run(N(1), N(2), N(3), args.Length > 4 && args[4] == "managed"));
+                return 0;
+            case "webcam-floor":
+                ChildResult(() => WebcamFloor.Run(N(1), N(2), N(3), args[4]));
                 return 0;
             case "app-flow":
                 ChildResult(() => AppFlow.Run(N(1), N(2), N(3), N(4), N(5)));

@@ -30,11 +30,13 @@ declare -A NEEDS=(
   [unshare]=util-linux
 )
 # With --test, what only the tests need beyond that: Wine for the Windows run of the publish check (about
-# 900 MB, so not for running the app), and the validator of the desktop entry.
+# 900 MB, so not for running the app), the validator of the desktop entry, and exiftool, the independent
+# reader of the photos' Exif blocks.
 if [[ ${1:-} == --test ]]; then
   NEEDS[wine]=wine
   NEEDS[/usr/lib/wine/wine64]=wine64
   NEEDS[desktop-file-validate]=desktop-file-utils
+  NEEDS[exiftool]=libimage-exiftool-perl
   # video mode's tests: the encoder and its probe, and a private sound server with a test tone as microphone
   NEEDS[ffmpeg]=ffmpeg
   NEEDS[ffprobe]=ffmpeg

@@ -20,6 +20,10 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
     private ConfirmScreenModel? model;
     /// <summary>The shot's save, encoding since the screen showed it; taken by the first press of Save.</summary>
     private IAlbumSaveRequest? preparedSave;
+    /// <summary>The shot is in the album: a press of Save after that writes no second copy and says it is saved.</summary>
+    private bool saved;
+    /// <summary>The last share asked for; its sheet comes up once its worker is done, unless this screen has gone by then.</summary>
+    private IShareRequest? pendingShare;
 
     internal ConfirmScreenView? View { get => view; init => view = value; }
     internal ConfirmScreenModel? Model => model;
@@ -49,7 +53,18 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         await EngineTask.Delay(0);
     }
 
-    public void OnClickedCancelButton() => WindowPresenter!.BackAsync().Forget();
+    public void OnClickedCancelButton()
+    {
+        // Share then Cancel at once: the sheet, still being prepared, must not come up over the camera screen.
+        DropPendingShare();
+        WindowPresenter!.BackAsync().Forget();
+    }
+
+    private void DropPendingShare()
+    {
+        pendingShare?.Cancel();
+        pendingShare = null;
+    }
 
     public void OnClickedSaveButton() => SaveAsync().Forget();
 
@@ -59,9 +74,18 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
         bool success;
         try
         {
-            using var request = preparedSave ?? NewSaveRequest();
-            preparedSave = null;
-            success = await request.CommitAsync();
+            if (saved)
+            {
+                Log.Info("The shot is saved already; it is not written again.");
+                success = true;
+            }
+            else
+            {
+                using var request = preparedSave ?? NewSaveRequest();
+                preparedSave = null;
+                success = await request.CommitAsync();
+                saved = success;
+            }
         }
         catch (Exception e)
         {
@@ -121,6 +145,7 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
             request.AddText(SHARE_TEXT);
             request.AddImage(model?.OriginalTexture ?? throw new InvalidOperationException("The confirm screen holds no shot to share."));
             request.Commit();
+            pendingShare = request;
         }
         catch (Exception e)
         {
@@ -136,6 +161,7 @@ public sealed class ConfirmScreenPresenter : ScreenPresenterBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        DropPendingShare();
         // The back move may still hold this presenter while it unloads unused resources; the shot must
         // already be unreachable by then.
         model = null;

@@ -88,6 +88,8 @@ public static class CameraScreenLayout
         var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, IconBackground, Color.White, Key.C);
         // Photos or videos; its icon shows the mode the shutter is in.
         var modeButton = UiKit.BarButton(buttons, "modeButton", Icon.Photo, BUTTON_SIZE, false, IconBackground, Color.White, Key.V);
+        switchCameraButton.SecondaryShortcuts.Add(Key.L);
+        SetTooltips(thumbnailButton, settingButton, timerButton, shutterButton, switchViewButton, switchCameraButton);
         bottomView.SetActive(false);
 
         // The count over the middle of the preview; its button takes Escape, and neither takes a press, so a
@@ -140,14 +142,24 @@ public static class CameraScreenLayout
         });
         previewPointer.OnPointerDown.AddListener(view.OnFocusCamera);
         CameraLostNotice.Add(root, view);
+        ModeFallbackNotice.Add(root, view);
+        CameraMenuLayout.Add(root, view, switchCameraButton);
+        modeButton.Tooltip = VideoTexts.MODE_TOOLTIP;
         AddVideoMode(root, view, mirror, modeButton, shutterButton, switchCameraButton, selfTimer.GetComponent<SelfTimer>()!, thumbnail);
         return root.AddComponent(new CameraScreenPresenter { View = view });
     });
 
-    /// <summary>
-    /// The last shot's button: a rounded square in the bar with the photo's picture inset, opened with a click
-    /// or O. It keeps its place in the bar while there is no photo yet, empty and not clickable.
-    /// </summary>
+    /// <summary>The bar's hints, authored in Japanese; the keys are added from each button's shortcuts.</summary>
+    private static void SetTooltips(Button thumbnail, Button setting, Button timer, Button shutter, Button mirror, Button nextCamera)
+    {
+        thumbnail.Tooltip = "最後の写真";
+        setting.Tooltip = "設定";
+        timer.Tooltip = "セルフタイマー";
+        shutter.Tooltip = "シャッター";
+        mirror.Tooltip = "ミラーの向き";
+        nextCamera.Tooltip = "次のカメラ（右クリック・L：カメラの一覧）";
+    }
+
     /// <summary>The video mode over the preview: the recording's dot and time, its notices, and the mode itself.</summary>
     private static void AddVideoMode(GameObject root, CameraScreenView view, Material mirror, Button modeButton, Button shutterButton,
         Button switchCameraButton, SelfTimer timer, LastShotThumbnail thumbnail)
@@ -171,6 +183,10 @@ public static class CameraScreenLayout
         });
     }
 
+    /// <summary>
+    /// The last shot's button: a rounded square in the bar with the newest photo's or video's picture inset, opened with a click
+    /// or O. It keeps its place in the bar while there is no photo yet, empty and not clickable.
+    /// </summary>
     private static (Button Button, RawImage Picture, GameObject PlayMark) ThumbnailButton(GameObject buttons)
     {
         var o = new GameObject("thumbnailButton", buttons);

@@ -93,6 +93,13 @@ public sealed class CameraScreenView : Behaviour
             {
                 return await camera.StartAsync();
             }
+            catch (CameraDeviceException e) when (!e.IsBusy && camera is ISelectableModes { ChosenMode: >= 0 } modes)
+            {
+                // A mode the user chose that the camera no longer opens in: the automatic choice, with a notice.
+                Log.Warning("Camera \"{0}\" could not start in the chosen mode ({1}); using the automatic choice.", camera.Name, e.Message);
+                modes.ChooseMode(-1);
+                ModeFallbacks++;
+            }
             catch (CameraDeviceException e) when (e.IsBusy && deviceQuery is not null && tried < deviceQuery.Count)
             {
                 Log.Warning("Camera \"{0}\" is busy (another program is using it); trying the next camera.", camera.Name);
@@ -172,14 +179,56 @@ public sealed class CameraScreenView : Behaviour
 
     private async Task SwitchCamera()
     {
-        if (deviceQuery is null || deviceQuery.Count < 2) return;
-        (deviceQuery.Current as ICameraDevice)?.Stop();
-        deviceQuery.Advance();
-        var camera = (ICameraDevice)deviceQuery.Current!;
-        var texture = await StartSkippingBusy(camera);
-        previewImage!.Texture = texture;
-        await EngineTask.Delay(1);
-        StartPreview(previewImage.Texture);
+        // A pick from the camera menu still starting its camera finishes first.
+        if (deviceQuery is null || deviceQuery.Count < 2 || switching) return;
+        switching = true;
+        try
+        {
+            (deviceQuery.Current as ICameraDevice)?.Stop();
+            deviceQuery.Advance();
+            var camera = (ICameraDevice)deviceQuery.Current!;
+            var texture = await StartSkippingBusy(camera);
+            previewImage!.Texture = texture;
+            await EngineTask.Delay(1);
+            StartPreview(previewImage.Texture);
+        }
+        finally
+        {
+            switching = false;
+        }
+    }
+
+    /// <summary>How many times a camera fell back from the chosen mode to the automatic one; the notice watches it.</summary>
+    internal int ModeFallbacks { get; private set; }
+
+    private bool switching;
+
+    /// <summary>
+    /// Shows <paramref name="camera"/>, in <paramref name="mode"/> when given (remembered for the camera): the
+    /// shown camera stops, the picked one starts, and the preview is fitted to it. Nothing happens while
+    /// another switch is still starting its camera; a camera no longer listed gives the shown one again.
+    /// </summary>
+    internal async Task SwitchTo(IMediaDevice camera, int? mode)
+    {
+        if (deviceQuery is null || switching || camera is not ICameraDevice target) return;
+        var current = deviceQuery.Current as ICameraDevice;
+        var modes = target as ISelectableModes;
+        if (current == target && (mode is null || (modes?.ChosenMode == mode && target.IsRunning))) return;
+        switching = true;
+        try
+        {
+            current?.Stop();
+            if (!deviceQuery.Select(target)) target = current ?? target;
+            else if (mode is int m && modes is not null && m != modes.ChosenMode) modes.ChooseMode(m);
+            var texture = await StartSkippingBusy(target);
+            previewImage!.Texture = texture;
+            await EngineTask.Delay(1);
+            StartPreview(previewImage.Texture);
+        }
+        finally
+        {
+            switching = false;
+        }
     }
 
     private void OnClickedSwitchCameraButton() => SwitchCamera().Forget();

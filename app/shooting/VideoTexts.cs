@@ -4,6 +4,7 @@ namespace Lumivex.UI;
 public static class VideoTexts
 {
     public const string TITLE = "動画";
+    public const string MODE_TOOLTIP = "写真・動画の切り替え";
     public const string SAVED = "動画を保存しました：";
     public const string NO_MICROPHONE = "マイクが使えないため、音声なしで録画しています";
     public const string NO_ENCODER = "動画の撮影にはFFmpegが必要です。";
@@ -19,7 +20,7 @@ public static class VideoTexts
 
     /// <summary>Every text above, for the table's check.</summary>
     public static readonly IReadOnlyList<string> All =
-        [TITLE, SAVED, NO_MICROPHONE, NO_ENCODER, INSTALL_LINUX, INSTALL_WINDOWS, INSTALL_MACOS, LOW_DISK, DISK_FULL, ENCODER_FAILED, START_FAILED, NOT_SAVED, OPEN_FAILED];
+        [TITLE, MODE_TOOLTIP, SAVED, NO_MICROPHONE, NO_ENCODER, INSTALL_LINUX, INSTALL_WINDOWS, INSTALL_MACOS, LOW_DISK, DISK_FULL, ENCODER_FAILED, START_FAILED, NOT_SAVED, OPEN_FAILED];
 
     /// <summary>How to install the encoder on this system.</summary>
     public static string InstallHint =>

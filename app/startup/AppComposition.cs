@@ -22,6 +22,7 @@ namespace Lumivex;
 internal sealed class AppComposition : IDisposable
 {
     private readonly List<IDisposable> owned;
+    private IPreferencesStore? preferences;
     private bool disposed;
 
     private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, DesktopPhotoAlbum album, DesktopVideoRecording video, List<IDisposable> owned)
@@ -89,7 +90,9 @@ internal sealed class AppComposition : IDisposable
         }
         if (instance is null)
         {
-            Console.Error.WriteLine($"Quorbel: Quorbel is already running for this user (it holds {Path.Combine(folders.Config, InstanceLock.FileName)}).");
+            var raised = InstanceSignal.AskToRaise(folders.State, TimeSpan.FromSeconds(2));
+            Console.Error.WriteLine($"Quorbel: Quorbel is already running for this user (it holds {Path.Combine(folders.Config, InstanceLock.FileName)})"
+                + (raised ? "; its window was brought to the front." : "."));
             exitCode = AppHost.ExitFailure;
             return null;
         }
@@ -100,7 +103,7 @@ internal sealed class AppComposition : IDisposable
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(WindowOptionsOf(options, lineup));
+            backend = new RaylibBackend(WindowOptionsOf(options, lineup, WindowMemory.Recall(preferences)));
         }
         catch (InvalidOperationException e)
         {
@@ -109,6 +112,15 @@ internal sealed class AppComposition : IDisposable
             instance.Dispose();
             return null;
         }
+        // The next launch, finding the lock held, asks through this to have the window brought to the front.
+        var signal = InstanceSignal.Listen(folders.State);
+        if (signal is not null)
+            backend.FramePresented += () =>
+            {
+                if (!signal.TakeRequest()) return;
+                Quorbel.Engine.Log.Info("Another launch asked for the window; bringing it to the front.");
+                backend.RaiseWindow();
+            };
 
         var engine = new GameEngine(new EngineOptions
         {
@@ -118,6 +130,7 @@ internal sealed class AppComposition : IDisposable
         });
         // Disposed last first: the engine (and with it the window) goes after every service that uses it.
         var owned = new List<IDisposable> { instance, engine };
+        if (signal is not null) owned.Add(signal);
         try
         {
             var cameras = new DesktopCameraSystem(lineup, engine);
@@ -139,7 +152,10 @@ internal sealed class AppComposition : IDisposable
             var shutterSound = new RaylibShutterSound();
             owned.Add(shutterSound);
 
-            var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos);
+            // A webcam names its model (and, where the system says, its maker); the virtual and still-image cameras have no maker to state.
+            var exif = new PhotoExifSource(PhotoExifSource.SoftwareOf(version),
+                () => cameras.LastStarted is WebcamCamera webcam ? new ExifCamera(webcam.Maker, webcam.Model) : null);
+            var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos, exif: exif);
             album.RemoveLeftovers();
             var videoFiles = new VideoFiles(folders.Videos);
             // Only this instance records into the folder (the instance lock), so a hidden recording is a killed run's.
@@ -171,6 +187,7 @@ internal sealed class AppComposition : IDisposable
             AppSettings.WebPagesBaseAddress = options.WebPagesBaseAddress;
 
             Wire(engine, devices);
+            StartupPacing.Install(engine);
             if (options.ReportFirstFrame) FirstCameraFrameReport.Install(engine, backend, Console.Error);
             engine.Scenes.LoadScene(AppScenes.SPLASH_SCENE);
 
@@ -182,7 +199,7 @@ internal sealed class AppComposition : IDisposable
             owned.Add(cameras);
 
             exitCode = AppHost.ExitOk;
-            return new AppComposition(engine, backend, cameras, album, video, owned);
+            return new AppComposition(engine, backend, cameras, album, video, owned) { preferences = preferences };
         }
         catch
         {
@@ -221,14 +238,28 @@ internal sealed class AppComposition : IDisposable
         return ui;
     }
 
+    /// <summary>Keeps the window's place, size and full-screen state for the next run (not while minimised); call while the window is open.</summary>
+    public void RememberWindow()
+    {
+        // A minimised window leaves the kept placement as it was.
+        if (preferences is null || disposed || Backend.WindowPlacement is not { } placement) return;
+        WindowMemory.Remember(preferences, placement);
+    }
+
     /// <summary>
-    /// The window as the command line asks for it; without a size, shaped like the first camera's picture
-    /// (a webcam's is usually 16:9, which stands in when the picture's size is not known before it starts).
+    /// The window as the command line asks for it; without a size, as the last run left it, and without that,
+    /// shaped like the first camera's picture (a webcam's is usually 16:9, which stands in when the picture's
+    /// size is not known before it starts).
     /// </summary>
-    internal static RaylibWindowOptions WindowOptionsOf(AppOptions options, CameraLineup lineup)
+    internal static RaylibWindowOptions WindowOptionsOf(AppOptions options, CameraLineup lineup, WindowPlacement? remembered = null)
     {
         if (options.WindowSize is { } size)
             return new RaylibWindowOptions { Width = size.Width, Height = size.Height, Fullscreen = options.Fullscreen };
+        if (remembered is not null)
+            return new RaylibWindowOptions
+            {
+                Width = remembered.Width, Height = remembered.Height, Restore = remembered, Fullscreen = options.Fullscreen || remembered.Fullscreen,
+            };
         var shape = lineup.FirstPictureSize is { } picture ? (float)picture.Width / picture.Height : 16f / 9f;
         return new RaylibWindowOptions { Shape = shape, Fullscreen = options.Fullscreen };
     }

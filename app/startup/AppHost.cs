@@ -37,9 +37,18 @@ internal static class AppHost
 
         using var app = AppComposition.Create(options, out var exitCode);
         if (app is null) return exitCode;
-        using (new QuitSignals(app.Engine))
+        var album = app.Album;
+        // Losing the X server ends the process from inside Xlib: the shots only looked at leave no staged file.
+        Quorbel.Graphics.Raylib.XServerLoss.Install(() =>
+        {
+            album.WaitForSaves(SaveGrace);
+            album.RemoveLeftovers();
+            ProcessStarter.EndRunning(TimeSpan.Zero);
+        });
+        using (new QuitSignals(app.Engine, DescribeState))
         {
             app.Engine.Run();
+            app.RememberWindow();
             // A recording running when the loop ended is finished and kept under its name.
             if (!app.Video.StopForQuit(VideoGrace))
                 Quorbel.Engine.Log.Warning("Quitting while a video is still being finished: it did not end within {0} s.", VideoGrace.TotalSeconds);
@@ -47,7 +56,17 @@ internal static class AppHost
             // the time to reach its name; a disk that hangs does not keep the process for good.
             if (!app.Album.WaitForSaves(SaveGrace))
                 Quorbel.Engine.Log.Warning("Quitting while a photo is still being saved: it did not finish within {0} s.", SaveGrace.TotalSeconds);
+            // a helper of the app's own that hangs (a clipboard tool) must not outlive it; viewers do
+            ProcessStarter.EndRunning(ProcessStarter.QuitGrace);
         }
         return ExitOk;
+    }
+
+    /// <summary>The state line SIGUSR1 writes to the log.</summary>
+    private static string DescribeState()
+    {
+        var state = AppAutomationState.Describe();
+        static string List(object? names) => names is string[] a ? "[" + string.Join(", ", a) + "]" : "[]";
+        return $"screens {List(state["screens"])}, dialogs {List(state["dialogs"])}, blockingCount {state["blockingCount"]}";
     }
 }

@@ -6,7 +6,7 @@ namespace Quorbel.Bench.Figures;
 
 /// <summary>
 /// Where the app's frame goes: the uncapped frame with parts of the camera screen switched off one after
-/// another (the bottom bar's buttons, the bar, then the preview itself), and the main thread's
+/// another (the mirrored preview through the mirror shader instead of as quads, the bottom bar's buttons, the bar, then the preview itself), and the main thread's
 /// time between the frame's steps (input poll; app work, layout and camera upload; UI draw calls; flush
 /// and swap, which wait for the driver's drawing). A maintainer's breakdown, not a figure with a goal:
 /// "Quorbel.Bench child app-parts WIDTH HEIGHT FRAMES" under a display.
@@ -48,6 +48,9 @@ internal static class AppFrameParts
         long Uploads() => app.Camera?.FramesShown ?? 0;
         var variants = new Dictionary<string, FrameLoopFigures>();
         variants["as shipped"] = Measure();
+        Quorbel.Graphics.Raylib.UiRenderer.MirrorAsQuads = false;
+        variants["the mirrored preview through the mirror shader (the earlier way)"] = Measure();
+        Quorbel.Graphics.Raylib.UiRenderer.MirrorAsQuads = true;
         foreach (var button in view.BottomView!.Children) button.SetActive(false);
         variants["the bottom bar without its buttons"] = Measure();
         view.BottomView.SetActive(false);

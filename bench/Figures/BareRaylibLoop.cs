@@ -12,6 +12,8 @@ namespace Quorbel.Bench.Figures;
 /// the app's window flags, frame steps (poll, draw, flush, swap) and frame pacing. Its pictures come from
 /// the app's virtual camera source on its own thread (the same drawing at the same 30 a second), and a new
 /// picture is uploaded whenever one has arrived, as the app's camera pump does, so both loops upload alike.
+/// Its cheaper variant (<see cref="Drawing.TwoQuads"/>) shows the same mirrored pixels with raylib's default
+/// shader: the kept half of the texture as one quad, and the same half flipped as another.
 /// </summary>
 internal static unsafe class BareRaylibLoop
 {
@@ -19,8 +21,17 @@ internal static unsafe class BareRaylibLoop
     public const int CAMERA_WIDTH = CameraOptions.DefaultVirtualWidth;
     public const int CAMERA_HEIGHT = CameraOptions.DefaultVirtualHeight;
 
+    /// <summary>How the bare loop draws the mirrored picture.</summary>
+    public enum Drawing
+    {
+        /// <summary>One quad through the app's mirror shader.</summary>
+        MirrorShader,
+        /// <summary>Two quads with raylib's default shader: the kept half, and the same half flipped.</summary>
+        TwoQuads,
+    }
+
     /// <summary>Frame figures uncapped and at 30 frames a second, written as the child's result.</summary>
-    public static object Frames(int width, int height, int uncappedFrames, int cappedFrames)
+    public static object Frames(int width, int height, int uncappedFrames, int cappedFrames, Drawing drawing = Drawing.MirrorShader)
     {
         using var window = Window.Open(width, height);
         var source = new VirtualCameraSource(CAMERA_WIDTH, CAMERA_HEIGHT, TimeProvider.System);
@@ -42,7 +53,8 @@ internal static unsafe class BareRaylibLoop
                 window.Upload(frame);
                 uploads++;
             }
-            window.DrawPicture();
+            if (drawing == Drawing.TwoQuads) window.DrawPictureAsTwoQuads();
+            else window.DrawPicture();
             Rlgl.DrawRenderBatchActive();
             Raylib.SwapScreenBuffer();
             Pace(clock, rate, ref lastDeadline);
@@ -150,6 +162,18 @@ internal static unsafe class BareRaylibLoop
             Raylib.BeginShaderMode(shader);
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, CAMERA_WIDTH, CAMERA_HEIGHT), target, Vector2.Zero, 0, new Color(255, 255, 255, 255));
             Raylib.EndShaderMode();
+        }
+
+        /// <summary>The left half kept (the mirror's first direction): that half, then the same half flipped beside it.</summary>
+        public void DrawPictureAsTwoQuads()
+        {
+            var half = CAMERA_WIDTH / 2f;
+            var white = new Color(255, 255, 255, 255);
+            var left = new Rectangle(target.X, target.Y, target.Width / 2, target.Height);
+            var right = new Rectangle(target.X + target.Width / 2, target.Y, target.Width / 2, target.Height);
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, half, CAMERA_HEIGHT), left, Vector2.Zero, 0, white);
+            // a negative source width flips the half
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, -half, CAMERA_HEIGHT), right, Vector2.Zero, 0, white);
         }
 
         public void Dispose()

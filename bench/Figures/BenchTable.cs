@@ -7,7 +7,8 @@ namespace Quorbel.Bench.Figures;
 /// The bench's one table: every figure measured in one run, each in fresh processes, with its goal and, where
 /// the goal is a ratio, the reference it was measured against in the same run. Progress goes to standard
 /// error; the table (Markdown) to standard output.
-/// Options: --app PATH (the app's executable; default beside the bench), --shots N (200), --saves N (10),
+/// Options: --app PATH (the app's executable; default beside the bench), --bare PATH (the natively compiled
+/// bare window of bench/BareWindow for the start-up row; without it the bench's own bare mode), --shots N (200), --saves N (10),
 /// --startup-runs N (9), --rounds N (alternating app and bare processes per window size, 5), --frames N
 /// (uncapped frames per round, 200), --capped-frames N (frames at 30 a second per round, 100).
 /// </summary>
@@ -19,6 +20,8 @@ internal static class BenchTable
     private static readonly (int Width, int Height) startupSize = (540, 960);
     private const double FRAME_GOAL = 1.15;
     private const double STARTUP_GOAL = 1.3;
+    /// <summary>Against a bare window compiled the same way, the start-up's floor is the window and its GL context alone.</summary>
+    private const double NATIVE_STARTUP_GOAL = 1.15;
     private const double READ_BACK_GOAL = 2;
     private const double SAVE_GOAL_MS = 5;
     /// <summary>What the idle app may hold in memory beyond the bare loop, at the smallest window.</summary>
@@ -46,7 +49,9 @@ internal static class BenchTable
         var allocation = new List<string>();
 
         Progress("start-up (warming the shader cache first)");
-        var (appStart, bareStart) = StartupRuns.Measure(environment, appPath, startupSize.Width, startupSize.Height, warmups: 2, runs: startupRuns);
+        var barePath = StringOption(args, "--bare");
+        if (barePath is not null && !File.Exists(barePath)) throw new ArgumentException($"The bare window's executable is not at {barePath}; publish bench/BareWindow or leave --bare out.");
+        var (appStart, bareStart) = StartupRuns.Measure(environment, appPath, barePath, startupSize.Width, startupSize.Height, warmups: 2, runs: startupRuns);
 
         foreach (var (w, h) in sizes)
         {
@@ -81,18 +86,20 @@ internal static class BenchTable
             notes.Add(F($"{w} × {h}: camera uploads per frame uncapped: app {au.UploadsPerFrame:0.00}, bare {bu.UploadsPerFrame:0.00}; at 30 fps: app {ac.UploadsPerFrame:0.00}, bare {bc.UploadsPerFrame:0.00}; uncapped median frame by round, app / bare: {string.Join(", ", runs["app uncapped"].Zip(runs["bare uncapped"], (a, b) => F($"{a.MedianMs:0.00} / {b.MedianMs:0.00}")))} ms"));
         }
 
+        LandscapeFrames.Add(rows, notes, environment, rounds, frames, cappedFrames);
+
         Progress($"the shot's path at {flowSize.Width} x {flowSize.Height}: read-back, {shots} shots, {saves} saves (takes a while: the shutter passes one click a second)");
         var flow = ChildProcess.Run(environment, TimeSpan.FromMinutes(20), "app-flow", $"{flowSize.Width}", $"{flowSize.Height}", $"{shots}", $"{saves}", "40");
         AddFlowRows(rows, notes, flow);
 
-        Progress("an emulated 1280 x 720 MJPEG webcam through FlashCap's V4L2 code to the preview");
         AddWebcamRow(rows, notes, environment);
 
         var appStartMs = Stats.Median(appStart);
         var bareStartMs = Stats.Median(bareStart);
         rows.Add(Row(F($"start-up to the first camera picture shown, {startupSize.Width} × {startupSize.Height}, ms (median of {appStart.Count} fresh processes; min–max)"),
-            F($"{appStartMs:0} ({appStart.Min():0}–{appStart.Max():0})"), F($"bare raylib first frame {bareStartMs:0} ({bareStart.Min():0}–{bareStart.Max():0})"),
-            appStartMs / bareStartMs, F($"≤ {STARTUP_GOAL} ×"), appStartMs / bareStartMs <= STARTUP_GOAL));
+            F($"{appStartMs:0} ({appStart.Min():0}–{appStart.Max():0})"),
+            F($"{(barePath is null ? "bare raylib (the bench's, JIT)" : "bare Raylib-cs window compiled natively like the app")} first frame {bareStartMs:0} ({bareStart.Min():0}–{bareStart.Max():0})"),
+            appStartMs / bareStartMs, F($"≤ {(barePath is null ? STARTUP_GOAL : NATIVE_STARTUP_GOAL)} ×"), appStartMs / bareStartMs <= (barePath is null ? STARTUP_GOAL : NATIVE_STARTUP_GOAL)));
 
         var loadAfter = LoadAverage();
         var output = Console.Out;
@@ -122,6 +129,21 @@ internal static class BenchTable
             cpuRatio, F($"≤ {FRAME_GOAL} ×"), cpuRatio <= FRAME_GOAL));
     }
 
+    /// <summary>"startup": the start-up row alone (--app, --bare, --startup-runs as for the table).</summary>
+    public static int RunStartupOnly(string[] args)
+    {
+        var appPath = StringOption(args, "--app") ?? Path.Join(AppContext.BaseDirectory, "Quorbel");
+        var barePath = StringOption(args, "--bare");
+        using var environment = new BenchEnvironment();
+        var (app, bare) = StartupRuns.Measure(environment, appPath, barePath, startupSize.Width, startupSize.Height, warmups: 2, runs: IntOption(args, "--startup-runs", 9));
+        Console.Out.WriteLine(F($"start-up, ms, median (min–max) of {app.Count}: app {Stats.Median(app):0} ({app.Min():0}–{app.Max():0}), bare {Stats.Median(bare):0} ({bare.Min():0}–{bare.Max():0}), ratio {Stats.Median(app) / Stats.Median(bare):0.000}"));
+        return 0;
+    }
+
+    /// <summary>"landscape": the landscape frame rows alone.</summary>
+    public static int RunLandscapeOnly(string[] args) =>
+        LandscapeFrames.RunAlone(IntOption(args, "--rounds", 5), IntOption(args, "--frames", 200), IntOption(args, "--capped-frames", 100));
+
     /// <summary>"webcam": the webcam figure alone, as a row of the table and its note.</summary>
     public static int RunWebcamOnly()
     {
@@ -134,28 +156,59 @@ internal static class BenchTable
         return 0;
     }
 
+    private static readonly (int Width, int Height)[] webcamSizes = [(1280, 720), (1920, 1080)];
+    private const double WEBCAM_CPU_GOAL = 1.2;
+    /// <summary>A 30 fps webcam's frames all reach the preview, give or take the measurement's edges.</summary>
+    private const double WEBCAM_FPS_GOAL = 29.5;
+
     private static void AddWebcamRow(List<string[]> rows, List<string> notes, BenchEnvironment environment)
     {
-        var figure = F($"emulated {EmulatedWebcam.Width} × {EmulatedWebcam.Height} MJPEG webcam at 30 fps, {webcamWindow.Width} × {webcamWindow.Height} window: frames per second reaching the preview; main-thread ms per camera frame, median / p95");
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo is not null && !File.Exists(Path.Join(repo.FullName, "Quorbel.sln"))) repo = repo.Parent;
-        if (repo is null)
+        foreach (var (cw, ch) in webcamSizes)
         {
-            rows.Add(Row(figure, "not measured: the repository (tests/platform/Cameras/Emulation) is not above the bench", "—", null, "—", null));
-            return;
+            var figure = F($"emulated {cw} × {ch} MJPEG webcam at 30 fps, {webcamWindow.Width} × {webcamWindow.Height} window: frames per second reaching the preview; main-thread ms per camera frame, median / p95");
+            var cpuFigure = F($"emulated {cw} × {ch} MJPEG webcam, {webcamWindow.Width} × {webcamWindow.Height} window: process CPU ms per second of preview");
+            if (repo is null)
+            {
+                rows.Add(Row(figure, "not measured: the repository (tests/platform/Cameras/Emulation) is not above the bench", "—", null, "—", null));
+                continue;
+            }
+            Progress($"an emulated {cw} x {ch} MJPEG webcam through FlashCap's V4L2 code to the preview");
+            var args = new[] { "webcam-frames", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10" };
+            var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, cw, ch, args);
+            if (result is not { } r)
+            {
+                rows.Add(Row(figure, $"not measured: {problem}", "—", null, "—", null));
+                continue;
+            }
+            var fps = r.GetProperty("cameraFramesPerSecond").GetDouble();
+            static string Ms(JsonElement e) => e.ValueKind == JsonValueKind.Number ? F($"{e.GetDouble():0.00}") : "—";
+            rows.Add(Row(figure,
+                F($"{fps:0.0} fps; {Ms(r.GetProperty("mainThreadMsPerCameraFrame"))} / {Ms(r.GetProperty("mainThreadMsPerCameraFrameP95"))} ms"),
+                "the device's 30 fps", fps / 30, F($"≥ {WEBCAM_FPS_GOAL} fps"), fps >= WEBCAM_FPS_GOAL));
+            notes.Add(F($"webcam {cw} × {ch}: {r.GetProperty("mode").GetString()}, app at {r.GetProperty("appFramesPerSecond").GetDouble():0.0} fps, {r.GetProperty("droppedFrames").GetInt64()} decoded frames never shown (a newer one won) in {r.GetProperty("seconds").GetDouble():0} s"));
+
+            Progress($"the floor: the same {cw} x {ch} frames decoded by libjpeg-turbo and uploaded in a plain loop; then the app with the managed decoder");
+            var appCpu = r.GetProperty("cpuMsPerSecond").GetDouble();
+            JsonElement floor;
+            try
+            {
+                floor = ChildProcess.Run(environment, TimeSpan.FromMinutes(2), "webcam-floor", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10", EmulatedWebcam.FramePath(environment, cw, ch));
+            }
+            catch (InvalidOperationException e)
+            {
+                rows.Add(Row(cpuFigure, F($"{appCpu:0}"), $"no floor: {e.Message}", null, "—", null));
+                continue;
+            }
+            var floorCpu = floor.GetProperty("cpuMsPerSecond").GetDouble();
+            rows.Add(Row(cpuFigure, F($"{appCpu:0}"),
+                F($"libjpeg-turbo decode + upload, plain loop {floorCpu:0} ({floor.GetProperty("framesPerSecond").GetDouble():0.0} fps)"),
+                appCpu / floorCpu, F($"≤ {WEBCAM_CPU_GOAL} ×"), appCpu / floorCpu <= WEBCAM_CPU_GOAL));
+            var (managed, _) = EmulatedWebcam.Run(environment, repo.FullName, cw, ch, [.. args, "managed"]);
+            if (managed is { } m)
+                notes.Add(F($"webcam {cw} × {ch} with ImageSharp decoding its frames (where libjpeg-turbo is missing), same run: {m.GetProperty("cpuMsPerSecond").GetDouble():0} ms CPU per second, {m.GetProperty("cameraFramesPerSecond").GetDouble():0.0} fps reaching the preview"));
         }
-        var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, "webcam-frames", $"{webcamWindow.Width}", $"{webcamWindow.Height}", "10");
-        if (result is not { } r)
-        {
-            rows.Add(Row(figure, $"not measured: {problem}", "—", null, "—", null));
-            return;
-        }
-        var fps = r.GetProperty("cameraFramesPerSecond").GetDouble();
-        static string Ms(JsonElement e) => e.ValueKind == JsonValueKind.Number ? F($"{e.GetDouble():0.00}") : "—";
-        rows.Add(Row(figure,
-            F($"{fps:0.0} fps; {Ms(r.GetProperty("mainThreadMsPerCameraFrame"))} / {Ms(r.GetProperty("mainThreadMsPerCameraFrameP95"))} ms"),
-            "the device's 30 fps", fps / 30, "—", null));
-        notes.Add(F($"webcam: {r.GetProperty("mode").GetString()}, app at {r.GetProperty("appFramesPerSecond").GetDouble():0.0} fps, {r.GetProperty("droppedFrames").GetInt64()} decoded frames never shown (a newer one won) in {r.GetProperty("seconds").GetDouble():0} s"));
     }
 
     private static void AddFlowRows(List<string[]> rows, List<string> notes, JsonElement flow)

@@ -6,7 +6,7 @@ using SixLabors.ImageSharp.PixelFormats;
 namespace Quorbel.Bench.Figures;
 
 /// <summary>
-/// Runs a bench child with an emulated 1280 × 720 MJPEG webcam as its only webcam, the way the end-to-end
+/// Runs a bench child with an emulated MJPEG webcam (1280 × 720 unless told) as its only webcam, the way the end-to-end
 /// tests do: the emulation library (tests/platform/Cameras/Emulation, built here with the system's C compiler) is
 /// handed to the webcam library in place of libc, and the child runs in a mount namespace whose /dev holds
 /// the emulated device. Without a compiler or a namespace the figure is left out, saying why.
@@ -17,11 +17,19 @@ internal static class EmulatedWebcam
     public const int Height = 720;
 
     /// <summary>The child's result, or the reason it could not be measured.</summary>
-    public static (JsonElement? Result, string? Problem) Run(BenchEnvironment environment, string repoRoot, params string[] args)
+    public static (JsonElement? Result, string? Problem) Run(BenchEnvironment environment, string repoRoot, params string[] args) =>
+        Run(environment, repoRoot, Width, Height, args);
+
+    /// <summary>The JPEG frame the emulated webcam of that size delivers (written by <see cref="Run(BenchEnvironment, string, int, int, string[])"/>).</summary>
+    public static string FramePath(BenchEnvironment environment, int width, int height) =>
+        Path.Join(environment.Root, $"webcam-{width}x{height}", "frame.jpg");
+
+    public static (JsonElement? Result, string? Problem) Run(BenchEnvironment environment, string repoRoot, int width, int height, params string[] args)
     {
         var compiler = new[] { "cc", "gcc" }.FirstOrDefault(p => Exists(p));
         if (compiler is null) return (null, "no C compiler (cc or gcc) to build the emulated webcam");
-        var root = Directory.CreateDirectory(Path.Join(environment.Root, "webcam")).FullName;
+        // a folder for each size: its own /dev and frame
+        var root = Directory.CreateDirectory(Path.GetDirectoryName(FramePath(environment, width, height))!).FullName;
         var library = Path.Join(root, "libemulated_v4l2.so");
         var built = Run(compiler, "-shared", "-fPIC", "-O2", "-o", library, Path.Join(repoRoot, "tests", "platform", "Cameras", "Emulation", "emulated_v4l2.c"), "-ldl", "-lpthread");
         if (built != 0) return (null, "the emulated webcam did not build");
@@ -30,10 +38,14 @@ internal static class EmulatedWebcam
         var realDev = Directory.CreateDirectory(Path.Join(root, "realdev")).FullName;
         foreach (var entry in Directory.EnumerateFileSystemEntries("/dev"))
             if (!Path.GetFileName(entry).StartsWith("video", StringComparison.Ordinal))
-                File.CreateSymbolicLink(Path.Join(dev, Path.GetFileName(entry)), Path.Join(realDev, Path.GetFileName(entry)));
-        var frame = Path.Join(root, "frame.jpg");
-        File.WriteAllBytes(frame, Picture());
-        File.WriteAllLines(Path.Join(dev, "video0"), ["name Bench Cam", "fps 30", $"frame MJPG {Width} {Height} {frame}"]);
+            {
+                var link = Path.Join(dev, Path.GetFileName(entry));
+                // a second run of the same size finds its links there already
+                if (new FileInfo(link).LinkTarget is null) File.CreateSymbolicLink(link, Path.Join(realDev, Path.GetFileName(entry)));
+            }
+        var frame = FramePath(environment, width, height);
+        File.WriteAllBytes(frame, Picture(width, height));
+        File.WriteAllLines(Path.Join(dev, "video0"), ["name Bench Cam", "fps 30", $"frame MJPG {width} {height} {frame}"]);
         var script = Path.Join(root, "launch.sh");
         File.WriteAllText(script, "set -e\nmount --bind /dev \"$1\"\nmount --bind \"$2\" /dev\nshift 2\nexec \"$@\"\n");
         string[] unshare = Environment.UserName == "root" ? ["unshare", "-m"] : ["unshare", "-r", "-m"];
@@ -53,12 +65,12 @@ internal static class EmulatedWebcam
     }
 
     /// <summary>A photo-like picture, so the JPEG costs what a camera's does, not what a flat fill does.</summary>
-    private static byte[] Picture()
+    private static byte[] Picture(int width, int height)
     {
-        using var image = new Image<Rgb24>(Width, Height);
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-                image[x, y] = new Rgb24((byte)(x * 255 / Width), (byte)(y * 255 / Height), (byte)((x * y) >> 6));
+        using var image = new Image<Rgb24>(width, height);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                image[x, y] = new Rgb24((byte)(x * 255 / width), (byte)(y * 255 / height), (byte)((x * y) >> 6));
         var stream = new MemoryStream();
         image.SaveAsJpeg(stream);
         return stream.ToArray();

@@ -14,8 +14,10 @@ namespace Quorbel.Bench.Figures;
 /// </summary>
 internal static class WebcamFrames
 {
-    public static object Run(int width, int height, int seconds)
+    /// <param name="managedDecoder">True decodes the webcam's JPEG frames with ImageSharp, as where libjpeg-turbo is missing.</param>
+    public static object Run(int width, int height, int seconds, bool managedDecoder = false)
     {
+        FlashCapSource.UseTurbo = !managedDecoder;
         using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off");
         app.RunUntil(() => app.CameraScreenReady, "the camera screen with the webcam's picture running");
         if (app.Camera is not WebcamCamera webcam) throw new InvalidOperationException($"The first camera is \"{app.Camera?.Name}\", not the emulated webcam.");
@@ -25,6 +27,7 @@ internal static class WebcamFrames
         var shownBefore = webcam.FramesShown;
         var droppedBefore = webcam.FramesDropped;
         var appFrames = 0;
+        var cpuBefore = Stats.ProcessCpuMs();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
         {
@@ -36,6 +39,7 @@ internal static class WebcamFrames
             appFrames++;
         }
         var elapsed = clock.Elapsed.TotalSeconds;
+        var cpuMs = Stats.ProcessCpuMs() - cpuBefore;
         var shownFrames = webcam.FramesShown - shownBefore;
         return new
         {
@@ -43,6 +47,7 @@ internal static class WebcamFrames
             seconds = elapsed,
             appFramesPerSecond = appFrames / elapsed,
             cameraFramesPerSecond = shownFrames / elapsed,
+            cpuMsPerSecond = cpuMs / elapsed,
             droppedFrames = webcam.FramesDropped - droppedBefore,
             // no frame taken here means none arrived: say so rather than write a number that is none
             mainThreadMsPerCameraFrame = perFrame.Count > 0 ? Stats.Median(perFrame) : (double?)null,

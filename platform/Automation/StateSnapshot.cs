@@ -24,12 +24,13 @@ internal sealed class StateSnapshot(GameEngine engine, Func<IReadOnlyDictionary<
             {
                 foreach (var (key, value) in extra)
                 {
-                    if (key is "scene" or "frame" or "gpuTextures") continue;
+                    if (key is "scene" or "frame" or "framesDrawn" or "gpuTextures") continue;
                     w.WritePropertyName(key);
                     WriteValue(w, key, value);
                 }
             }
             w.WriteNumber("frame", engine.FrameCount);
+            w.WriteNumber("framesDrawn", engine.FramesDrawn);
             w.WriteNumber("gpuTextures", engine.Backend.Gpu.LiveTextureCount);
             w.WriteEndObject();
         });

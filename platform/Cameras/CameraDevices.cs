@@ -90,6 +90,15 @@ public sealed class DeviceQuery
         current = list[(index + 1) % list.Count];
     }
 
+    /// <summary>Makes a listed device the current one; false (and nothing changes) when it is not listed.</summary>
+    public bool Select(IMediaDevice device)
+    {
+        var list = Sync();
+        if (!list.Contains(device)) return false;
+        current = device;
+        return true;
+    }
+
     private List<IMediaDevice> Sync()
     {
         var now = system.EnumerateDevices().Where(criterion).ToList();

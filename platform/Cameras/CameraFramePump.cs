@@ -14,7 +14,13 @@ internal sealed class CameraFramePump
     private static readonly ConditionalWeakTable<GameEngine, CameraFramePump> pumps = new();
     private readonly List<DesktopCamera> running = new();
 
-    private CameraFramePump(GameEngine engine) => engine.OnPhase(FramePhase.Input, PhaseSlot.CameraFrames, Pump);
+    private readonly GameEngine engine;
+
+    private CameraFramePump(GameEngine engine)
+    {
+        this.engine = engine;
+        engine.OnPhase(FramePhase.Input, PhaseSlot.CameraFrames, Pump);
+    }
 
     public static CameraFramePump For(GameEngine engine) => pumps.GetValue(engine, e => new CameraFramePump(e));
 
@@ -28,6 +34,13 @@ internal sealed class CameraFramePump
     private void Pump()
     {
         if (running.Count == 0) return;
-        foreach (var camera in running.ToArray()) camera.PumpFrame();
+        // while nobody can see the window, no frame is uploaded (the texture keeps the last one, drawn at
+        // once when the window is back) and the sources may rest
+        var shown = engine.WindowShown;
+        foreach (var camera in running.ToArray())
+        {
+            camera.SetWatched(shown);
+            if (shown) camera.PumpFrame();
+        }
     }
 }

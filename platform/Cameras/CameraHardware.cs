@@ -62,11 +62,18 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
                     Log.Info("Camera \"{0}\" offers no picture format we can show; it is left out.", descriptor.Name);
                 continue;
             }
-            webcams.Add(new WebcamInfo(descriptor.Name, WebcamFormats.Describe(mode), () => new FlashCapSource(descriptor, mode))
+            var chosen = mode;
+            var selectable = WebcamFormats.Selectable(descriptor.Characteristics);
+            webcams.Add(new WebcamInfo(descriptor.Name, WebcamFormats.Describe(mode), () => new FlashCapSource(descriptor, chosen))
             {
                 Width = mode.Width,
                 Height = mode.Height,
                 Key = key,
+                Identity = $"{descriptor.Name}|{key}",
+                Options = selectable.Select(m => new WebcamModeOption(WebcamFormats.ModeOf(m), WebcamFormats.Describe(m),
+                    () => new FlashCapSource(descriptor, m))).ToList(),
+                AutomaticOption = selectable.FindIndex(m => WebcamFormats.ModeOf(m) == WebcamFormats.ModeOf(chosen)),
+                Maker = descriptor.DeviceType == DeviceTypes.V4L2 ? WebcamMaker.FromSysfs(descriptor.Identity as string) : null,
             });
         }
         var present = descriptors.Select(d => $"{d.DeviceType}:{d.Identity}").ToHashSet(StringComparer.Ordinal);

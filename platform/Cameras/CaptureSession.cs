@@ -19,6 +19,18 @@ internal sealed class CaptureSession
 
     public bool IsStopping => stopping.IsCancellationRequested;
 
+    /// <summary>
+    /// Set while nobody can see the preview (the window minimised or hidden): a source may skip the work of
+    /// making frames meanwhile, its device staying open, so pictures come again as soon as it is cleared.
+    /// </summary>
+    public bool Unwatched
+    {
+        get => Volatile.Read(ref unwatched);
+        set => Volatile.Write(ref unwatched, value);
+    }
+
+    private bool unwatched;
+
     /// <summary>The first failure the source reported (any thread), or null.</summary>
     public Exception? Failure => Volatile.Read(ref failure);
 

@@ -15,7 +15,7 @@ public abstract class DesktopCamera : IRemovableCamera
     private static readonly TimeSpan probeInterval = TimeSpan.FromMilliseconds(500);
 
     private readonly GameEngine engine;
-    private readonly FrameSource source;
+    private FrameSource source;
     private Texture2D? texture;
     private CaptureSession? session;
     private TaskCompletionSource<Texture2D>? starting;
@@ -44,6 +44,11 @@ public abstract class DesktopCamera : IRemovableCamera
 
     /// <summary>The texture the camera fills; null before its first start.</summary>
     public Texture2D? PreviewTexture => texture;
+
+    private static long starts;
+
+    /// <summary>When it was last started, counted over every camera: the highest is the one last started; 0 if never.</summary>
+    internal long StartOrder { get; private set; }
 
     /// <summary>Frames copied into the preview texture so far.</summary>
     public long FramesShown { get; private set; }
@@ -75,9 +80,23 @@ public abstract class DesktopCamera : IRemovableCamera
 
         lost = false;
         returned = false;
+        StartOrder = Interlocked.Increment(ref starts);
         starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
         BeginRun();
         return starting.Task;
+    }
+
+    /// <summary>
+    /// Another source for the next start (a webcam's other mode). A texture of another size is made afresh at
+    /// that start; the old one is left to the unloading of unused resources, as the preview may still show it.
+    /// Only while stopped. Main thread only.
+    /// </summary>
+    private protected void ReplaceSource(FrameSource next)
+    {
+        RequireMainThread();
+        if (session is not null) throw new InvalidOperationException($"Camera \"{Name}\" cannot change its source while it runs.");
+        source = next;
+        if (texture is not null && (texture.Width != next.Width || texture.Height != next.Height)) texture = null;
     }
 
     /// <summary>Any thread: the device is there again (plugged back in); a lost camera restarts on the next frame.</summary>
@@ -87,6 +106,8 @@ public abstract class DesktopCamera : IRemovableCamera
     {
         var run = new CaptureSession(source.Width, source.Height);
         session = run;
+        var pending = starting;
+        run.Slot.OnPublished = () => engine.FrameWake.Signal(awaited: pending is { Task.IsCompleted: false });
         lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
 
         // A device that is still being released by the last run (a webcam's stop is asynchronous) is
@@ -122,6 +143,15 @@ public abstract class DesktopCamera : IRemovableCamera
         pending.TrySetResult(texture!);
     }
 
+    /// <summary>Main thread, once per frame while running: tells the source whether anyone sees its pictures.</summary>
+    internal void SetWatched(bool watched)
+    {
+        if (session is not { } run || run.Unwatched == !watched) return;
+        run.Unwatched = !watched;
+        // the source rested meanwhile: the time without pictures counts from now, not from the last one
+        if (watched) lastFrameAt = lastProbeAt = engine.Time.GetTimestamp();
+    }
+
     /// <summary>Main thread, once per frame while running: the newest frame into the texture, or loss detection.</summary>
     internal void PumpFrame()
     {
@@ -142,7 +172,9 @@ public abstract class DesktopCamera : IRemovableCamera
 
         if (run.Slot.TryTake(out var frame))
         {
-            frame.AsSpan().CopyTo(texture!.Pixels);
+            // the frame's buffer becomes the texture's pixels and the texture's old ones go back to the slot:
+            // the picture is uploaded from the buffer its source decoded into, never copied
+            run.Slot.Exchange(texture!.ExchangePixels(frame));
             texture.Apply();
             FramesShown++;
             lastFrameAt = now;

@@ -41,6 +41,8 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
     private readonly Dictionary<string, WebcamCamera> known = new(StringComparer.Ordinal);
     private readonly Timer? rescanTimer;
     private DesktopCamera[] devices;
+    /// <summary>The cameras listed now and every webcam seen in this run, unplugged ones too.</summary>
+    private DesktopCamera[] everyCamera;
     private string[] lastNodes;
     private volatile CameraRefusal lastRefusal;
     private bool disposed;
@@ -76,6 +78,7 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
         lastNodes = Nodes();
         devices = lineup.Entries.Select(entry => entry.Create(engine)).ToArray();
         foreach (var webcam in devices.OfType<WebcamCamera>()) known[webcam.Key] = webcam;
+        everyCamera = devices;
         if (rescanInterval is { } interval && options.System is Desktop.DesktopSystem.Linux or Desktop.DesktopSystem.Windows)
             rescanTimer = new Timer(_ => RescanQuietly(), null, interval, interval);
     }
@@ -152,6 +155,20 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// The camera started last, whether still running or stopped since (the camera screen stops the virtual
+    /// camera while a shot is confirmed), unplugged webcams included; null before any start. Main thread.
+    /// </summary>
+    public DesktopCamera? LastStarted
+    {
+        get
+        {
+            // read without the rescan's lock, which a slow listing of the webcams may hold for a while
+            var all = Volatile.Read(ref everyCamera);
+            return all.Where(c => c.StartOrder > 0).MaxBy(c => c.StartOrder);
+        }
+    }
+
     /// <summary>The cameras as they are now, the current one (index 0) first at the start; the same object for a device on every call.</summary>
     public IReadOnlyList<IMediaDevice> EnumerateDevices() => Volatile.Read(ref devices);
 
@@ -201,6 +218,7 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
                 camera.DeviceReturned();
             }
             Volatile.Write(ref devices, next.ToArray());
+            Volatile.Write(ref everyCamera, next.Concat(known.Values).Distinct().ToArray());
         }
     }
 

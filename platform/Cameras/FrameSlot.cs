@@ -37,6 +37,9 @@ internal sealed class FrameSlot
     /// <summary>Producer: the buffer to fill with the next frame (RGBA, rows from the top). Valid until <see cref="Publish"/>.</summary>
     public byte[] WriteBuffer => writing;
 
+    /// <summary>Called on the producer's thread after each publish (the frame loop's wake-up).</summary>
+    public Action? OnPublished { get; set; }
+
     /// <summary>Producer: makes the filled buffer the newest frame.</summary>
     public void Publish()
     {
@@ -47,6 +50,17 @@ internal sealed class FrameSlot
             hasReady = true;
             published++;
         }
+        OnPublished?.Invoke();
+    }
+
+    /// <summary>
+    /// Reader: gives the slot <paramref name="spent"/> (of a frame's length) in place of the buffer the last
+    /// take returned, which the reader keeps: it may hand that on instead of copying it.
+    /// </summary>
+    public void Exchange(byte[] spent)
+    {
+        if (spent.Length != reading.Length) throw new ArgumentException($"Expected a buffer of {reading.Length} bytes, got {spent.Length}.", nameof(spent));
+        lock (gate) reading = spent;
     }
 
     /// <summary>Reader: the newest frame, if one was published since the last take. Valid until the next take.</summary>

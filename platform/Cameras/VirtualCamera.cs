@@ -88,8 +88,12 @@ internal sealed class VirtualCameraSource : FrameSource
         var next = TimeSpan.Zero;
         while (!session.IsStopping)
         {
-            picture.Render(session.Slot.WriteBuffer, clock.GetLocalNow(), Focus);
-            session.Slot.Publish();
+            // nobody sees the window: no picture is drawn until someone does (the grid goes on)
+            if (!session.Unwatched)
+            {
+                picture.Render(session.Slot.WriteBuffer, clock.GetLocalNow(), Focus);
+                session.Slot.Publish();
+            }
 
             // Keep to the frame grid; after a stall (a paused debugger) start afresh instead of racing.
             next += FrameInterval;

@@ -9,19 +9,68 @@ namespace Quorbel.Cameras;
 /// frames that do not fit the mode are skipped with a warning now and then.
 /// A webcam that goes away while running keeps its last picture and writes one error line.
 /// </summary>
-public sealed class WebcamCamera : DesktopCamera
+public sealed class WebcamCamera : DesktopCamera, ISelectableModes
 {
+    private readonly IReadOnlyList<WebcamModeOption> options;
+    private readonly int automatic;
+    private readonly CameraModeMemory? memory;
+    private int chosen = -1;
+
     internal WebcamCamera(GameEngine engine, WebcamInfo info) : base(engine, info.Name, info.CreateSource())
     {
         Mode = info.Mode;
         Key = info.Key;
+        Identity = info.Identity ?? info.Key;
+        options = info.Options;
+        automatic = Math.Max(0, info.AutomaticOption);
+        Modes = options.Select(o => o.Mode).ToList();
+        memory = new CameraModeMemory(engine.Preferences);
+        var remembered = memory.Recall(Identity, Modes);
+        if (remembered >= 0 && remembered != automatic) Use(remembered);
+        else chosen = remembered;
+        Model = info.Model;
+        Maker = info.Maker;
     }
+
+    /// <summary>The name the system gives the device, before any number that tells two of one name apart.</summary>
+    public string Model { get; }
+
+    /// <summary>The maker, where the system says (on Linux, a USB camera's manufacturer string); else null.</summary>
+    public string? Maker { get; }
 
     /// <summary>The hardware's key for the device, stable while it stays plugged in.</summary>
     internal string Key { get; }
 
+    /// <summary>What names this webcam across runs (its name and its device), for the remembered mode.</summary>
+    internal string Identity { get; }
+
     /// <summary>The mode it opens in, for example "1280x720 JPEG 30 fps".</summary>
-    public string Mode { get; }
+    public string Mode { get; private set; }
+
+    public IReadOnlyList<CameraMode> Modes { get; }
+
+    public int AutomaticMode => options.Count == 0 ? -1 : automatic;
+
+    public int ChosenMode => chosen;
+
+    public int ModeInUse => chosen >= 0 ? chosen : AutomaticMode;
+
+    public void ChooseMode(int index)
+    {
+        if (index < -1 || index >= options.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"Camera \"{Name}\" has {options.Count} modes.");
+        Use(index);
+        memory?.Remember(Identity, index >= 0 ? Modes[index] : null);
+    }
+
+    private void Use(int index)
+    {
+        if (options.Count == 0) return;
+        var option = options[index >= 0 ? index : automatic];
+        ReplaceSource(option.CreateSource());
+        Mode = option.Description;
+        chosen = index;
+        Log.Info("Camera \"{0}\" will open in {1}{2}.", Name, option.Description, index < 0 ? " (the automatic choice)" : "");
+    }
 }
 
 /// <summary>A webcam as the hardware lists it: a unique name, the chosen mode and how to make its source.</summary>
@@ -33,12 +82,32 @@ internal sealed record WebcamInfo(string Name, string Mode, Func<FrameSource> Cr
 
     /// <summary>What stays the same while the webcam is plugged in (its device node or identity); the name by default.</summary>
     public string Key { get; init; } = Name;
+
+    /// <summary>What names the webcam across runs; the key when null.</summary>
+    public string? Identity { get; init; }
+
+    /// <summary>The modes a user can choose, largest first; empty when the listing gives none.</summary>
+    public IReadOnlyList<WebcamModeOption> Options { get; init; } = [];
+
+    /// <summary>The index in <see cref="Options"/> of the automatic choice (<see cref="Mode"/>).</summary>
+    public int AutomaticOption { get; init; }
+    /// <summary>The system's own name for it, kept when <see cref="Name"/> is made unique.</summary>
+    public string Model { get; init; } = Name;
+
+    /// <summary>The maker, where the system says; null otherwise.</summary>
+    public string? Maker { get; init; }
 }
+
+/// <summary>One choosable mode of a webcam, with its full description and how to open the webcam in it.</summary>
+internal sealed record WebcamModeOption(CameraMode Mode, string Description, Func<FrameSource> CreateSource);
 
 internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCharacteristics mode) : FrameSource
 {
     /// <summary>Webcams slow down in the dark, but not to one frame in five seconds.</summary>
     public static readonly TimeSpan NoPictureLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>False decodes JPEG frames with the managed decoder (for the benchmarks' comparison).</summary>
+    internal static bool UseTurbo { get; set; } = true;
 
     public override int Width => mode.Width;
     public override int Height => mode.Height;
@@ -51,13 +120,14 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
 
     public override async Task RunAsync(CaptureSession session)
     {
-        var decoder = new WebcamFrameDecoder(mode.PixelFormat, mode.Width, mode.Height);
+        using var decoder = new WebcamFrameDecoder(mode.PixelFormat, mode.Width, mode.Height, useTurbo: UseTurbo);
         var skips = new FrameSkipWarnings(descriptor.Name);
 
         // FlashCap's worker thread; with a queue of one, frames that come while this runs are dropped.
         void OnFrame(PixelBufferScope scope)
         {
-            if (session.IsStopping) return;
+            // nobody sees the window: the device keeps delivering, but its frames are not decoded
+            if (session.IsStopping || session.Unwatched) return;
             try
             {
                 decoder.Decode(scope.Buffer.ReferImage().AsSpan(), session.Slot.WriteBuffer);

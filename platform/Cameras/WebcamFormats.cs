@@ -64,6 +64,19 @@ internal static class WebcamFormats
         return Array.IndexOf(preference, m.PixelFormat);
     }
 
+    /// <summary>
+    /// The modes a user can choose between: one per size and frame rate (the cheapest format of it, ranked as
+    /// <see cref="Choose"/> ranks them), within the limits, largest first and then fastest.
+    /// </summary>
+    public static List<VideoCharacteristics> Selectable(IEnumerable<VideoCharacteristics> modes) =>
+        modes.Where(m => IsSupported(m.PixelFormat) && IsWithinLimits(m))
+            .GroupBy(m => (m.Width, m.Height, Math.Round(Fps(m), 2)))
+            .Select(g => g.OrderBy(Rank).First())
+            .OrderByDescending(Area).ThenByDescending(m => m.Width).ThenByDescending(Fps)
+            .ToList();
+
+    public static CameraMode ModeOf(VideoCharacteristics m) => new(m.Width, m.Height, Math.Round(Fps(m), 2));
+
     public static string Describe(VideoCharacteristics mode) =>
         $"{mode.Width}x{mode.Height} {mode.PixelFormat} {Fps(mode):0.#} fps";
 

@@ -12,9 +12,11 @@ namespace Quorbel.Cameras;
 /// thread: YUYV, UYVY and NV12 frames behind the library's bitmap header, 24 or 32-bit bitmaps (usually
 /// bottom-up), JPEG (MJPEG) and PNG frames. A frame whose length is not what its mode needs, or whose
 /// image header claims another size, is refused (<see cref="FormatException"/>) before anything reads its
-/// pixels or a decoder allocates for it. One decoder per running camera; not thread-safe.
+/// pixels or a decoder allocates for it. JPEG frames go through libjpeg-turbo, straight into the frame's
+/// buffer, when the system has it (several times faster than the managed decoder, which stays the fallback).
+/// One decoder per running camera; not thread-safe; <see cref="Dispose"/> frees the native decompressor.
 /// </summary>
-internal sealed class WebcamFrameDecoder
+internal sealed class WebcamFrameDecoder : IDisposable
 {
     /// <summary>The library's bitmap file and info headers in front of a raw frame.</summary>
     private const int BitmapHeaderBytes = 54;
@@ -23,15 +25,28 @@ internal sealed class WebcamFrameDecoder
     private static readonly Configuration frameDecoding = CreateDecoding();
 
     private readonly Configuration decoding;
+    private readonly TurboJpegDecoder? turbo;
+    private nint turboFrames;
     private byte[] scratch = [];
 
     /// <param name="decoding">The image library's set-up for JPEG and PNG frames; tests give one that counts its allocations.</param>
-    public WebcamFrameDecoder(PixelFormats format, int width, int height, Configuration? decoding = null)
+    /// <param name="useTurbo">False decodes JPEG frames with the managed decoder even where libjpeg-turbo is there (tests, benchmarks).</param>
+    public WebcamFrameDecoder(PixelFormats format, int width, int height, Configuration? decoding = null, bool useTurbo = true)
     {
         Format = format;
         Width = width;
         Height = height;
         this.decoding = decoding ?? frameDecoding;
+        turbo = format == PixelFormats.JPEG && useTurbo ? TurboJpegDecoder.Shared : null;
+    }
+
+    /// <summary>True when JPEG frames are decoded by libjpeg-turbo.</summary>
+    public bool UsesTurbo => turbo is not null;
+
+    public void Dispose()
+    {
+        turbo?.CloseFrames(turboFrames);
+        turboFrames = 0;
     }
 
     public PixelFormats Format { get; }
@@ -56,7 +71,8 @@ internal sealed class WebcamFrameDecoder
             case PixelFormats.JPEG:
                 if (frame.Length < 4 || frame[0] != 0xFF || frame[1] != 0xD8) throw new FormatException($"a frame of {frame.Length} bytes is no JPEG image");
                 RequireHeaderSize(frame);
-                DecodeImage(MjpegHuffman.WithTables(frame, ref scratch), rgba);
+                if (turbo is not null) DecodeTurbo(MjpegHuffman.WithTables(frame, ref scratch), rgba);
+                else DecodeImage(MjpegHuffman.WithTables(frame, ref scratch), rgba);
                 break;
             case PixelFormats.PNG:
                 RequireHeaderSize(frame);
@@ -129,6 +145,19 @@ internal sealed class WebcamFrameDecoder
         if (!ImageHeader.TryReadSize(frame, out var width, out var height))
             throw new FormatException($"a {Format} frame of {frame.Length} bytes has no header giving its size");
         if (width != Width || height != Height) throw new FormatException($"the frame says it is {width}x{height}, not {Width}x{Height}");
+    }
+
+    private void DecodeTurbo(ReadOnlySpan<byte> jpeg, Span<byte> rgba)
+    {
+        if (turboFrames == 0) turboFrames = turbo!.OpenFrames();
+        try
+        {
+            turbo!.DecodeFrame(turboFrames, jpeg, Width, Height, rgba);
+        }
+        catch (JpegDecodingException e)
+        {
+            throw new FormatException($"the frame cannot be decoded ({e.Message})", e);
+        }
     }
 
     private void DecodeImage(ReadOnlySpan<byte> data, Span<byte> rgba)

@@ -73,6 +73,9 @@ public sealed class DesktopFolders
     /// <summary>Where shared images are written for the programs they are handed to.</summary>
     public string Share => System.JoinPath(State, "share");
 
+    /// <summary>Where a shot waits, written ahead, until it is saved into the album or given up.</summary>
+    public string Staging => System.JoinPath(State, "staging");
+
     private string AbsoluteOr(string? value, string fallback) =>
         value is not null && System.IsAbsolutePath(value) ? value : fallback;
 

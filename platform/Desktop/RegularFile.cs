@@ -112,6 +112,29 @@ public static partial class RegularFile
         return new FileIdentity(BitConverter.ToInt64(status, DeviceOffset), BitConverter.ToInt64(status, InodeOffset));
     }
 
+    /// <summary>
+    /// A key equal for two folders on the same file system (a rename between them then moves no data):
+    /// the device number on Unix, the volume's root on Windows; null when the folder cannot be looked at.
+    /// </summary>
+    public static string? FileSystemOf(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                var root = System.IO.Path.GetPathRoot(System.IO.Path.GetFullPath(folder));
+                return string.IsNullOrEmpty(root) || !Directory.Exists(folder) ? null : root.ToUpperInvariant();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
+        }
+        var status = new byte[256];
+        if (Stat(folder, status) != 0) return null;
+        return BitConverter.ToInt64(status, DeviceOffset).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     // O_RDONLY | O_NONBLOCK | O_CLOEXEC. O_NONBLOCK keeps a FIFO's open from waiting for a writer; it
     // changes nothing for a regular file.
     private const int LinuxReadOnlyNonBlockingCloseOnExec = 0x800 | 0x80000;
@@ -129,6 +152,9 @@ public static partial class RegularFile
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Stat(string path, [Out] byte[] status);
 
     [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
     private static partial int FStat(nint fd, [Out] byte[] status);

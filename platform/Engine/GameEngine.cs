@@ -51,8 +51,23 @@ public sealed class GameEngine : IDisposable
     /// <summary>Frames per second the loop aims at; 0 or less runs uncapped.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Number of frames completed so far.</summary>
+    /// <summary>Number of frames completed so far, drawn or not (see <see cref="WindowShown"/>).</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Number of frames drawn and presented so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Whether the window could be seen at this frame's input poll. While it cannot (minimised or hidden),
+    /// frames run the app's work but draw nothing and come <see cref="HIDDEN_FRAME_MS"/> apart.
+    /// </summary>
+    public bool WindowShown { get; private set; } = true;
+
+    /// <summary>Signalled by camera threads when a picture arrives; the backend's pacing may follow it.</summary>
+    public FrameWake FrameWake { get; } = new();
+
+    /// <summary>The step between frames while nobody can see the window: events are still polled, at little cost.</summary>
+    public const int HIDDEN_FRAME_MS = 50;
 
     public bool IsMainThread => Thread.CurrentThread == mainThread;
 
@@ -129,6 +144,7 @@ public sealed class GameEngine : IDisposable
         // 1. input: the backend polls; the camera pump moves the newest camera frames into their textures,
         //    then the UI routes events through the enabled raycasters
         Backend.PollInput();
+        WindowShown = Backend.WindowShown;
         phaseHandlers.Run(FramePhase.Input);
 
         // 2. scene changes requested last frame, then the starts of everything created since
@@ -145,6 +161,14 @@ public sealed class GameEngine : IDisposable
         //     (its labels localized) and before the next frame's input can reach it (its clicks wired)
         Components.RunPendingStarts();
 
+        // nobody looks: nothing to lay out, draw or present; the next frame comes after a longer step
+        if (!WindowShown)
+        {
+            FrameCount++;
+            Thread.Sleep(HIDDEN_FRAME_MS);
+            return;
+        }
+
         // 4. layout (the camera pictures were uploaded in step 1), then the app's frame
         phaseHandlers.Run(FramePhase.BeforeRender);
         Backend.BeginFrame();
@@ -158,6 +182,7 @@ public sealed class GameEngine : IDisposable
         // 6. service overlays outside the app's frame, then present; 7. frame pacing
         Backend.RenderOverlays();
         Backend.EndFrame();
+        FramesDrawn++;
         FrameCount++;
     }
 
@@ -201,6 +226,7 @@ public sealed class GameEngine : IDisposable
     {
         Scenes.UnloadAll();
         Backend.Dispose();
+        FrameWake.Dispose();
         if (Current == this) Current = null;
         if (SynchronizationContext.Current == MainThread) SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -16,6 +16,12 @@ public interface IEngineBackend : IDisposable
 
     bool CloseRequested { get; }
 
+    /// <summary>
+    /// False while nobody can see the window (minimised, hidden): the engine then draws nothing. Read once a
+    /// frame, after <see cref="PollInput"/>.
+    /// </summary>
+    bool WindowShown => true;
+
     /// <summary>This frame's input events, filled by <see cref="PollInput"/>.</summary>
     InputFrame Input { get; }
 

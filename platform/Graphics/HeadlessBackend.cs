@@ -21,6 +21,8 @@ public sealed class HeadlessBackend : IEngineBackend
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public bool CloseRequested { get; set; }
+    /// <summary>False makes the engine run its frames as for a window nobody can see.</summary>
+    public bool WindowShown { get; set; } = true;
     public InputFrame Input { get; } = new();
     public IGpuDevice Gpu { get; } = new CountingGpuDevice();
 

@@ -27,7 +27,20 @@ public sealed class Texture2D
     public int Height { get; }
 
     /// <summary>RGBA bytes, rows from the top, Width × Height × 4 long.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>
+    /// Makes <paramref name="pixels"/> (of the same length) the texture's CPU pixels and returns the ones it
+    /// had, for a producer that filled a buffer of its own: a frame changes hands without being copied.
+    /// Upload with <see cref="Apply"/>. Main thread only.
+    /// </summary>
+    internal byte[] ExchangePixels(byte[] pixels)
+    {
+        if (pixels.Length != Pixels.Length) throw new ArgumentException($"Expected {Pixels.Length} bytes of RGBA, got {pixels.Length}.", nameof(pixels));
+        var previous = Pixels;
+        Pixels = pixels;
+        return previous;
+    }
 
     /// <summary>Bumped by every <see cref="Apply"/>; lets drawers notice new content.</summary>
     public int Version { get; private set; }

@@ -6,27 +6,37 @@ namespace Quorbel.Media;
 
 /// <summary>
 /// The photo album on the desktop: JPEG files in the user's pictures folder, by default in its "Quorbel"
-/// folder; a named album is a folder of that name beside it. Encoding and writing run off the main thread;
-/// the commit completes on the caller's synchronization context (the main thread when called from it).
+/// folder; a named album is a folder of that name beside it. Every photo carries an Exif block (the time
+/// the shot was added, the program, the camera where known, the size). Encoding and writing run off the
+/// main thread; the commit completes on the caller's synchronization context (the main thread when called
+/// from it). A shot is saved once: a later commit of the same texture into the same folder writes no
+/// second copy and completes true with the photo already there.
 /// </summary>
-public sealed class DesktopPhotoAlbum : IPhotoAlbum
+public sealed partial class DesktopPhotoAlbum : IPhotoAlbum
 {
     private readonly DesktopFolders folders;
     private readonly JpegFileSaver saver;
+    private readonly IPhotoFileWriter writer;
     private readonly TimeProvider clock;
     private readonly SavedPhotos? saved;
+    private readonly PhotoExifSource exif;
+    /// <summary>The photo file each shot was saved as, so a second commit of it finds it.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, string> savedFiles = new();
 
     /// <param name="quality">JPEG quality, 1 to 100.</param>
-    /// <param name="clock">Gives the local time the file names are made from.</param>
+    /// <param name="clock">Gives the local time the file names and the Exif times are made from.</param>
     /// <param name="writer">The file operations; the disk unless a test puts in another.</param>
+    /// <param name="exif">The program and the shot's camera for the Exif block; "Quorbel" and no camera by default.</param>
     public DesktopPhotoAlbum(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DefaultQuality,
-        TimeProvider? clock = null, IPhotoFileWriter? writer = null, SavedPhotos? saved = null)
+        TimeProvider? clock = null, IPhotoFileWriter? writer = null, SavedPhotos? saved = null, PhotoExifSource? exif = null)
     {
         this.saved = saved;
         if (quality is < 1 or > 100) throw new ArgumentOutOfRangeException(nameof(quality), $"JPEG quality {quality} is outside 1 to 100.");
         this.folders = folders;
         this.clock = clock ?? TimeProvider.System;
-        saver = new JpegFileSaver(encoder, quality, writer ?? new DiskPhotoFileWriter());
+        this.writer = writer ?? new DiskPhotoFileWriter();
+        this.exif = exif ?? new PhotoExifSource(PhotoExifSource.APP_NAME);
+        saver = new JpegFileSaver(encoder, quality, this.writer);
     }
 
     public IJpegEncoder Encoder => saver.Encoder;
@@ -66,10 +76,42 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
     }
 
     /// <summary>
-    /// Removes every hidden partial file in the default album folder. Only for the one running instance
-    /// (see <see cref="InstanceLock"/>): then no partial file there belongs to a save in progress.
+    /// Removes every hidden partial file in the staging folder and in the default album folder (where
+    /// earlier versions staged shots, and where a photo written at the press is staged still). Only for the
+    /// one running instance (see <see cref="InstanceLock"/>): then no partial file belongs to a save in progress.
     /// </summary>
-    public void RemoveLeftovers() => JpegFileSaver.RemoveLeftovers(folders.Pictures, TimeSpan.Zero);
+    public void RemoveLeftovers()
+    {
+        JpegFileSaver.RemoveLeftovers(folders.Staging, TimeSpan.Zero, writer);
+        JpegFileSaver.RemoveLeftovers(folders.Pictures, TimeSpan.Zero, writer);
+    }
+
+    /// <summary>
+    /// Where a shot for <paramref name="folder"/> is written ahead of its commit: the app's staging folder,
+    /// out of the album where folder-sync tools and viewers look, when it lies on the album's file system,
+    /// so the commit stays a rename; null otherwise (the commit writes the photo then). Makes both folders.
+    /// </summary>
+    private string? StagingFolderFor(string folder)
+    {
+        try
+        {
+            writer.CreateDirectory(folder);
+            saver.SweepOnce(folder);
+            writer.CreateDirectory(folders.Staging);
+            var album = writer.FileSystemOf(folder);
+            return album is not null && album == writer.FileSystemOf(folders.Staging) ? folders.Staging : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The commit makes the album folder again, and reports what fails then.
+            return null;
+        }
+    }
+
+    /// <summary>The file the shot was saved as in <paramref name="folder"/>, when it is still there.</summary>
+    private string? SavedFileOf(Texture2D image, string folder) =>
+        savedFiles.TryGetValue(image, out var path) && Path.GetDirectoryName(path) == Path.TrimEndingDirectorySeparator(folder) && writer.Exists(path)
+            ? path : null;
 
     public IAlbumSaveRequest CreateSaveRequest(string? albumName = null) => new SaveRequest(this, albumName);
 
@@ -99,159 +141,5 @@ public sealed class DesktopPhotoAlbum : IPhotoAlbum
         if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return "it contains a character file names cannot hold";
         if (name != name.Trim()) return "it starts or ends with a space";
         return null;
-    }
-
-    /// <summary>
-    /// Each image is encoded on a worker as it is added and, on the same worker, written into a hidden
-    /// temporary file in the album's folder and flushed to disk: the flush alone takes milliseconds, so it is
-    /// done while the user looks at the shot, and the commit, usually much later (a press of Save), only
-    /// renames the file to the photo's name. The JPEG stays in memory as well, so a commit that finds no
-    /// staged file (the write failed then, say on a full disk, or the file was removed since) writes it
-    /// anew. A request given up without a commit removes its staged files once they are written; one left
-    /// by a quit or a crash is removed by the next start (<see cref="RemoveLeftovers"/>).
-    /// </summary>
-    private sealed class SaveRequest(DesktopPhotoAlbum album, string? albumName) : IAlbumSaveRequest
-    {
-        private readonly List<Task<Prepared>> preparations = new();
-        // the shots themselves, for the news of a save (the last-shot thumbnail)
-        private readonly List<Texture2D> images = new();
-        private bool committed, disposed;
-
-        public void AddImage(Texture2D image)
-        {
-            ArgumentNullException.ThrowIfNull(image);
-            ObjectDisposedException.ThrowIf(disposed, this);
-            var (pixels, width, height) = ((ReadOnlyMemory<byte>)image.Pixels, image.Width, image.Height);
-            // A refused album name stages nothing: the commit reports the refusal.
-            var folder = album.FolderFor(albumName, out _);
-            var saver = album.saver;
-            var preparation = Task.Run(() =>
-            {
-                var jpeg = saver.Encode(pixels, width, height);
-                return new Prepared(jpeg, folder is null ? null : TryStage(saver, jpeg, folder));
-            });
-            preparations.Add(preparation);
-            album.unclaimed[preparation] = true;
-            images.Add(image);
-        }
-
-        private static StagedFile? TryStage(JpegFileSaver saver, byte[] jpeg, string folder)
-        {
-            try
-            {
-                return saver.Stage(jpeg, folder);
-            }
-            catch (Exception)
-            {
-                // The commit writes the JPEG from memory instead and reports what fails then.
-                return null;
-            }
-        }
-
-        public async Task<bool> CommitAsync()
-        {
-            if (committed || disposed)
-            {
-                Log.Error("This save request was committed or given up already; make a new one for another save.");
-                return false;
-            }
-            committed = true;
-            if (album.FolderFor(albumName, out var refusal) is not { } folder)
-            {
-                Log.Error("Could not save the photo: {0}", refusal);
-                return false;
-            }
-            if (preparations.Count == 0)
-            {
-                Log.Error("Could not save the photo into {0}: the save request holds no image.", folder);
-                return false;
-            }
-
-            var baseName = JpegFileSaver.BaseName(album.clock.GetLocalNow());
-            var work = preparations.ToArray();
-            try
-            {
-                Interlocked.Increment(ref album.savesInProgress);
-                // counted as a save in progress first, so a quit waits for this commit instead of removing its files
-                foreach (var preparation in work) album.unclaimed.TryRemove(preparation, out _);
-                var saved = await Task.Run(async () =>
-                {
-                    try
-                    {
-                        var paths = new string[work.Length];
-                        for (var i = 0; i < work.Length; i++)
-                        {
-                            try
-                            {
-                                paths[i] = Place(await work[i].ConfigureAwait(false), folder, baseName);
-                            }
-                            catch
-                            {
-                                // the images after a failed one are not saved: nor may their staged files stay
-                                for (var rest = i + 1; rest < work.Length; rest++) Discard(work[rest]);
-                                throw;
-                            }
-                        }
-                        return paths;
-                    }
-                    finally
-                    {
-                        Interlocked.Decrement(ref album.savesInProgress);
-                    }
-                });
-                foreach (var path in saved) Log.Info("Saved the photo {0}", path);
-                // Recorded where the commit was awaited (the main thread), so the news reaches the app there.
-                for (var i = 0; i < saved.Length; i++) album.saved?.Record(images[i], saved[i]);
-                return true;
-            }
-            catch (Exception e)
-            {
-                Log.Error("Could not save the photo into {0}: {1}", folder, e.Message);
-                return false;
-            }
-        }
-
-        /// <summary>Renames the staged file into place, or writes the JPEG from memory when that file is not there to rename.</summary>
-        private string Place(Prepared prepared, string folder, string baseName)
-        {
-            if (prepared.Staged is { } staged)
-            {
-                try
-                {
-                    return album.saver.Publish(staged, folder, baseName);
-                }
-                catch (StagedFileReplacedException e)
-                {
-                    Log.Warning("The photo is written again from memory: {0}.", e.Message);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Gone (removed as a leftover, say) or not renamable: the write from memory says what fails, if anything.
-                }
-            }
-            return album.saver.SaveEncoded(prepared.Jpeg, folder, baseName);
-        }
-
-        /// <summary>Removes an image's staged file once it is written, off the calling thread; a failed encoding is no fault then.</summary>
-        private void Discard(Task<Prepared> preparation) =>
-            _ = preparation.ContinueWith(static (t, state) =>
-            {
-                var album = (DesktopPhotoAlbum)state!;
-                if (!t.IsCompletedSuccessfully) _ = t.Exception;
-                else if (t.Result.Staged is { } staged) album.saver.Discard(staged);
-                album.unclaimed.TryRemove(t, out _);
-            }, album, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-
-        /// <summary>
-        /// Gives the save up unless committed: preparations still running finish on their worker, and their
-        /// staged files are removed then.
-        /// </summary>
-        public void Dispose()
-        {
-            disposed = true;
-            if (!committed) foreach (var preparation in preparations) Discard(preparation);
-            preparations.Clear();
-            if (!committed) images.Clear();
-        }
     }
 }

@@ -49,14 +49,15 @@ public sealed class DesktopShareService : IShareService
 
     public IShareRequest CreateShareRequest() => new ShareRequest(this);
 
-    private async Task ShareAsync(string? text, IReadOnlyList<(ReadOnlyMemory<byte> Pixels, int Width, int Height)> images, string? savedPhoto)
+    private async Task ShareAsync(string? text, IReadOnlyList<(ReadOnlyMemory<byte> Pixels, int Width, int Height)> images, string? savedPhoto,
+        CancellationToken dropped)
     {
         try
         {
             var baseName = JpegFileSaver.BaseName(clock.GetLocalNow());
+            string[] files = [];
             var targets = await Task.Run(() =>
             {
-                string[] files = [];
                 try
                 {
                     if (images.Count > 0) files = WriteImages(images, baseName);
@@ -77,6 +78,13 @@ public sealed class DesktopShareService : IShareService
                 }
                 return ShareTargets.Find(folders.System, programs, environment, files, text, savedPhoto, image);
             });
+            // on the main thread, as the request's cancel: the screen that asked may have gone meanwhile
+            if (dropped.IsCancellationRequested)
+            {
+                Log.Info("The share sheet is not shown: the screen that asked for it is gone.");
+                RemoveShared(files);
+                return;
+            }
             if (targets.Count == 0) Log.Warning("No program on this computer can take the shared image or text.");
             Sheet.Show(targets);
         }
@@ -84,6 +92,14 @@ public sealed class DesktopShareService : IShareService
         {
             Log.Error("Could not share: {0}", e.Message);
         }
+    }
+
+    /// <summary>Removes the shared copies nothing will read.</summary>
+    private void RemoveShared(IEnumerable<string> files)
+    {
+        foreach (var file in files)
+            try { writer.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("The shared image {0} could not be removed: {1}", file, e.Message); }
     }
 
     /// <summary>The shot as PNG, compressed for speed: the clipboard holds it only until the next copy.</summary>
@@ -136,6 +152,7 @@ public sealed class DesktopShareService : IShareService
     {
         private readonly List<Texture2D> images = new();
         private readonly List<string> texts = new();
+        private readonly CancellationTokenSource cancellation = new();
         private bool committed;
 
         public void AddText(string text) => texts.Add(text ?? throw new ArgumentNullException(nameof(text)));
@@ -153,7 +170,9 @@ public sealed class DesktopShareService : IShareService
             var text = texts.Count == 0 ? null : string.Join(' ', texts);
             var work = images.Select(i => ((ReadOnlyMemory<byte>)i.Pixels, i.Width, i.Height)).ToArray();
             var savedPhoto = images.Count > 0 ? service.saved?.PathOf(images[0]) : null;
-            service.LastCommit = service.ShareAsync(text, work, savedPhoto);
+            service.LastCommit = service.ShareAsync(text, work, savedPhoto, cancellation.Token);
         }
+
+        public void Cancel() => cancellation.Cancel();
     }
 }

@@ -5,10 +5,11 @@ namespace Quorbel.Media;
 
 /// <summary>
 /// Writes JPEG files under unique names: "Quorbel_yyyyMMdd_HHmmss_fff.jpg", then "_1", "_2", … when taken.
-/// The image goes to a hidden ".Quorbel_….partial" file in the same folder first (<see cref="Stage"/>), is
-/// flushed to disk, and is then renamed without overwriting (<see cref="Publish"/>), so a photo name only
-/// ever holds a whole photo; a failure removes the temporary file. The two steps may run far apart: the
-/// flush takes milliseconds, the rename next to nothing. Runs on any thread.
+/// The image goes to a hidden ".Quorbel_….partial" file first (<see cref="Stage"/>), in the photo's folder or
+/// in a staging folder on the same file system, is flushed to disk, and is then renamed without overwriting
+/// (<see cref="Publish"/>), so a photo name only ever holds a whole photo; a failure removes the temporary
+/// file. The two steps may run far apart: the flush takes milliseconds, the rename next to nothing. Runs on
+/// any thread.
 /// </summary>
 internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFileWriter writer)
 {
@@ -29,8 +30,15 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     public string Save(ReadOnlyMemory<byte> rgba, int width, int height, string folder, string baseName) =>
         Publish(Stage(folder, stream => encoder.Encode(rgba, width, height, quality, stream)), folder, baseName);
 
-    /// <summary>Encodes one image into memory, for a later <see cref="Stage"/> or <see cref="SaveEncoded"/>.</summary>
-    public byte[] Encode(ReadOnlyMemory<byte> rgba, int width, int height) => encoder.EncodeToArray(rgba, width, height, quality);
+    /// <summary>
+    /// Encodes one image into memory, for a later <see cref="Stage"/> or <see cref="SaveEncoded"/>, with the
+    /// Exif block right after the start-of-image marker when one is given.
+    /// </summary>
+    public byte[] Encode(ReadOnlyMemory<byte> rgba, int width, int height, PhotoExif? exif = null)
+    {
+        var jpeg = encoder.EncodeToArray(rgba, width, height, quality);
+        return exif is null ? jpeg : ExifSegment.Insert(jpeg, exif.ToApp1Segment());
+    }
 
     /// <summary>Saves a JPEG made by <see cref="Encode"/>; as <see cref="Save"/> otherwise.</summary>
     public string SaveEncoded(ReadOnlyMemory<byte> jpeg, string folder, string baseName) =>
@@ -43,10 +51,19 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     /// </summary>
     public StagedFile Stage(ReadOnlyMemory<byte> jpeg, string folder) => Stage(folder, stream => stream.Write(jpeg.Span));
 
+    /// <summary>
+    /// The first time in this run a folder is written to, its temporary files of saves long cut off go
+    /// (<see cref="LeftoverAge"/>); a younger one may be another program's save in progress.
+    /// </summary>
+    public void SweepOnce(string folder)
+    {
+        if (swept.TryAdd(folder, true)) RemoveLeftovers(folder, LeftoverAge, writer);
+    }
+
     private StagedFile Stage(string folder, Action<Stream> fill)
     {
         writer.CreateDirectory(folder);
-        if (swept.TryAdd(folder, true)) RemoveLeftovers(folder, LeftoverAge, writer);
+        SweepOnce(folder);
         var temporary = Path.Join(folder, $".Quorbel_{Guid.NewGuid():N}{TemporarySuffix}");
         var created = false;
         try
@@ -66,7 +83,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     }
 
     /// <summary>
-    /// Renames a file made by <see cref="Stage"/> in <paramref name="folder"/> to the first free name from
+    /// Renames a file made by <see cref="Stage"/> into <paramref name="folder"/>, to the first free name from
     /// <paramref name="baseName"/> on; returns the photo's path. Throws when it could not (the temporary file
     /// is gone or is no longer the file written, or every name is taken), removing the temporary file. The
     /// hidden name may have been given to something else since it was written (a link to a file elsewhere,

@@ -34,6 +34,12 @@ public interface IShareRequest
     void AddImage(Texture2D image);
     /// <summary>Shows the share sheet and returns at once.</summary>
     void Commit();
+
+    /// <summary>
+    /// The screen that asked for the share is gone: a sheet the commit has not shown yet is dropped (it would
+    /// offer a shot that was thrown away). Nothing happens to a sheet already up.
+    /// </summary>
+    void Cancel() { }
 }
 
 /// <summary>Opens addresses in the default browser, without waiting.</summary>

@@ -22,6 +22,8 @@ public interface IPhotoFileWriter
     SafeFileHandle? Hold(string path);
     /// <summary>The regular file the name holds itself, a link not followed; null for a link, nothing, or where not known.</summary>
     FileIdentity? IdentityAt(string path);
+    /// <summary>Equal for folders on one file system, where a rename between them moves no data; null where not known.</summary>
+    string? FileSystemOf(string folder);
 }
 
 public class DiskPhotoFileWriter : IPhotoFileWriter
@@ -51,4 +53,6 @@ public class DiskPhotoFileWriter : IPhotoFileWriter
     public virtual SafeFileHandle? Hold(string path) => RegularFile.OpenWithoutFollowing(path);
 
     public virtual FileIdentity? IdentityAt(string path) => RegularFile.IdentityAt(path);
+
+    public virtual string? FileSystemOf(string folder) => RegularFile.FileSystemOf(folder);
 }

@@ -104,6 +104,41 @@ public sealed unsafe class TurboJpegDecoder
         }
     }
 
+    /// <summary>A decompressor for one thread's stream of frames (a webcam's), to be given to <see cref="DecodeFrame"/> and then <see cref="CloseFrames"/>.</summary>
+    public nint OpenFrames()
+    {
+        var handle = initDecompress();
+        return handle != 0 ? handle : throw new JpegDecodingException("libjpeg-turbo could not create a decompressor.");
+    }
+
+    public void CloseFrames(nint frames)
+    {
+        if (frames != 0) destroy(frames);
+    }
+
+    /// <summary>
+    /// Decodes a JPEG that must be <paramref name="width"/> × <paramref name="height"/> at full size straight
+    /// into <paramref name="rgba"/> (RGBA rows from the top), with a decompressor from <see cref="OpenFrames"/>.
+    /// Damage the library can decode past (a frame cut short) is decoded as far as it goes; throws
+    /// <see cref="JpegDecodingException"/> for data it cannot decode or of another size.
+    /// </summary>
+    public void DecodeFrame(nint frames, ReadOnlySpan<byte> jpeg, int width, int height, Span<byte> rgba)
+    {
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException($"{rgba.Length} bytes cannot hold {width}x{height} RGBA.", nameof(rgba));
+        fixed (byte* source = jpeg)
+        fixed (byte* destination = rgba)
+        {
+            var size = new CULong((nuint)jpeg.Length);
+            int w, h, subsampling, colourSpace;
+            if (decompressHeader3(frames, source, size, &w, &h, &subsampling, &colourSpace) != 0)
+                throw new JpegDecodingException($"libjpeg-turbo could not read the JPEG header: {ErrorText(frames)}");
+            if (w != width || h != height) throw new JpegDecodingException($"the JPEG is {w}x{h}, not {width}x{height}");
+            if (decompress2(frames, source, size, destination, width, width * 4, height, PixelFormatRgba, NoFlags) != 0
+                && errorCode(frames) == ErrorFatal)
+                throw new JpegDecodingException($"libjpeg-turbo could not decode the JPEG: {ErrorText(frames)}");
+        }
+    }
+
     private static int ScaleFor(int shortSide, int minShortSide)
     {
         foreach (var denominator in ScaleDenominators)

@@ -18,6 +18,17 @@ public sealed class Button : Behaviour
     public List<Key> Shortcuts { get; } = new();
     public bool IsPressed { get; internal set; }
 
+    /// <summary>A press and release of the pointer's secondary (right) button on the button; a click does not raise it.</summary>
+    public UIEvent OnSecondaryClick { get; } = new();
+    /// <summary>Keys that raise <see cref="OnSecondaryClick"/> under the same conditions as <see cref="Shortcuts"/>.</summary>
+    public List<Key> SecondaryShortcuts { get; } = new();
+
+    /// <summary>
+    /// What the pointer's hint says, authored in Japanese (shown converted through the texts' converter);
+    /// null shows no hint.
+    /// </summary>
+    public string? Tooltip { get; set; }
+
     /// <summary>Colour factor applied to the target graphic while pressed.</summary>
     public static readonly Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
 
@@ -40,5 +51,12 @@ public sealed class Button : Behaviour
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         OnClick.Invoke();
+    }
+
+    /// <summary>Delivers a secondary click as if the user had made it; the input gate is the caller's business.</summary>
+    public void SecondaryClick()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        OnSecondaryClick.Invoke();
     }
 }

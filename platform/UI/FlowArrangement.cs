@@ -9,7 +9,7 @@ namespace Quorbel.UI;
 /// </summary>
 internal sealed class FlowArrangement
 {
-    private readonly record struct Inputs(float Width, float Height, float Scale, ulong Shown, float Sizes);
+    private readonly record struct Inputs(float Width, float Height, float Scale, int Children);
 
     private readonly List<Rect> slots = new();
     private readonly List<float> along = new();
@@ -35,18 +35,17 @@ internal sealed class FlowArrangement
 
     private static Inputs ReadInputs(GameObject obj, float width, float height, float scale)
     {
-        ulong shown = 0;
-        var sizes = 0f;
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
+        // which children are shown, in which order, at which sizes
+        var children = new HashCode();
+        var list = obj.Children;
+        for (var i = 0; i < list.Count; i++)
         {
-            var child = children[i];
+            var child = list[i];
             if (!child.IsAlive || !child.ActiveSelf) continue;
-            shown |= 1UL << (i % 64);
-            var size = child.Transform.SizeDelta;
-            sizes = sizes * 1.0001f + size.X * 3 + size.Y;
+            children.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
+            children.Add(child.Transform.SizeDelta);
         }
-        return new Inputs(width, height, scale, shown, sizes);
+        return new Inputs(width, height, scale, children.ToHashCode());
     }
 
     private void Arrange(Flow flow, GameObject obj, float width, float height, float scale)

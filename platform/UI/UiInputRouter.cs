@@ -13,7 +13,7 @@ namespace Quorbel.UI;
 /// press and release within one frame make one click. A key shortcut reaches its button only when nothing
 /// that takes presses covers the button. Main thread only.
 /// </summary>
-internal sealed class UiInputRouter
+internal sealed partial class UiInputRouter
 {
     private readonly GameEngine engine;
     private readonly UiLayout layout;
@@ -28,15 +28,26 @@ internal sealed class UiInputRouter
     private Vector2 pressPosition;
     private int routed;
 
+    // The secondary (right-button) press: the button that took it.
+    private Button? secondaryButton;
+
     public UiInputRouter(GameEngine engine, UiLayout layout)
     {
         this.engine = engine;
         this.layout = layout;
+        Hints = new PointerHints(engine.Time);
     }
+
+    /// <summary>What the pointer rests on, for its hint.</summary>
+    public PointerHints Hints { get; }
 
     public Button? PressedButton => pressedButton;
 
     public void InjectPointer(PointerInput input) => injectedPointer.Enqueue(input);
+
+    /// <summary>Whether this frame brings any pointer event or key, from the backend or injected.</summary>
+    public bool HasEvents(InputFrame frame) =>
+        frame.Pointer.Count > 0 || frame.KeysPressed.Count > 0 || !injectedPointer.IsEmpty || !injectedKeys.IsEmpty;
     public void InjectKey(Key key) => injectedKeys.Enqueue(key);
 
     public void Handle(InputFrame frame)
@@ -103,7 +114,8 @@ internal sealed class UiInputRouter
     {
         var overlays = engine.Services.Overlays;
         for (var i = 0; i < overlays.Count; i++)
-            if (overlays[i].Visible && overlays[i].BlocksAppInput) return true;
+            // Blocking asked first: an overlay that never blocks (the hints) may ask this from its Visible.
+            if (overlays[i].BlocksAppInput && overlays[i].Visible) return true;
         return false;
     }
 
@@ -127,10 +139,27 @@ internal sealed class UiInputRouter
         {
             // A release taken by an overlay still ends the app's press, without a click.
             if (input.Phase == PointerPhase.Up) CancelPress();
+            Hints.Leave();
+            return;
+        }
+        var point = new Vector2(input.Position.X, height - input.Position.Y);
+        if (input.Phase == PointerPhase.Move)
+        {
+            Hints.Moved(HitTest(point) is { } over ? Receiver(over.GameObject).Button : null);
+            return;
+        }
+        if (input.Phase == PointerPhase.Down)
+        {
+            // A press of any button ends keyboard navigation and the hint of what it pressed.
+            focused = null;
+            Hints.Pressed();
+        }
+        if (input.Button == 1)
+        {
+            SecondaryPointer(input.Phase, point);
             return;
         }
         if (input.Button != 0) return;
-        var point = new Vector2(input.Position.X, height - input.Position.Y);
         switch (input.Phase)
         {
             case PointerPhase.Down:
@@ -215,19 +244,6 @@ internal sealed class UiInputRouter
         foreach (var c in engine.FindAll<Camera>())
             if (c.GameObject.Scene == scene) return c;
         return null;
-    }
-
-    private void HandleKey(Key key)
-    {
-        if (OfferToOverlays(o => o.HandleKey(key)) || OverlayBlocks()) return;
-        var buttons = layout.Buttons;
-        for (var i = buttons.Count - 1; i >= 0; i--)
-        {
-            var b = buttons[i];
-            if (!b.Shortcuts.Contains(key) || !Usable(b) || Covered(b)) continue;
-            b.Click();
-            return;
-        }
     }
 
     /// <summary>

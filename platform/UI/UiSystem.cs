@@ -1,14 +1,16 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorbel.Engine;
+using Quorbel.Services;
 using Quorbel.Reactive;
 using Quorbel.Tweening;
 
 namespace Quorbel.UI;
 
 /// <summary>
-/// The UI of one engine: the layout pass (before input handling and again after each event that could
-/// have changed the tree, so hit-tests see current rectangles, and once more right before rendering), its
+/// The UI of one engine: the layout pass (right before rendering, and in a frame with input events before
+/// they are handled and again after each one that could have changed the tree, so hit-tests see current
+/// rectangles), its
 /// draw list, which the renderer draws and hit-testing reads, and the routing of pointer events and keys. Installing it also connects R3 and the tween runner to the engine.
 /// Main thread only, except the injection methods.
 /// </summary>
@@ -38,6 +40,9 @@ public sealed class UiSystem
         ReactiveSystem.Install(engine);
         TweenRunner.For(engine);
         engine.OnPhase(FramePhase.Input, PhaseSlot.UiInput, system.OnInput);
+        // Above every other overlay: the focus ring and the pointer's hint.
+        system.Hints = new HintOverlay(engine, system.input);
+        engine.Services.Overlays.Add(system.Hints);
         engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.UiLayout, system.Layout);
         return system;
     }
@@ -52,6 +57,16 @@ public sealed class UiSystem
     public static IReadOnlyList<UiDrawItem> DrawOrder(GameEngine engine) => For(engine)?.DrawList ?? nothing;
 
     public IReadOnlyList<UiDrawItem> DrawList => layout.DrawList;
+
+    /// <summary>The focus ring and the pointer's hint.</summary>
+    internal HintOverlay? Hints { get; private set; }
+
+    /// <summary>The button with the keyboard focus (Tab), when it could be clicked now; null otherwise.</summary>
+    public Button? FocusedButton => input.Focused;
+
+    /// <summary>The button whose pointer hint shows now, and its text; null when none shows.</summary>
+    public (Button Button, string Text)? ShownHint =>
+        input.Hints.Showing is { } b && input.CanHint(b) && Hints is { } h ? (b, h.TipText(b)) : null;
 
     /// <summary>Active, enabled buttons in drawing order (the last is the topmost).</summary>
     public IReadOnlyList<Button> Buttons => layout.Buttons;
@@ -99,9 +114,14 @@ public sealed class UiSystem
         return input.HitTest(screenPoint);
     }
 
+    /// <summary>
+    /// Only a frame with events needs the rectangles as they are now: in the others nothing is hit-tested
+    /// before the layout pass that comes before rendering.
+    /// </summary>
     private void OnInput()
     {
-        layout.Run();
-        input.Handle(engine.Backend.Input);
+        var frame = engine.Backend.Input;
+        if (input.HasEvents(frame)) layout.Run();
+        input.Handle(frame);
     }
 }

@@ -18,10 +18,15 @@ public class KillTests(ITestOutputHelper output)
         // From before the click is seen (one frame is 33 ms) to after the photo is renamed into place. The
         // file is written and flushed ahead, so most kills land round the rename, or while a hidden file waits.
         int[] delays = [0, 15, 30, 45, 60, 80, 120];
+        var staging = Path.Combine(home.State, "staging");
+        string[] StagedFiles() => Directory.Exists(staging) ? Directory.GetFiles(staging) : [];
+        string[] leftByTheKill = [];
         foreach (var delay in delays)
         {
             using var app = AppProcess.Start(args: ["--ads", "off", "--window", "1080x1920"], home: home);
             Shooting.Take(app, $"kill-{delay}");
+            // the start before the camera screen removed what the last kill left staged
+            Assert.All(leftByTheKill, f => Assert.False(File.Exists(f), $"{f} was left by a kill and is still there"));
             Shooting.ClearOverlays(app, interstitial: false);
             var save = app.WaitFor("saveButton", interactable: true);
             var before = home.FilesInPhotoFolder();
@@ -30,7 +35,11 @@ public class KillTests(ITestOutputHelper output)
             app.Kill();
 
             var added = home.FilesInPhotoFolder().Except(before).Select(Path.GetFileName).ToArray();
-            output.WriteLine($"killed {delay} ms after the click: {(added.Length == 0 ? "nothing written" : string.Join(", ", added))}");
+            leftByTheKill = StagedFiles();
+            output.WriteLine($"killed {delay} ms after the click: {(added.Length == 0 ? "nothing written" : string.Join(", ", added))}; " +
+                $"{leftByTheKill.Length} staged file(s) left");
+            // a kill leaves nothing hidden in the album folder: the shot waited in the state folder, the press only renamed it
+            Assert.Equal(home.Photos(), home.FilesInPhotoFolder());
             foreach (var photo in home.Photos()) AssertDecodes(photo, 1080, 1920);
         }
 
@@ -46,10 +55,9 @@ public class KillTests(ITestOutputHelper output)
             output.WriteLine(Shooting.AssertPhotoShows(photo, shot));
             ExpectedLog.AssertOnlyExpected(again, ExpectedLog.InterstitialNotLoaded);
         }
-        var partial = home.FilesInPhotoFolder().Where(f => f.EndsWith(".partial", StringComparison.Ordinal)).ToArray();
-        output.WriteLine($"{home.Photos().Length} photos; {partial.Length} hidden .partial files left by the kills " +
-            "(a later run removes those older than an hour)");
-        Assert.All(partial, p => Assert.StartsWith(".Quorbel_", Path.GetFileName(p)));
+        Assert.Equal(home.Photos(), home.FilesInPhotoFolder());
+        Assert.Empty(StagedFiles());
+        output.WriteLine($"{home.Photos().Length} photos, nothing else in the album folder, nothing left staged");
         Assert.All(home.Photos(), p => AssertDecodes(p, 1080, 1920));
     }
 

@@ -64,13 +64,18 @@ public class QuitAndStartTests(ITestOutputHelper output)
         using var home = new TestHome();
         Directory.CreateDirectory(home.PhotoFolder);
         Directory.CreateDirectory(home.Config);
+        // one an older version left in the album folder, one a shot left staged
         var partial = Path.Combine(home.PhotoFolder, ".Quorbel_20261224_101010_000.0123.partial");
+        var staged = Path.Combine(home.State, "staging", ".Quorbel_0123456789abcdef0123456789abcdef.partial");
+        Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
         File.WriteAllText(partial, "cut off");
+        File.WriteAllText(staged, "looked at, never saved");
         File.WriteAllText(home.PreferencesFile + ".tmp-99999", "{");
 
         using var first = AppProcess.Start(args: ["--ads", "off"], home: home);
         first.WaitForIdle("CameraScreenPresenter");
         Assert.False(File.Exists(partial));
+        Assert.False(File.Exists(staged));
         Assert.False(File.Exists(home.PreferencesFile + ".tmp-99999"));
 
         using var second = AppProcess.Start(args: ["--ads", "off"], home: home);

@@ -40,6 +40,9 @@ public class SaveFaultTests(ITestOutputHelper output)
         var failure = app.WaitForLog("Could not save the photo");
         output.WriteLine($"{fault}: {failure.Message}");
         condition.AssertNothingLeft();
+        // nor in the state folder, where the shot was written ahead when the album's disk allowed it
+        var staging = Path.Combine(home.State, "staging");
+        Assert.Empty(Directory.Exists(staging) ? Directory.GetFiles(staging) : []);
 
         app.Click("okButton");
         app.WaitForIdle("ConfirmScreenPresenter");

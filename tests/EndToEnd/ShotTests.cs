@@ -16,7 +16,10 @@ public class ShotTests(ITestOutputHelper output)
 
         var shot = Shooting.Take(app, "shot");
         var preview = Shooting.ConfirmPreview(app, "shot");
-        Assert.Empty(app.Home.Photos());
+        // written ahead while the shot is looked at, but in the app's state folder: the album has nothing of it
+        var staging = Path.Combine(app.Home.State, "staging");
+        app.WaitUntil(() => Directory.Exists(staging) && Directory.GetFiles(staging).Length == 1, what: "the shot staged ahead of Save");
+        Assert.Empty(app.Home.FilesInPhotoFolder());
 
         app.Click("saveButton");
         app.WaitUntil(() => app.State().Dialogs.Contains("ConfirmDialog"), what: "the result dialog");
@@ -25,8 +28,19 @@ public class ShotTests(ITestOutputHelper output)
 
         var photo = Assert.Single(app.Home.FilesInPhotoFolder());
         Assert.Matches(@"/Quorbel_\d{8}_\d{6}_\d{3}\.jpg$", photo);
+        Assert.Empty(Directory.GetFiles(staging));
         output.WriteLine(Shooting.AssertPhotoShows(photo, shot));
         output.WriteLine(Shooting.AssertPreviewShows(preview, photo));
+
+        // Save again for the same shot: saved, it says again, and there is still one photo
+        app.Click("okButton");
+        app.WaitForIdle("ConfirmScreenPresenter");
+        Thread.Sleep(1100);
+        app.Click("saveButton");
+        app.WaitUntil(() => app.State().Dialogs.Contains("ConfirmDialog"), what: "the second result dialog");
+        Assert.Equal(AppTexts.For("保存しました", lang), app.WaitFor("messageText").Text);
+        Assert.Equal([photo], app.Home.FilesInPhotoFolder());
+        app.WaitForLog("The shot is saved already; it is not written again.");
 
         app.Click("okButton");
         app.WaitForIdle("ConfirmScreenPresenter");
@@ -34,6 +48,45 @@ public class ShotTests(ITestOutputHelper output)
         Assert.Equal(["CameraScreenPresenter"], app.State().Screens);
         Assert.True(app.IsShown("shutterButton"), "the bottom bar is back on the camera screen");
         Assert.Single(app.Home.Photos());
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+    }
+
+    [SkippableTheory]
+    [InlineData("webcam")]
+    [InlineData("virtual")]
+    public void TheSavedPhotosExifGivesTheShotsTimeTheProgramTheWebcamAndTheSizeAsExiftoolReadsIt(string camera)
+    {
+        Needs.DisplayInputAndPictures("exiftool");
+        using var webcams = camera == "webcam" ? EmulatedWebcams.Create() : null;
+        webcams?.Add(0, "Emulated Cam", [new(FrameKind.Yuyv, 1280, 720)]);
+        using var app = webcams?.Start(["--ads", "off"]) ?? AppProcess.Start(args: ["--ads", "off"]);
+        app.WaitForIdle("CameraScreenPresenter");
+        if (webcams is not null) app.WaitForLog("Camera \"Emulated Cam\" opens in");
+
+        var before = DateTime.Now;
+        Shooting.Take(app, "exif");
+        var after = DateTime.Now;
+        app.Click("saveButton");
+        Assert.Equal(AppTexts.English("保存しました"), app.WaitFor("messageText").Text);
+        var photo = Assert.Single(app.Home.Photos());
+
+        var fields = Exiftool.Read(photo);
+        output.WriteLine(string.Join(Environment.NewLine, fields.Where(f => f.Key.Split(':')[0] is "IFD0" or "ExifIFD").Select(f => $"{f.Key} = {f.Value}")));
+        Assert.Equal("OK", Exiftool.Validate(photo));
+        var taken = DateTime.ParseExact(fields["ExifIFD:DateTimeOriginal"].GetString()!, "yyyy:MM:dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(taken, before.AddSeconds(-1), after.AddSeconds(1));
+        var offset = TimeZoneInfo.Local.GetUtcOffset(taken);
+        Assert.Equal((offset < TimeSpan.Zero ? "-" : "+") + offset.ToString(@"hh\:mm"), fields["ExifIFD:OffsetTimeOriginal"].GetString());
+        Assert.Matches(@"^Quorbel \d+\.\d+", fields["IFD0:Software"].GetString());
+        Assert.Equal(1, fields["IFD0:Orientation"].GetInt32());
+        var (width, height) = (fields["File:ImageWidth"].GetInt32(), fields["File:ImageHeight"].GetInt32());
+        Assert.Equal((width, height), (fields["ExifIFD:ExifImageWidth"].GetInt32(), fields["ExifIFD:ExifImageHeight"].GetInt32()));
+        Assert.Equal(("JPEG", width, height), RgbImage.Identify(photo));
+        if (camera == "webcam") Assert.Equal("Emulated Cam", fields["IFD0:Model"].GetString());
+        else Assert.False(fields.ContainsKey("IFD0:Model"), "the virtual camera has no model to state");
+        // the emulated device is no USB device: no maker, as for the virtual camera
+        Assert.False(fields.ContainsKey("IFD0:Make"), "a maker was stated");
+        Assert.DoesNotContain(fields.Keys, k => k.StartsWith("GPS", StringComparison.Ordinal));
         ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
     }
 

@@ -35,6 +35,7 @@ public class SoakTests(ITestOutputHelper output)
         using var pulse = Tools.Exists("pulseaudio") ? PrivatePulseAudio.Start(440) : null;
         using var app = AppProcess.Start(args: ["--ads", "on"], environment: pulse?.Environment);
         var idle = app.WaitForIdle("CameraScreenPresenter");
+        var startKb = app.ResidentKilobytes;
         var (width, height) = WindowSize(app);
         var targets = new SortedDictionary<string, (int X, int Y)>(StringComparer.Ordinal);
         void Learn()
@@ -74,11 +75,14 @@ public class SoakTests(ITestOutputHelper output)
             Assert.True(settled.GpuTextures == baseline.GpuTextures,
                 $"after burst {bursts}, idle on the camera screen, {settled.GpuTextures} GPU textures are alive (at the start {baseline.GpuTextures})");
             resident.Add(app.ResidentKilobytes);
+            if (bursts % 25 == 0) output.WriteLine($"after {bursts * BurstActions} events: {resident[^1] / 1024} MB resident, {settled.Shots - baseline.Shots} more shots");
         }
 
         var final = Settle(app);
         var finalKb = app.ResidentKilobytes;
         var growthMb = (finalKb - baselineKb) / 1024.0;
+        var peakKb = resident.Count > 0 ? Math.Max(resident.Max(), finalKb) : finalKb;
+        output.WriteLine($"resident memory (MB): start {startKb / 1024}, after the warm-up {baselineKb / 1024}, peak {peakKb / 1024}, end {finalKb / 1024}");
         output.WriteLine($"{bursts * BurstActions} input events in {clock.Elapsed.TotalMinutes:F1} min; block count when idle on the camera screen at most {mostBlocksWhenIdle} over {idleChecks} checks; " +
             $"resident {baselineKb / 1024} MB after the warm-up, {finalKb / 1024} MB at the end");
         output.WriteLine($"{bursts} bursts of {BurstActions} actions, {final.Shots - baseline.Shots} more shots, {app.Home.Photos().Length} photos, " +
@@ -94,6 +98,17 @@ public class SoakTests(ITestOutputHelper output)
         var shots = final.Shots - baseline.Shots;
         var bound = 24 + shots;
         Assert.True(growthMb < bound, $"resident memory grew by {growthMb:F1} MB over {shots} shots (bound {bound} MB)");
+        // Flat, not only bounded per shot: the second half of the run adds nothing lasting (a cache or an atlas
+        // that never stops growing shows here), and no moment of the run stands far above the warm-up.
+        if (resident.Count >= 8)
+        {
+            var half = resident.Count / 2;
+            var lateGrowthMb = (resident.Skip(half).TakeLast(4).Average() - resident.Take(half).TakeLast(4).Average()) / 1024.0;
+            output.WriteLine($"growth over the second half: {lateGrowthMb:F1} MB");
+            Assert.True(lateGrowthMb < 16, $"resident memory still grew by {lateGrowthMb:F1} MB over the second half of the run");
+        }
+        var peakGrowthMb = (peakKb - baselineKb) / 1024.0;
+        Assert.True(peakGrowthMb < 64, $"resident memory peaked {peakGrowthMb:F1} MB above the warm-up's");
         ExpectedLog.AssertOnlyExpected(app, [ExpectedLog.InterstitialNotLoaded, .. VideoLines(pulse is not null)]);
         Assert.Equal(0, app.Quit());
     }

@@ -211,6 +211,7 @@ internal sealed unsafe class FontSource
         {
             var start = new ProcessStartInfo(fcMatch)
             {
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -218,13 +219,23 @@ internal sealed unsafe class FontSource
             start.ArgumentList.Add("-f");
             start.ArgumentList.Add("%{file}\n%{index}\n%{lang}\n");
             start.ArgumentList.Add(pattern);
+            Quorbel.Desktop.InheritedDescriptors.MarkCloseOnExec();
             using var process = Process.Start(start);
             if (process is null) return null;
+            process.StandardInput.Close();
             // fontconfig's complaints about its cache are not ours to show; drain them so it cannot block
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            var output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(5000) || process.ExitCode != 0) return null;
+            // a fontconfig that hangs (a cache on a dead network share) neither holds the start nor outlives the app
+            var reading = process.StandardOutput.ReadToEndAsync();
+            if (!reading.Wait(5000) || !process.WaitForExit(5000))
+            {
+                try { process.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                return null;
+            }
+            if (process.ExitCode != 0) return null;
+            var output = reading.Result;
             var lines = output.Split('\n');
             if (lines.Length < 3 || lines[0].Length == 0 || !File.Exists(lines[0])) return null;
             if (!lines[2].Split('|').Contains("ja")) return null;

@@ -144,6 +144,7 @@ internal sealed class IconAtlas : IDisposable
         Raylib_cs.Raylib.BeginTextureMode(target);
         Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Raylib_cs.Raylib.DrawRectangle(0, 0, WHITE_BLOCK, WHITE_BLOCK, RlColor.White);
+        WindowLimits.GuardDrawable();
         Raylib_cs.Raylib.EndTextureMode();
     }
 
@@ -182,6 +183,8 @@ internal sealed class IconAtlas : IDisposable
                 key.Look.Paint(new Rectangle(slot.X, slot.Y, key.Width, key.Height), QColor.White);
             }
             Raylib_cs.Raylib.EndBlendMode();
+            // back on the window, the driver reads the window's size again
+            WindowLimits.GuardDrawable();
             Raylib_cs.Raylib.EndTextureMode();
         }
         // the block is drawn at the picture's top, which is the texture's last rows

@@ -36,11 +36,14 @@ internal static unsafe class MouseButtonEvents
             var anchor = NativeLibrary.GetExport(library, "InitWindow");
             if (dladdr(anchor, out var info) == 0 || info.fname == 0) return (0, "dladdr found no file for raylib");
             var path = Marshal.PtrToStringUTF8(info.fname)!;
-            var symbols = ElfSymbols.FindFunctions(path, ["InitWindow", "glfwSetMouseButtonCallback"]);
+            var symbols = ElfSymbols.FindFunctions(path, ["InitWindow", "glfwSetMouseButtonCallback", "glfwGetX11Window", "glfwGetX11Display"]);
             if (!symbols.TryGetValue("InitWindow", out var initWindow) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setter))
                 return (0, $"{path} keeps no symbol for glfwSetMouseButtonCallback");
             // the anchor proves the symbol table belongs to the image that is loaded
             if (info.fbase + (nint)initWindow != anchor) return (0, $"{path} does not match the loaded raylib image");
+            // read from the same table, for the window's map state
+            if (symbols.TryGetValue("glfwGetX11Window", out var x11Window) && symbols.TryGetValue("glfwGetX11Display", out var x11Display))
+                WindowVisibility.Found(info.fbase + (nint)x11Window, info.fbase + (nint)x11Display);
             return (info.fbase + (nint)setter, null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)

@@ -32,6 +32,7 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly FrameReader reader = new();
     private readonly ScreenshotTaker screenshots;
     private readonly FramePacer pacer = new();
+    private readonly WindowVisibility visibility = new();
     private GameEngine? engine;
     private bool inAppFrame;
     private bool disposed;
@@ -72,6 +73,7 @@ public sealed class RaylibBackend : IEngineBackend
     public int ScreenWidth => window.Width;
     public int ScreenHeight => window.Height;
     public bool CloseRequested => disposed || input.QuitPressed || window.CloseRequested;
+    public bool WindowShown => !disposed && visibility.IsShown();
     public InputFrame Input { get; } = new();
     public IGpuDevice Gpu => gpu;
 
@@ -114,6 +116,23 @@ public sealed class RaylibBackend : IEngineBackend
 
     public void Attach(GameEngine engine) => this.engine = engine;
 
+    /// <summary>Where the window is and how large, for the next run (see <see cref="RaylibWindowOptions.Restore"/>); null while minimised.</summary>
+    public WindowPlacement? WindowPlacement
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return window.Placement();
+        }
+    }
+
+    /// <summary>Brings the window to the front with the focus (another launch asked for it).</summary>
+    public void RaiseWindow()
+    {
+        ThrowIfDisposed();
+        window.Raise();
+    }
+
     public void PollInput()
     {
         ThrowIfDisposed();
@@ -126,6 +145,7 @@ public sealed class RaylibBackend : IEngineBackend
     public void BeginFrame()
     {
         ThrowIfDisposed();
+        WindowLimits.GuardDrawable();
         Raylib_cs.Raylib.BeginDrawing();
     }
 
@@ -178,7 +198,7 @@ public sealed class RaylibBackend : IEngineBackend
         Raylib_cs.Raylib.SwapScreenBuffer();
         FramePresented?.Invoke();
         fonts.ReleaseRetired();
-        pacer.Pace(engine?.TargetFrameRate ?? 0);
+        pacer.Pace(engine?.TargetFrameRate ?? 0, engine?.FrameWake);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);

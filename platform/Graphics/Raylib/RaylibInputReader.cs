@@ -79,8 +79,8 @@ internal sealed class RaylibInputReader : IDisposable
         switch (key)
         {
             case KeyboardKey.F11:
-                Raylib_cs.Raylib.ToggleBorderlessWindowed();
-                Log.Info(Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on." : "Fullscreen off.");
+                window.ToggleFullscreen();
+                Log.Info(window.IsFullscreen ? "Fullscreen on." : "Fullscreen off.");
                 return true;
             case KeyboardKey.Q when Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl):
                 Log.Info("Quit by Ctrl+Q.");

@@ -16,6 +16,12 @@ public sealed record RaylibWindowOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
 
+    /// <summary>
+    /// The placement of the last run, restored (brought onto a monitor first) in place of the size and the
+    /// shape; its full-screen state is used together with <see cref="Fullscreen"/>. Null: none.
+    /// </summary>
+    public WindowPlacement? Restore { get; init; }
+
     /// <summary>Width ÷ height for a window sized to the monitor (see <see cref="WindowFit"/>); null keeps the given size.</summary>
     public float? Shape { get; init; }
 

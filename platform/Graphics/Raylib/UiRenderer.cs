@@ -79,7 +79,7 @@ internal sealed class UiRenderer
             switch (graphic)
             {
                 case Image image: DrawImage(image, rect, scaleFactor, tint); break;
-                case RawImage raw: shadeLeft = DrawRawImage(raw, rect, scale, tint); break;
+                case RawImage raw: shadeLeft = DrawRawImage(raw, rect, scale, transformed, tint); break;
                 case Text label: text.Draw(label, rect, scaleFactor, ToRaylib(label.Color, tint)); break;
             }
         }
@@ -99,8 +99,15 @@ internal sealed class UiRenderer
         look.Paint(rect, tint);
     }
 
+    /// <summary>
+    /// Mirrored pictures that are neither turned nor scaled are drawn as plain quads (<see cref="MirrorQuads"/>),
+    /// the cheaper way on a software rasteriser; false draws every mirrored picture through the shader (for
+    /// the benchmarks' comparison). Main thread.
+    /// </summary>
+    internal static bool MirrorAsQuads { get; set; } = true;
+
     /// <summary>Draws the picture, through its material's shader if it has one; returns the shade still to be drawn over it.</summary>
-    private Shade DrawRawImage(RawImage raw, Rectangle rect, Vector2 scale, QColor tint)
+    private Shade DrawRawImage(RawImage raw, Rectangle rect, Vector2 scale, bool transformed, QColor tint)
     {
         var color = ToRaylib(raw.Color, tint);
         var shade = ShadeOf(raw);
@@ -118,7 +125,11 @@ internal sealed class UiRenderer
             Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
             return shade;
         }
-        mirror.Begin(AsSeen(material.GetInt(MirrorShader.DirectionProperty), scale), shade);
+        var direction = AsSeen(material.GetInt(MirrorShader.DirectionProperty), scale);
+        // the quads are cut at the shade in window pixels, which a turn or a scale would move
+        if (MirrorAsQuads && !transformed && MirrorQuads.TryDraw(texture.Id, texture.Width, texture.Height, rect, direction, shade, screenHeight, color))
+            return Shade.None;
+        mirror.Begin(direction, shade);
         try
         {
             Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);

@@ -198,6 +198,41 @@ public class ConfirmScreenTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondSaveOfTheSameShotWritesNoSecondCopyAndReportsItSavedAgain(bool desktopAlbum)
+    {
+        using var app = new AppHarness(desktopAlbum: desktopAlbum);
+        app.StartToCameraScreen();
+        var shot = app.Shoot().Model!.OriginalTexture!;
+
+        for (var press = 1; press <= 2; press++)
+        {
+            app.Click("saveButton");
+            app.Host.StepUntilReal(() => ConfirmDialog(app).Shown, "result dialog");
+            Assert.Equal(("保存", "保存しました", true), ConfirmDialog(app));
+            app.Press(Key.Enter);
+            Assert.False(ConfirmDialog(app).Shown);
+            Assert.True(app.InputOn);
+            app.Wait(1100);
+        }
+
+        if (desktopAlbum)
+        {
+            var photo = Assert.Single(Directory.GetFiles(app.Folders!.Pictures));
+            using (var jpeg = SixLabors.ImageSharp.Image.Load(photo)) Assert.Equal((1080, 1920), (jpeg.Width, jpeg.Height));
+            Assert.Single(app.Host.Log.Messages, m => m.StartsWith("Saved the photo ", StringComparison.Ordinal));
+        }
+        else
+        {
+            // one request, the one prepared when the shot showed: the second press asks the album for nothing
+            Assert.Same(shot, Assert.Single(app.Album.Saved));
+            Assert.Equal((1, 1), (app.Album.Created, app.Album.Disposed));
+        }
+        Assert.Empty(app.Unhandled);
+    }
+
+    [Theory]
     [InlineData(AlbumBehaviour.Write, "保存しました")]
     [InlineData(AlbumBehaviour.ReportFailure, "保存に失敗しました")]
     public void TheResultDialogsTitleIsConvertedBeforeItsMessage(AlbumBehaviour behaviour, string message)

@@ -144,11 +144,12 @@ public sealed class AutomationTests : IDisposable
         var texture = new Quorbel.Graphics.Texture2D(4, 4);
         texture.Apply();
         var state = Ask("state");
-        Assert.Equal(["scene", "screens", "blockingCount", "dialogs", "frame", "gpuTextures"], state.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["scene", "screens", "blockingCount", "dialogs", "frame", "framesDrawn", "gpuTextures"], state.EnumerateObject().Select(p => p.Name));
         Assert.Equal("MainScene", state.GetProperty("scene").GetString());
         Assert.Equal("CameraScreen", state.GetProperty("screens")[0].GetString());
         // Answered inside the frame that ran the command, before that frame was counted.
         Assert.Equal(host.Engine.FrameCount - 1, state.GetProperty("frame").GetInt64());
+        Assert.Equal(host.Engine.FramesDrawn - 1, state.GetProperty("framesDrawn").GetInt64());
         Assert.Equal(host.Backend.Gpu.LiveTextureCount, state.GetProperty("gpuTextures").GetInt32());
         Assert.True(state.GetProperty("gpuTextures").GetInt32() >= 1);
 
@@ -157,7 +158,7 @@ public sealed class AutomationTests : IDisposable
 
         // The provider belongs to the server it was given to: another one on the same engine has only the engine's members.
         Serve(null);
-        Assert.Equal(["scene", "frame", "gpuTextures"], Ask("state").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["scene", "frame", "framesDrawn", "gpuTextures"], Ask("state").EnumerateObject().Select(p => p.Name));
     }
 
     [Fact]

@@ -293,4 +293,28 @@ public class DesktopCameraSystemTests : IDisposable
         system.Dispose();
         Assert.All(devices, d => Assert.False(d.IsRunning));
     }
+
+    [Fact]
+    public void TheCameraStartedLastIsKnownAfterItStopsAndAWebcamKeepsTheSystemsNameAsItsModel()
+    {
+        using var host = new TestHost();
+        var hardware = new FakeHardware().WithWebcams("Cam A");
+        hardware.Webcams.Add(new WebcamInfo("Cam A", "640x480 YUYV 30 fps", () => new FakeFrameSource()) { Key = "second", Maker = "Acme" });
+        using var system = new DesktopCameraSystem(new CameraOptions(), host.Engine, hardware);
+        Assert.Null(system.LastStarted);
+        var devices = system.EnumerateDevices().Cast<DesktopCamera>().ToList();
+        Assert.Equal(["Cam A", "Cam A (2)", "Virtual Camera"], devices.Select(d => d.Name));
+
+        devices[1].StartAsync();
+        devices[2].StartAsync();
+        Assert.Same(devices[2], system.LastStarted);
+        devices[2].Stop();
+        Assert.Same(devices[2], system.LastStarted);
+        devices[1].Stop();
+        devices[1].StartAsync();
+        var webcam = Assert.IsType<WebcamCamera>(system.LastStarted);
+        // told apart by a number in the list, but the photo names the model as the system does
+        Assert.Equal(("Cam A (2)", "Cam A", "Acme"), (webcam.Name, webcam.Model, webcam.Maker));
+        Assert.Null(((WebcamCamera)devices[0]).Maker);
+    }
 }

@@ -40,6 +40,32 @@ public class DesktopCameraTests
     }
 
     [Fact]
+    public void WhileNobodySeesTheWindowNothingIsDrawnOrUploadedAndTheSourceMayRestUntilItIsSeenAgain()
+    {
+        using var host = new TestHost();
+        var camera = new FakeSourceCamera(host.Engine, new FakeFrameSource());
+        var gpu = (CountingGpuDevice)host.Backend.Gpu;
+        camera.StartAsync();
+        camera.FakeSource.Publish(1);
+        host.Step();
+        var (uploads, rendered, drawn, frames) = (gpu.Uploads, host.Backend.RenderedFrames, host.Engine.FramesDrawn, host.Engine.FrameCount);
+
+        host.Backend.WindowShown = false;
+        camera.FakeSource.Publish(2);
+        host.Step(3);
+        Assert.Equal(frames + 3, host.Engine.FrameCount); // the app's work goes on
+        Assert.Equal((uploads, rendered, drawn), (gpu.Uploads, host.Backend.RenderedFrames, host.Engine.FramesDrawn));
+        Assert.True(camera.FakeSource.Session!.Unwatched);
+        Assert.True(Filled(camera.PreviewTexture!, 1)); // the last picture is kept for the return
+
+        host.Backend.WindowShown = true;
+        host.Step();
+        Assert.False(camera.FakeSource.Session.Unwatched);
+        Assert.True(Filled(camera.PreviewTexture!, 2)); // the newest frame, in the first frame drawn again
+        Assert.Equal((uploads + 1, rendered + 1, drawn + 1), (gpu.Uploads, host.Backend.RenderedFrames, host.Engine.FramesDrawn));
+    }
+
+    [Fact]
     public void OnlyTheNewestFrameIsCopiedAndUploadedPerFrame()
     {
         using var host = new TestHost();

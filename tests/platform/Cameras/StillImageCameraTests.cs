@@ -1,3 +1,4 @@
+using Quorbel.Engine;
 using Quorbel.Cameras;
 using Quorbel.Tests.Support;
 using SixLabors.ImageSharp;
@@ -53,6 +54,11 @@ public class StillImageCameraTests : IDisposable
         var start = camera.StartAsync();
         host.StepUntilReal(() => start.IsCompleted, "image shown");
         var texture = CameraTestHost.ResultOf(start);
+        // a picture that does not change is uploaded once, however many frames show it
+        var uploads = ((CountingGpuDevice)host.Backend.Gpu).Uploads;
+        host.Step(30);
+        Assert.Equal(uploads, ((CountingGpuDevice)host.Backend.Gpu).Uploads);
+        Assert.Equal(1, camera.FramesShown);
 
         if (exifOrientation == 0)
         {

@@ -209,8 +209,12 @@ public class WebcamFrameTests
         var allocator = new CountingAllocator();
         var decoding = Quorbel.Media.ImageFormats.Configuration.Clone();
         decoding.MemoryAllocator = allocator;
-        var decoder = new WebcamFrameDecoder(PixelFormats.JPEG, 1280, 720, decoding);
+        var decoder = new WebcamFrameDecoder(PixelFormats.JPEG, 1280, 720, decoding, useTurbo: false);
         var rgba = new byte[1280 * 720 * 4];
+
+        // libjpeg-turbo is never handed it either: the header is read first, whichever decoder follows
+        using (var turbo = new WebcamFrameDecoder(PixelFormats.JPEG, 1280, 720, decoding))
+            Assert.Contains("20000x20000, not 1280x720", Assert.Throws<FormatException>(() => turbo.Decode(jpeg, rgba)).Message);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var error = Assert.Throws<FormatException>(() => decoder.Decode(jpeg, rgba));
@@ -273,13 +277,43 @@ public class WebcamFrameTests
         var expected = new byte[64 * 32 * 4];
         using (var reference = Image.Load<Rgba32>(jpeg)) reference.CopyPixelDataTo(expected);
         var decoded = new byte[expected.Length];
-        new WebcamFrameDecoder(PixelFormats.JPEG, 64, 32).Decode(stripped, decoded);
+        new WebcamFrameDecoder(PixelFormats.JPEG, 64, 32, useTurbo: false).Decode(stripped, decoded);
         Assert.Equal(expected, decoded);
 
         // A frame that has its tables is decoded as it is, not copied.
         var scratch = Array.Empty<byte>();
         Assert.True(MjpegHuffman.WithTables(jpeg, ref scratch) == jpeg.AsSpan());
         Assert.Empty(scratch);
+    }
+
+    /// <summary>
+    /// Where the system has libjpeg-turbo, MJPEG frames are decoded by it straight into the frame's buffer:
+    /// the same picture as the managed decoder's (the two differ by a few levels), with or without
+    /// the frame's Huffman tables, and a frame it cannot decode is refused like any other.
+    /// </summary>
+    [SkippableFact]
+    public void MjpegFramesGoThroughLibjpegTurboWhereTheSystemHasIt()
+    {
+        using var turbo = new WebcamFrameDecoder(PixelFormats.JPEG, 64, 32);
+        Skip.IfNot(turbo.UsesTurbo, "libjpeg-turbo (libturbojpeg) is not installed");
+        var jpeg = PhotoLikeJpeg(64, 32);
+        var managed = new byte[64 * 32 * 4];
+        new WebcamFrameDecoder(PixelFormats.JPEG, 64, 32, useTurbo: false).Decode(jpeg, managed);
+
+        foreach (var frame in new[] { jpeg, JpegSegments.WithoutHuffmanTables(jpeg) })
+        {
+            var decoded = new byte[managed.Length];
+            Array.Fill(decoded, (byte)1);
+            turbo.Decode(frame, decoded);
+            // on average: at sharp colour edges the two upsample the halved colour planes differently
+            var mean = managed.Zip(decoded, (a, b) => Math.Abs(a - b)).Average();
+            Assert.True(mean <= 3, $"libjpeg-turbo's picture is {mean:0.0} levels off the managed decoder's on average");
+            Assert.All(Enumerable.Range(0, 64 * 32), i => Assert.Equal(255, decoded[i * 4 + 3]));
+        }
+
+        // cut inside its header: no picture at all
+        var cut = jpeg[..(jpeg.Length / 8)];
+        Assert.Throws<FormatException>(() => turbo.Decode(cut, new byte[managed.Length]));
     }
 
     private static VideoCharacteristics Mode(PixelFormats format, int width, int height, int fps) =>

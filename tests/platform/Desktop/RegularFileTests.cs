@@ -70,4 +70,19 @@ public class RegularFileTests
         Assert.Null(RegularFile.IdentityAt(temp.Combine("missing.jpg")));
         Assert.Null(RegularFile.IdentityAt(RegularFileTests.MakeFifo(temp.Combine("fifo.jpg"))));
     }
+
+    [Fact]
+    public void FoldersOnOneFileSystemShareTheirKeyAndOthersDoNot()
+    {
+        using var temp = new TempFolder();
+        var inner = temp.Combine("a", "b");
+        Directory.CreateDirectory(inner);
+
+        var key = RegularFile.FileSystemOf(temp.Path);
+        Assert.NotNull(key);
+        Assert.Equal(key, RegularFile.FileSystemOf(inner));
+        Assert.Null(RegularFile.FileSystemOf(temp.Combine("missing")));
+        // /proc is a file system of its own on Linux
+        if (OperatingSystem.IsLinux()) Assert.NotEqual(key, RegularFile.FileSystemOf("/proc"));
+    }
 }

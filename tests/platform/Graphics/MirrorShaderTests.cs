@@ -1,4 +1,5 @@
 using Quorbel.Graphics;
+using Quorbel.Graphics.Raylib;
 using Quorbel.UI;
 
 namespace Quorbel.Tests.Graphics;
@@ -41,6 +42,50 @@ public class MirrorShaderTests
         first.SetInt("_Direction", (direction + 2) % 4);
         AssertMirrored(host.Capture(), Tops[0], (direction + 2) % 4);
         Assert.NotNull(plain);
+    }
+
+    /// <summary>
+    /// A mirrored picture that is neither turned nor scaled is drawn as plain quads, cut at its shade; every
+    /// pixel must be what the shader draws, at the axis (the clamped column) and at the shade's edges too.
+    /// The texture is not a multiple of the window's pixels, so the axis falls inside a pixel.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheQuadsDrawWhatTheShaderDraws(int direction)
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var material = new Material(Shaders.Mirror);
+        material.SetInt("_Direction", direction);
+        var picture = host.Place<RawImage>(canvas.GameObject, "picture", 33, 41, 417, 311);
+        picture.Texture = WindowHost.Texture(37, 29, Asymmetric);
+        picture.Material = material;
+        // a column over the right part, reaching past the picture's top and bottom, as the landscape bar does
+        var area = host.Place<Image>(canvas.GameObject, "bar", 301.5f, 20, 200, 400);
+        area.Color = Color.Clear;
+        picture.ShadeArea = area.Transform;
+        picture.ShadeColor = new Color(0, 0, 0, 0.4f);
+
+        try
+        {
+            UiRenderer.MirrorAsQuads = false;
+            var shader = host.Capture();
+            UiRenderer.MirrorAsQuads = true;
+            var quads = host.Capture();
+            var differing = 0;
+            for (var y = 0; y < 400; y++)
+                for (var x = 0; x < 500; x++)
+                    if (!Frame.Near(shader[x, y], quads[x, y], 1)) differing++;
+            Assert.Equal(0, differing);
+            Assert.False(Frame.Near(quads[200, 200], quads[350, 200], 4), "the shade darkens its part of the picture");
+        }
+        finally
+        {
+            UiRenderer.MirrorAsQuads = true;
+        }
     }
 
     /// <summary>

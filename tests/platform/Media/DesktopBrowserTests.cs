@@ -104,6 +104,8 @@ public class DesktopBrowserTests
         Assert.Equal("/usr/bin/xdg-open", info.FileName);
         Assert.Equal(["https://example.com/a b", "x;y"], info.ArgumentList);
         Assert.True(info.RedirectStandardOutput);
+        // never the app's own standard input (the automation commands)
+        Assert.True(info.RedirectStandardInput);
 
         using var temp = new TempFolder();
         var e = Assert.Throws<IOException>(() => new ProcessStarter().Start(new ProcessLaunch(temp.Combine("no-such-opener"), [])));

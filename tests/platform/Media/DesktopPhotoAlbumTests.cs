@@ -3,6 +3,7 @@ using Microsoft.Extensions.Time.Testing;
 using Quorbel.Desktop;
 using Quorbel.Media;
 using Quorbel.Tests.Desktop;
+using Quorbel.Tests.EndToEnd;
 using Quorbel.Tests.Support;
 using SixLabors.ImageSharp;
 
@@ -37,11 +38,12 @@ public class DesktopPhotoAlbumTests
     private static readonly TimeSpan patience = TimeSpan.FromSeconds(20);
 
     [Fact]
-    public void AnAddedImageIsEncodedWrittenAndFlushedBeforeTheCommitWhichOnlyRenamesIt()
+    public void AnAddedImageIsEncodedWrittenAndFlushedOutsideTheAlbumBeforeTheCommitWhichOnlyRenamesIt()
     {
         using var host = new TestHost();
         using var temp = new TempFolder();
         var folder = Folders(temp).Pictures;
+        var staging = Folders(temp).Staging;
         var held = new HeldEncoder(new ImageSharpJpegEncoder());
         var writer = new RecordingWriter();
         using var request = Album(temp, held, writer).CreateSaveRequest();
@@ -51,11 +53,13 @@ public class DesktopPhotoAlbumTests
         held.Release.Set();
         Assert.True(writer.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
 
-        // What the commit will find: a whole JPEG, flushed, under a hidden name no photo listing picks up.
-        var staged = Assert.Single(Directory.GetFiles(folder));
+        // What the commit will find: a whole JPEG, flushed, under a hidden name in the app's own staging
+        // folder, where no folder-sync tool or viewer of the album looks; the album folder has nothing yet.
+        Assert.Empty(Directory.GetFiles(folder));
+        var staged = Assert.Single(Directory.GetFiles(staging));
         var stagedName = Path.GetFileName(staged);
         Assert.Matches(@"^\.Quorbel_.*\.partial$", stagedName);
-        Assert.Equal(["CreateDirectory", "CreateNew " + stagedName, "FlushToDisk", "Close " + stagedName], writer.Calls);
+        Assert.Equal(["CreateDirectory", "CreateDirectory", "CreateDirectory", "CreateNew " + stagedName, "FlushToDisk", "Close " + stagedName], writer.Calls);
         var bytes = File.ReadAllBytes(staged);
         using (var image = Image.Load(bytes)) Assert.Equal((64, 48), (image.Width, image.Height));
 
@@ -66,7 +70,38 @@ public class DesktopPhotoAlbumTests
         Assert.True(save.Outcome());
         Assert.Equal(["Exists " + ShotName + ".jpg", $"TryMoveNew {stagedName} {ShotName}.jpg"], writer.CallsAfter("commit"));
         Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(staging));
         Assert.Equal(bytes, File.ReadAllBytes(Path.Join(folder, ShotName + ".jpg")));
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void WhereTheStagingFolderIsOnAnotherFileSystemNothingIsWrittenAheadAndTheCommitWritesThePhoto()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folders = Folders(temp);
+        // a rename between two disks would be a copy: the photo is written at the commit instead
+        var writer = new RecordingWriter { FileSystems = path => path == folders.Staging ? "disk B" : "disk A" };
+        var album = Album(temp, writer: writer);
+        using var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        Assert.True(SpinWait.SpinUntil(() => album.SavesInProgress == 0 && writer.Calls.Count(c => c == "CreateDirectory") >= 2, patience));
+        Thread.Sleep(100);
+        Assert.DoesNotContain(writer.Calls, c => c.StartsWith("CreateNew", StringComparison.Ordinal));
+
+        writer.Note("commit");
+        var save = request.CommitAsync();
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+
+        Assert.True(save.Outcome());
+        var after = writer.CallsAfter("commit");
+        var hidden = after.Single(c => c.StartsWith("CreateNew ", StringComparison.Ordinal))["CreateNew ".Length..];
+        Assert.Matches(@"^\.Quorbel_.*\.partial$", hidden);
+        Assert.Equal(["CreateDirectory", "CreateNew " + hidden, "FlushToDisk", "Close " + hidden, "Exists " + ShotName + ".jpg",
+            $"TryMoveNew {hidden} {ShotName}.jpg"], after);
+        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(folders.Staging));
         Assert.Empty(host.Errors());
     }
 
@@ -89,7 +124,7 @@ public class DesktopPhotoAlbumTests
         if (when == "once-staged")
         {
             Assert.True(writer.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
-            Assert.Single(Directory.GetFiles(folder));
+            Assert.Single(Directory.GetFiles(Folders(temp).Staging));
         }
 
         request.Dispose();
@@ -120,11 +155,13 @@ public class DesktopPhotoAlbumTests
         var save = Save(album);
         host.StepUntilDone(() => save.IsCompleted, "the save");
         Assert.True(save.Outcome());
-        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder).Length == 2, patience), "the looked-at shot was not staged");
+        var staging = Folders(temp).Staging;
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(staging).Length == 1, patience), "the looked-at shot was not staged");
 
         Assert.True(album.WaitForSaves(patience));
 
         Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFiles(staging));
         Assert.Empty(host.Errors());
     }
 
@@ -190,14 +227,14 @@ public class DesktopPhotoAlbumTests
             Assert.True(recording.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
             // as the start of another run would (with its lock, no other run's save is in progress)
             album.RemoveLeftovers();
-            Assert.Empty(Directory.GetFiles(folder));
+            Assert.Empty(Directory.GetFiles(Folders(temp).Staging));
         }
         var outside = temp.Combine("outside.txt");
         if (what.StartsWith("staged-file-replaced", StringComparison.Ordinal))
         {
             // while the confirm screen shows, someone puts something else under the hidden name
             Assert.True(recording.Closed.Wait(patience), "the JPEG was not written ahead of the commit");
-            var staged = Assert.Single(Directory.GetFiles(folder));
+            var staged = Assert.Single(Directory.GetFiles(Folders(temp).Staging));
             File.WriteAllText(outside, "not a photo");
             File.Delete(staged);
             if (what.EndsWith("link", StringComparison.Ordinal)) File.CreateSymbolicLink(staged, outside);
@@ -362,17 +399,17 @@ public class DesktopPhotoAlbumTests
         using var host = new TestHost();
         using var temp = new TempFolder();
         var writer = new InterruptedWriter();
-        var folder = Folders(temp).Pictures;
+        var folders = Folders(temp);
         var save = Save(Album(temp, writer: writer));
         try
         {
             Assert.True(writer.Stopped.Wait(TimeSpan.FromSeconds(20)), "the write did not start");
-            // What a kill at this moment leaves: one hidden, unfinished file no photo listing picks up.
-            var name = Path.GetFileName(Assert.Single(Directory.GetFiles(folder)));
+            // What a kill at this moment leaves: one hidden, unfinished file in the staging folder, none in the album.
+            var name = Path.GetFileName(Assert.Single(Directory.GetFiles(folders.Staging)));
             Assert.StartsWith(".", name);
             Assert.EndsWith(".partial", name);
-            Assert.Empty(Directory.GetFiles(folder, "*.jpg"));
-            Assert.Equal(1000, new FileInfo(Path.Join(folder, name)).Length);
+            Assert.Empty(Directory.GetFiles(folders.Pictures));
+            Assert.Equal(1000, new FileInfo(Path.Join(folders.Staging, name)).Length);
         }
         finally
         {
@@ -380,7 +417,8 @@ public class DesktopPhotoAlbumTests
         }
         host.StepUntilDone(() => save.IsCompleted, "the save");
         Assert.False(save.Outcome());
-        Assert.Empty(Directory.GetFiles(folder));
+        Assert.Empty(Directory.GetFiles(folders.Pictures));
+        Assert.Empty(Directory.GetFiles(folders.Staging));
     }
 
     [Fact]
@@ -405,6 +443,107 @@ public class DesktopPhotoAlbumTests
         // A recent one may be another program's save in progress.
         Assert.True(File.Exists(recent));
         Assert.True(File.Exists(photo));
+    }
+
+    [Fact]
+    public void TheStartRemovesEveryStagedFileAndThoseAnOlderVersionLeftInTheAlbumFolder()
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folders = Folders(temp);
+        Directory.CreateDirectory(folders.Pictures);
+        Directory.CreateDirectory(folders.Staging);
+        var staged = Path.Join(folders.Staging, ".Quorbel_0123456789abcdef.partial");
+        var older = Path.Join(folders.Pictures, $".{ShotName}.0123.partial");
+        var photo = Path.Join(folders.Pictures, ShotName + ".jpg");
+        var other = Path.Join(folders.Staging, "notes.txt");
+        foreach (var f in new[] { staged, older, photo, other }) File.WriteAllText(f, "x");
+
+        Album(temp).RemoveLeftovers();
+
+        Assert.False(File.Exists(staged));
+        Assert.False(File.Exists(older));
+        Assert.True(File.Exists(photo));
+        Assert.True(File.Exists(other));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondCommitOfAShotAlreadySavedWritesNoSecondCopyUnlessThePhotoIsGone(bool removedSince)
+    {
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var folders = Folders(temp);
+        var saved = new SavedPhotos();
+        var album = new DesktopPhotoAlbum(folders, new ImageSharpJpegEncoder(), clock: FixedClock(), saved: saved);
+        var shot = TestImages.Texture();
+        var news = new List<string>();
+        saved.Saved += news.Add;
+
+        Task<bool> Commit()
+        {
+            var request = album.CreateSaveRequest();
+            request.AddImage(shot);
+            var save = request.CommitAsync();
+            host.StepUntilDone(() => save.IsCompleted, "the save");
+            request.Dispose();
+            return save;
+        }
+        Assert.True(Commit().Outcome());
+        var first = Path.Join(folders.Pictures, ShotName + ".jpg");
+        if (removedSince) File.Delete(first);
+        Assert.True(Commit().Outcome());
+
+        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
+        Assert.Equal(removedSince ? [first, first] : [first], news);
+        Assert.Equal(removedSince ? 0 : 1, host.Log.Messages.Count(m => m.Contains("no second copy", StringComparison.Ordinal)));
+        // the second request's file written ahead is removed too
+        Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folders.Staging).Length == 0, patience), "a staged file was left");
+        // another shot is a photo of its own
+        var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture());
+        var other = request.CommitAsync();
+        host.StepUntilDone(() => other.IsCompleted, "the other save");
+        Assert.True(other.Outcome());
+        Assert.Equal(2, Directory.GetFiles(folders.Pictures).Length);
+        Assert.Empty(host.Errors());
+    }
+
+    [SkippableTheory]
+    [InlineData("turbojpeg")]
+    [InlineData("imagesharp")]
+    public void EveryPhotoCarriesTheShotsTimeTheProgramTheCameraAndItsSizeInItsExif(string encoder)
+    {
+        Skip.IfNot(Tools.Exists("exiftool"), "exiftool is not installed (Debian: libimage-exiftool-perl; scripts/test.sh installs it).");
+        using var host = new TestHost();
+        using var temp = new TempFolder();
+        var clock = FixedClock();
+        ExifCamera? camera = new("Acme Optics", "HD Webcam C9");
+        var exif = new PhotoExifSource(PhotoExifSource.SoftwareOf("2.5.0"), () => camera);
+        var album = new DesktopPhotoAlbum(Folders(temp), JpegEncoderTests.Create(encoder), clock: clock, exif: exif);
+
+        var request = album.CreateSaveRequest();
+        request.AddImage(TestImages.Texture(96, 40));
+        // the shot was taken when it was added, not when Save was pressed
+        clock.Advance(TimeSpan.FromSeconds(30));
+        camera = null;
+        var save = request.CommitAsync();
+        host.StepUntilDone(() => save.IsCompleted, "the save");
+        Assert.True(save.Outcome());
+
+        var photo = Assert.Single(Directory.GetFiles(Folders(temp).Pictures));
+        var fields = ExifSegmentTests.Exiftool(photo);
+        Assert.Equal("2026:03:04 14:06:07", fields["ExifIFD:DateTimeOriginal"].GetString());
+        Assert.Equal("+09:00", fields["ExifIFD:OffsetTimeOriginal"].GetString());
+        Assert.Equal("Quorbel 2.5.0", fields["IFD0:Software"].GetString());
+        Assert.Equal("Acme Optics", fields["IFD0:Make"].GetString());
+        Assert.Equal("HD Webcam C9", fields["IFD0:Model"].GetString());
+        Assert.Equal(1, fields["IFD0:Orientation"].GetInt32());
+        Assert.Equal((96, 40), (fields["ExifIFD:ExifImageWidth"].GetInt32(), fields["ExifIFD:ExifImageHeight"].GetInt32()));
+        Assert.Equal((96, 40), (fields["File:ImageWidth"].GetInt32(), fields["File:ImageHeight"].GetInt32()));
+        Assert.DoesNotContain(fields.Keys, k => k.StartsWith("GPS", StringComparison.Ordinal));
+        using (var image = Image.Load(photo)) Assert.Equal((96, 40), (image.Width, image.Height));
     }
 
     /// <summary>Permission bits do not stop root, so as root the folder is also made immutable.</summary>

@@ -153,6 +153,11 @@ internal sealed class RecordingWriter : DiskPhotoFileWriter
     /// <summary>The calls after the test's mark.</summary>
     public string[] CallsAfter(string mark) => Calls.SkipWhile(c => c != mark).Skip(1).ToArray();
 
+    /// <summary>Answers for <see cref="FileSystemOf"/> in place of the disk's, as when the folders lie on different disks.</summary>
+    public Func<string, string?>? FileSystems { get; init; }
+
+    public override string? FileSystemOf(string folder) => FileSystems is { } fake ? fake(folder) : base.FileSystemOf(folder);
+
     public override void CreateDirectory(string path)
     {
         Note("CreateDirectory");

@@ -195,4 +195,27 @@ public class LayoutPrimitiveTests
         ui.Layout();
         AssertRect(expected, picture.Transform.WorldRect);
     }
+
+    [Fact]
+    public void AFrameWithoutEventsLaysOutOnceAndOneWithAnEventBeforeHandlingIt()
+    {
+        using var host = new TestHost(400, 400);
+        var ui = UiSystem.Install(host.Engine);
+        var canvas = UiFixture.Canvas();
+        var button = UiFixture.Button(canvas.GameObject, "button", 0, 0, 100, 100);
+        var clicks = UiFixture.Clicks(button);
+        host.Step();
+        var before = ui.LayoutPasses;
+        host.Step(10);
+        Assert.Equal(before + 10, ui.LayoutPasses);
+
+        // moved since the last pass: the tap is hit-tested against where it is now
+        button.Transform.Anchor(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 300));
+        before = ui.LayoutPasses;
+        var scale = Canvas.ComputeScaleFactor(canvas.ReferenceResolution, canvas.MatchWidthOrHeight, 400, 400);
+        host.Tap(new Vector2(350, 350) * scale);
+        host.Step();
+        Assert.Equal(["button"], clicks);
+        Assert.True(ui.LayoutPasses >= before + 3, $"{ui.LayoutPasses - before} passes");
+    }
 }
