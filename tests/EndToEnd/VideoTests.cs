@@ -207,7 +207,8 @@ public class VideoTests(ITestOutputHelper output)
             app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
             app.PressKey("space");
             app.WaitUntil(() => Recording(app), what: "the recording running");
-            Thread.Sleep(1500);
+            // Past the first fragments (a second each, written once the sound has caught up with them).
+            Thread.Sleep(3500);
             // Another program fills the disk while the app records.
             using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
             {
@@ -240,7 +241,12 @@ public class VideoTests(ITestOutputHelper output)
         }
         finally
         {
-            Tools.Run("umount", folder).EnsureSuccess();
+            // the app's ffmpeg may take a moment to let go of its file
+            if (Tools.Run("umount", folder).ExitCode != 0)
+            {
+                Thread.Sleep(2000);
+                if (Tools.Run("umount", folder).ExitCode != 0) Tools.Run("umount", "-l", folder).EnsureSuccess();
+            }
         }
     }
 

@@ -156,6 +156,10 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
     {
         var duration = s.Recorder.Elapsed;
         var (reason, exit) = await s.Recorder.StopAsync(FinishGrace).ConfigureAwait(false);
+        // An encoder that failed on a disk with (nearly) nothing left ran out of space: its own words about it
+        // may not have reached its message file, which is on that disk.
+        if (reason == VideoStopReason.EncoderFailed && Files.FreeBytes() is { } left && left < VideoFiles.MIN_FREE_BYTES_WHILE_RECORDING)
+            reason = VideoStopReason.DiskFull;
         if (exit.Message.Length > 0) Log.Error("ffmpeg ended with {0}: {1}", exit.ExitCode?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "a kill", exit.Message);
         var stats = s.Recorder.Stats;
         s.Recorder.Dispose();
