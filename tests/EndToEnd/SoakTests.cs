@@ -189,11 +189,15 @@ public class SoakTests(ITestOutputHelper output)
             app.PressKey("Escape");
             Thread.Sleep(250);
         }
-        throw new InvalidOperationException($"Escape does not bring the app back to the camera screen: {app.State()}\n{app.LogTail()}");
+        var overlays = string.Join(", ", app.Controls().Where(c => c.Path.StartsWith("overlay/", StringComparison.Ordinal) && c.Name != "adBanner").Select(c => c.Path));
+        throw new InvalidOperationException($"Escape does not bring the app back to the camera screen: {app.State()}; overlays [{overlays}]\n{app.LogTail()}");
     }
 
+    /// <summary>A modal overlay is up; the banner and the hints (a tooltip, the focus ring a Tab left, which
+    /// stays until the next pointer press and takes nothing from the screen under it) are none.</summary>
     private static bool Overlaid(AppProcess app) =>
-        app.Controls().Any(c => c.Path.StartsWith("overlay/", StringComparison.Ordinal) && c.Name != "adBanner");
+        app.Controls().Any(c => c.Path.StartsWith("overlay/", StringComparison.Ordinal) && c.Name != "adBanner"
+            && !c.Path.StartsWith("overlay/HintOverlay/", StringComparison.Ordinal));
 
     /// <summary>One xdotool command line of random actions, paced by its own sleeps at about one action a frame.</summary>
     private static string[] Burst(Random random, string window, int width, int height, (int X, int Y)[] targets)

@@ -207,8 +207,9 @@ public class VideoTests(ITestOutputHelper output)
             app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
             app.PressKey("space");
             app.WaitUntil(() => Recording(app), what: "the recording running");
-            // Past the first fragments (a second each, written once the sound has caught up with them).
-            Thread.Sleep(3500);
+            // Once the first fragments (a second each) have reached the file.
+            app.WaitUntil(() => Directory.GetFiles(folder, ".*.recording").Sum(f => new FileInfo(f).Length) > 200_000, 20_000, "the first fragments on disk");
+            Thread.Sleep(500);
             // Another program fills the disk while the app records.
             using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
             {
