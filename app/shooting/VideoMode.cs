@@ -35,8 +35,16 @@ public sealed class VideoMode : Behaviour
     public CameraScreenView? View { get; init; }
     public Material? Mirror { get; init; }
 
-    /// <summary>The camera's frame rate the video is recorded at.</summary>
+    /// <summary>The rate a video is recorded at when the camera does not say its own (the virtual camera's).</summary>
     public const int FRAMES_PER_SECOND = 30;
+
+    /// <summary>The shown camera's frame rate: a webcam's mode's, else <see cref="FRAMES_PER_SECOND"/>.</summary>
+    private int FramesPerSecond()
+    {
+        if (View?.Query?.Current is Quorbel.Cameras.ISelectableModes { } webcam && webcam.ModeInUse >= 0 && webcam.ModeInUse < webcam.Modes.Count)
+            return Math.Clamp((int)Math.Round(webcam.Modes[webcam.ModeInUse].FramesPerSecond), 1, 240);
+        return FRAMES_PER_SECOND;
+    }
 
     private IVideoRecording? Video => Engine.Services.Video;
 
@@ -104,7 +112,7 @@ public sealed class VideoMode : Behaviour
         VideoStartResult result;
         try
         {
-            result = await video.StartAsync(camera, Mirror, FRAMES_PER_SECOND);
+            result = await video.StartAsync(camera, Mirror, FramesPerSecond());
         }
         finally
         {

@@ -146,6 +146,42 @@ public class VideoTests(ITestOutputHelper output)
         }
     }
 
+    [SkippableFact]
+    public void AStillImageCameraIsRecordedAtItsOwnSizeAndTheSteadyRate()
+    {
+        NeedsVideoTools();
+        using var pulse = PrivatePulseAudio.Start(TONE);
+        using var home = new TestHome();
+        // An odd width: H.264 in 4:2:0 takes even sizes, so the last column is left out.
+        var picture = Path.Combine(home.Root, "desk.png");
+        Tools.Run("convert", "-size", "801x600", "gradient:orange-royalblue", picture).EnsureSuccess();
+        using var app = AppProcess.Start(args: ["--ads", "off", "--camera-image", picture], home: home, environment: pulse.Environment);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.WaitForLog("Started camera preview with resolution 801x600");
+        app.PressKey("v");
+        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        app.PressKey("space");
+        app.WaitUntil(() => Recording(app), what: "the recording running");
+        Thread.Sleep(2500);
+        app.PressKey("space");
+        app.WaitForLog("Video saved:");
+        var probe = Probe(Assert.Single(Videos(home)));
+        output.WriteLine($"still image: {probe}");
+        Assert.Equal(("h264", 800, 600, "30/1", "aac"), (probe.VideoCodec, probe.Width, probe.Height, probe.Rate, probe.AudioCodec));
+        // The picture does not move, so the frames repeat it at the steady rate: the file has duration x rate of them.
+        // (The test tone's stamps start up to 2 s before the first frame, and the steady rate holds the first
+        // frame from the sound's start: the file runs up to that much longer than the recording.)
+        Assert.InRange(probe.VideoDuration, 2.2, 4.8);
+        Assert.InRange(probe.Frames, (int)Math.Round(probe.VideoDuration * 30) - 1, (int)Math.Round(probe.VideoDuration * 30) + 1);
+        var framePng = Path.Combine(home.Shots, "still.png");
+        Tools.Run("ffmpeg", "-v", "error", "-ss", "1", "-i", Videos(home)[0], "-frames:v", "1", framePng).EnsureSuccess();
+        var frame = RgbImage.FromPng(framePng);
+        // the gradient runs from orange at the top to blue at the bottom, and the mirror keeps the left half
+        var top = frame.Mean(new PixelRect(0, 0, 800, 40));
+        var bottom = frame.Mean(new PixelRect(0, 560, 800, 40));
+        Assert.True(top.R > 150 && bottom.B > 150 && top.R > bottom.R, $"the frame is not the still image the right way up: top {top}, bottom {bottom}");
+    }
+
     [SkippableTheory]
     [InlineData("SIGTERM")]
     [InlineData("SIGINT")]
