@@ -243,9 +243,8 @@ public class VideoTests(ITestOutputHelper output)
             app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
             app.PressKey("space");
             app.WaitUntil(() => Recording(app), what: "the recording running");
-            // Once the first fragments (a second each) have reached the file.
-            app.WaitUntil(() => Directory.GetFiles(folder, ".*.recording").Sum(f => new FileInfo(f).Length) > 200_000, 20_000, "the first fragments on disk");
-            Thread.Sleep(500);
+            // Once two whole fragments (a second each) have reached the file: the second one's start ends the first.
+            app.WaitUntil(() => Directory.GetFiles(folder, ".*.recording").Sum(Fragments) >= 3, 20_000, "the first fragments on disk");
             // Another program fills the disk while the app records.
             using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
             {
@@ -317,6 +316,16 @@ public class VideoTests(ITestOutputHelper output)
         Assert.False(Recording(app));
         Assert.Equal(["CameraScreenPresenter"], app.State().Screens);
         Assert.Empty(Videos(home));
+    }
+
+    /// <summary>The fragments (moof boxes) begun in an MP4 file so far.</summary>
+    private static int Fragments(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var count = 0;
+        for (var i = 4; i + 4 <= bytes.Length; i++)
+            if (bytes[i] == 'm' && bytes[i + 1] == 'o' && bytes[i + 2] == 'o' && bytes[i + 3] == 'f') count++;
+        return count;
     }
 
     /// <summary>Whether an ffmpeg still writes into this home's videos folder.</summary>
