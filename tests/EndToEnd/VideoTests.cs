@@ -216,9 +216,12 @@ public class VideoTests(ITestOutputHelper output)
         Assert.Equal(("h264", "aac"), (probe.VideoCodec, probe.AudioCodec));
         // The frames handed to the encoder are in the file, up to a few still in its queue when it was told to
         // stop (a slow encoder's missed slots are counted in the log).
-        var written = app.Log.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, @"^Recording ended after [\d.]+ s: (\d+) frames written"))
-            .First(m => m.Success).Groups[1].Value;
-        Assert.InRange(probe.Frames, int.Parse(written, CultureInfo.InvariantCulture) - 8, int.Parse(written, CultureInfo.InvariantCulture) + 1);
+        // The encoder fills the slots it missed with the frame before, at the steady rate.
+        var ended = app.Log.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, @"^Recording ended after [\d.]+ s: (\d+) frames written \(\d+ repeated\), (\d+) dropped"))
+            .First(m => m.Success);
+        var written = int.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture);
+        var dropped = int.Parse(ended.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(probe.Frames, written - 8, written + dropped + 1);
         Assert.InRange(probe.Frames, 50, 70);
         Assert.False(FfmpegWriting(app.Home), "an ffmpeg still runs after the app quit");
     }
