@@ -37,6 +37,10 @@ if [[ ${1:-} == --test ]]; then
   NEEDS[/usr/lib/wine/wine64]=wine64
   NEEDS[desktop-file-validate]=desktop-file-utils
   NEEDS[exiftool]=libimage-exiftool-perl
+  # video mode's tests: the encoder and its probe, and a private sound server with a test tone as microphone
+  NEEDS[ffmpeg]=ffmpeg
+  NEEDS[ffprobe]=ffmpeg
+  NEEDS[pulseaudio]=pulseaudio
 fi
 
 missing=()

@@ -11,6 +11,7 @@ public static class Preference
     private const string SHUTTER_SOUND_KEY = "shutter_sound";
     private const string numberOfShotKey = "number_of_shot";
     private const string SELF_TIMER_KEY = "self_timer";
+    private const string VIDEO_MODE_KEY = "video_mode";
 
     /// <summary>The self-timer's settings in seconds, in the order its button steps through them.</summary>
     public static readonly IReadOnlyList<int> SELF_TIMER_STEPS = [0, 3, 10];
@@ -34,6 +35,13 @@ public static class Preference
             return SELF_TIMER_STEPS.Contains(seconds) ? seconds : 0;
         }
         set => Store.SetInt(SELF_TIMER_KEY, SELF_TIMER_STEPS.Contains(value) ? value : 0);
+    }
+
+    /// <summary>The camera screen records videos instead of taking photos; off (photo mode) when absent, only a stored 1 reads as on.</summary>
+    public static bool VideoMode
+    {
+        get => Store.GetInt(VIDEO_MODE_KEY, 0) == 1;
+        set => Store.SetInt(VIDEO_MODE_KEY, value ? 1 : 0);
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Lumivex.UI;
 
 /// <summary>
 /// The camera screen's template: the full-screen preview drawn through the shared mirror material, and
-/// the bar of controls (the last shot, settings, self-timer, shutter, mirror direction, next camera): along the
+/// the bar of controls (the last shot, settings, self-timer, shutter, mirror direction, next camera, photo/video mode): along the
 /// bottom above the banner's space in a portrait window, down the right edge in a landscape one: the bar is
 /// docked to its edge and its buttons are a flow (see <see cref="ControlBarGeometry"/>), so a control is added
 /// to the bar by adding one more button to <c>buttons</c>. The bar starts hidden: the view shows it once the picture runs. The self-timer's
@@ -78,7 +78,7 @@ public static class CameraScreenLayout
         previewImage.ShadeColor = BarColor;
         var buttons = UiKit.Stretched(bottomView, "buttons");
         buttons.AddComponent(ControlBarGeometry.Flow());
-        var (thumbnailButton, thumbnailPicture) = ThumbnailButton(buttons);
+        var (thumbnailButton, thumbnailPicture, playMark) = ThumbnailButton(buttons);
         var settingButton = UiKit.BarButton(buttons, "settingButton", Icon.Settings, BUTTON_SIZE, false, IconBackground, Color.White);
         var timerButton = UiKit.BarButton(buttons, "timerButton", Icon.TimerOff, BUTTON_SIZE, false, IconBackground, Color.White, Key.T);
         var timerLabel = TimerLabel(timerButton.GameObject);
@@ -86,6 +86,8 @@ public static class CameraScreenLayout
         // Three on each side of the shutter but one: the last shot, settings and the timer left of it, the mirror and the next camera right.
         var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, IconBackground, Color.White, Key.M);
         var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, IconBackground, Color.White, Key.C);
+        // Photos or videos; its icon shows the mode the shutter is in.
+        var modeButton = UiKit.BarButton(buttons, "modeButton", Icon.Photo, BUTTON_SIZE, false, IconBackground, Color.White, Key.V);
         switchCameraButton.SecondaryShortcuts.Add(Key.L);
         SetTooltips(thumbnailButton, settingButton, timerButton, shutterButton, switchViewButton, switchCameraButton);
         bottomView.SetActive(false);
@@ -117,7 +119,7 @@ public static class CameraScreenLayout
             CancelButton = cancelCountdown,
         });
         selfTimer.AddComponent<CaptureFlash>();
-        selfTimer.AddComponent(new LastShotThumbnail { Button = thumbnailButton, Picture = thumbnailPicture });
+        var thumbnail = selfTimer.AddComponent(new LastShotThumbnail { Button = thumbnailButton, Picture = thumbnailPicture, PlayMark = playMark });
 
         mirrorHint.AddComponent(new MirrorDirectionIndicator
         {
@@ -142,6 +144,8 @@ public static class CameraScreenLayout
         CameraLostNotice.Add(root, view);
         ModeFallbackNotice.Add(root, view);
         CameraMenuLayout.Add(root, view, switchCameraButton);
+        modeButton.Tooltip = VideoTexts.MODE_TOOLTIP;
+        AddVideoMode(root, view, mirror, modeButton, shutterButton, switchCameraButton, selfTimer.GetComponent<SelfTimer>()!, thumbnail);
         return root.AddComponent(new CameraScreenPresenter { View = view });
     });
 
@@ -156,11 +160,34 @@ public static class CameraScreenLayout
         nextCamera.Tooltip = "次のカメラ（右クリック・L：カメラの一覧）";
     }
 
+    /// <summary>The video mode over the preview: the recording's dot and time, its notices, and the mode itself.</summary>
+    private static void AddVideoMode(GameObject root, CameraScreenView view, Material mirror, Button modeButton, Button shutterButton,
+        Button switchCameraButton, SelfTimer timer, LastShotThumbnail thumbnail)
+    {
+        var holder = UiKit.Stretched(root, "videoMode");
+        var (indicator, elapsed, stop) = VideoMode.AddIndicator(holder);
+        var notice = VideoNotice.Add(holder);
+        view.VideoMode = holder.AddComponent(new VideoMode
+        {
+            ModeButton = modeButton,
+            ShutterButton = shutterButton,
+            SwitchCameraButton = switchCameraButton,
+            Indicator = indicator,
+            ElapsedText = elapsed,
+            StopButton = stop,
+            Notice = notice,
+            Timer = timer,
+            Thumbnail = thumbnail,
+            View = view,
+            Mirror = mirror,
+        });
+    }
+
     /// <summary>
-    /// The last shot's button: a rounded square in the bar with the photo's picture inset, opened with a click
+    /// The last shot's button: a rounded square in the bar with the newest photo's or video's picture inset, opened with a click
     /// or O. It keeps its place in the bar while there is no photo yet, empty and not clickable.
     /// </summary>
-    private static (Button Button, RawImage Picture) ThumbnailButton(GameObject buttons)
+    private static (Button Button, RawImage Picture, GameObject PlayMark) ThumbnailButton(GameObject buttons)
     {
         var o = new GameObject("thumbnailButton", buttons);
         o.AddComponent(new FlowItem { SizeOfThickness = BUTTON_SIZE });
@@ -174,7 +201,15 @@ public static class CameraScreenLayout
         pictureObject.Transform.OffsetMax = Vector2.Zero;
         var picture = pictureObject.AddComponent(new RawImage { Color = Color.White, RaycastTarget = false });
         pictureObject.SetActive(false);
-        return (button, picture);
+        // A video's thumbnail: a play mark over the middle of its first frame.
+        var playMark = new GameObject("playMark", o);
+        playMark.Transform.AnchorMin = new Vector2(0.3f, 0.3f);
+        playMark.Transform.AnchorMax = new Vector2(0.7f, 0.7f);
+        playMark.Transform.OffsetMin = Vector2.Zero;
+        playMark.Transform.OffsetMax = Vector2.Zero;
+        playMark.AddComponent(new Image { Color = IconBackground, IconColor = Color.White, Icon = Icon.Play, CornerRadius = 1e5f, RaycastTarget = false });
+        playMark.SetActive(false);
+        return (button, picture, playMark);
     }
 
     /// <summary>The timer's seconds at the lower right of its button, over the icon's edge.</summary>

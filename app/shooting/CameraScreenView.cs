@@ -45,6 +45,9 @@ public sealed class CameraScreenView : Behaviour
 
     internal DeviceQuery? Query => deviceQuery;
 
+    /// <summary>The video mode; in it the shutter starts and stops recordings instead of taking photos.</summary>
+    internal VideoMode? VideoMode { get; set; }
+
     protected override void OnStart()
     {
         this.BindClick(switchCameraButton, 2000, OnClickedSwitchCameraButton);
@@ -236,6 +239,11 @@ public sealed class CameraScreenView : Behaviour
 
     private void OnClickedShutterButton()
     {
+        if (VideoMode is { IsVideo: true } video)
+        {
+            video.OnShutter();
+            return;
+        }
         OnButtonView(false);
         OnClickedShutterButtonListener.SafeCall();
     }

@@ -7,9 +7,10 @@ using Quorbel.UI;
 namespace Lumivex.UI;
 
 /// <summary>
-/// The last shot at hand: a small picture of the newest photo in the bar, from the saved file (decoded off
-/// the main thread). At start it shows the newest photo already in the album, if any; each save replaces
-/// it. A click (or O) opens the photo in the system's image viewer. While there is no photo the button
+/// The last shot at hand: a small picture of the newest photo or video in the bar, from the saved file (decoded
+/// off the main thread; a video's first frame, with a play mark). At start it shows the newest photo or video
+/// already saved, if any; each save or recording replaces it. A click (or O) opens it in the system's viewer
+/// or player. While there is no photo the button
 /// keeps its place, empty and not clickable.
 /// Main thread only.
 /// </summary>
@@ -27,6 +28,11 @@ public sealed class LastShotThumbnail : Behaviour
 
     public Button? Button { get; init; }
     public RawImage? Picture { get; init; }
+    /// <summary>Shown over the picture when it is a video's.</summary>
+    public GameObject? PlayMark { get; init; }
+
+    /// <summary>Whether <see cref="ShownPath"/> is a video.</summary>
+    public bool ShownIsVideo { get; private set; }
 
     /// <summary>The photo shown, or null.</summary>
     public string? ShownPath { get; private set; }
@@ -40,7 +46,7 @@ public sealed class LastShotThumbnail : Behaviour
         this.BindClick(Button, 500, OnClickedThumbnail);
         if (Engine.Services.PhotoRoll is not { } photos) return;
         roll = new SavedSubscription(photos, OnSaved);
-        LastLoad = ShowNewestAsync(photos);
+        LastLoad = ShowNewestAsync(photos, Engine.Services.Video);
     }
 
     protected override void OnDestroy()
@@ -49,26 +55,39 @@ public sealed class LastShotThumbnail : Behaviour
         roll = null;
     }
 
-    private async Task ShowNewestAsync(Quorbel.Media.IPhotoRoll photos)
+    private async Task ShowNewestAsync(Quorbel.Media.IPhotoRoll photos, Quorbel.Media.IVideoRecording? videos)
     {
         var load = ++loads;
         var newest = await photos.FindNewestAsync();
-        if (newest is not null && load == loads) await ShowAsync(photos, newest, load);
+        var newestVideo = videos is null ? null : await videos.FindNewestAsync();
+        if (load != loads) return;
+        // Both are named Quorbel_yyyyMMdd_HHmmss_fff: the later name is the newer shot.
+        if (newestVideo is not null && (newest is null || string.CompareOrdinal(Path.GetFileNameWithoutExtension(newestVideo), Path.GetFileNameWithoutExtension(newest)) > 0))
+            await ShowAsync(side => videos!.LoadThumbnailAsync(newestVideo, side), newestVideo, true, load);
+        else if (newest is not null)
+            await ShowAsync(side => photos.LoadThumbnailAsync(newest, side), newest, false, load);
     }
 
     private void OnSaved(string path)
     {
         if (Engine.Services.PhotoRoll is not { } photos) return;
-        LastLoad = ShowAsync(photos, path, ++loads);
+        LastLoad = ShowAsync(side => photos.LoadThumbnailAsync(path, side), path, false, ++loads);
     }
 
-    /// <summary>Loads the picture; a later save that finishes first wins, so the newest photo stays shown.</summary>
-    private async Task ShowAsync(Quorbel.Media.IPhotoRoll photos, string path, int load)
+    /// <summary>Shows a video just recorded.</summary>
+    public void ShowVideo(string path)
+    {
+        if (Engine.Services.Video is not { } videos) return;
+        LastLoad = ShowAsync(side => videos.LoadThumbnailAsync(path, side), path, true, ++loads);
+    }
+
+    /// <summary>Loads the picture; a later save that finishes first wins, so the newest shot stays shown.</summary>
+    private async Task ShowAsync(Func<int, Task<Texture2D?>> loadThumbnail, string path, bool isVideo, int load)
     {
         Texture2D? texture;
         try
         {
-            texture = await photos.LoadThumbnailAsync(path, THUMBNAIL_SIDE);
+            texture = await loadThumbnail(THUMBNAIL_SIDE);
         }
         catch (Exception e)
         {
@@ -86,13 +105,22 @@ public sealed class LastShotThumbnail : Behaviour
         Picture.Color = Color.White;
         previous?.Destroy();
         ShownPath = path;
+        ShownIsVideo = isVideo;
+        PlayMark?.SetActive(isVideo);
         Picture.GameObject.SetActive(true);
         if (Button is not null) Button.Interactable = true;
     }
 
     public void OnClickedThumbnail()
     {
-        if (ShownPath is not { } path || Engine.Services.PhotoRoll is not { } photos) return;
+        if (ShownPath is not { } path) return;
+        if (ShownIsVideo)
+        {
+            if (Engine.Services.Video is { } videos && !videos.Open(path))
+                Dialog.ConfirmOpen(L10N.Convert(VideoTexts.TITLE), L10N.Convert(VideoTexts.OPEN_FAILED), null);
+            return;
+        }
+        if (Engine.Services.PhotoRoll is not { } photos) return;
         if (!photos.Open(path)) Dialog.ConfirmOpen(L10N.Convert(TITLE), L10N.Convert(VIEWER_FAILED), null);
     }
 

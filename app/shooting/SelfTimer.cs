@@ -31,6 +31,9 @@ public sealed class SelfTimer : Behaviour
     public Text? CountdownText { get; init; }
     public Button? CancelButton { get; init; }
 
+    /// <summary>When it answers true, a press of the shutter goes straight through with no count (a recording's stop).</summary>
+    public Func<bool>? LetThrough { get; set; }
+
     /// <summary>True while a count runs.</summary>
     public bool Counting { get; private set; }
 
@@ -84,7 +87,7 @@ public sealed class SelfTimer : Behaviour
             return true;
         }
         var seconds = Preference.SelfTimer;
-        if (seconds == 0) return false;
+        if (seconds == 0 || LetThrough?.Invoke() == true) return false;
         Counting = true;
         length = seconds;
         startedAt = Engine.Time.GetTimestamp();

@@ -1,6 +1,7 @@
 using Lumivex.Manager;
 using Lumivex.UI;
 using Quorbel.Engine;
+using Quorbel.Services;
 
 namespace Lumivex;
 
@@ -27,6 +28,9 @@ internal static class AppAutomationState
             ["dialogs"] = dialogs.ToArray(),
             ["shots"] = Preference.NumberOfShot,
             ["shutterSound"] = Preference.ShutterSound,
+            ["videoMode"] = engine is not null && Preference.VideoMode,
+            // Recording, not starting: frames are being written.
+            ["recording"] = engine?.Services.Video?.IsRecording ?? false,
         };
     }
 }

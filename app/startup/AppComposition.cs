@@ -25,8 +25,9 @@ internal sealed class AppComposition : IDisposable
     private IPreferencesStore? preferences;
     private bool disposed;
 
-    private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, DesktopPhotoAlbum album, List<IDisposable> owned)
+    private AppComposition(GameEngine engine, RaylibBackend backend, DesktopCameraSystem cameras, DesktopPhotoAlbum album, DesktopVideoRecording video, List<IDisposable> owned)
     {
+        Video = video;
         Engine = engine;
         Backend = backend;
         Cameras = cameras;
@@ -38,6 +39,7 @@ internal sealed class AppComposition : IDisposable
     public DesktopPhotoAlbum Album { get; }
     public RaylibBackend Backend { get; }
     public DesktopCameraSystem Cameras { get; }
+    public DesktopVideoRecording Video { get; }
 
     /// <summary>
     /// Builds the app; a failure the user can act on (no window, bad camera options) is written on standard
@@ -155,6 +157,11 @@ internal sealed class AppComposition : IDisposable
                 () => cameras.LastStarted is WebcamCamera webcam ? new ExifCamera(webcam.Maker, webcam.Model) : null);
             var album = new DesktopPhotoAlbum(folders, encoder, options.JpegQuality, saved: savedPhotos, exif: exif);
             album.RemoveLeftovers();
+            var videoFiles = new VideoFiles(folders.Videos);
+            // Only this instance records into the folder (the instance lock), so a hidden recording is a killed run's.
+            videoFiles.RecoverLeftovers();
+            var video = new DesktopVideoRecording(engine, videoFiles, new OffscreenMirrorFrameSources(engine), system);
+            owned.Add(video);
             var devices = new PlatformServices
             {
                 Cameras = cameras,
@@ -169,6 +176,7 @@ internal sealed class AppComposition : IDisposable
                 Tick = shutterSound,
                 JavaBridge = new DesktopJavaBridge(),
                 RuntimePermissions = new DesktopRuntimePermissions(),
+                Video = video,
             };
             // Lowest first: the banner sits under the interstitial; the review card and the share sheet are
             // modal and open only from the confirm screen.
@@ -191,7 +199,7 @@ internal sealed class AppComposition : IDisposable
             owned.Add(cameras);
 
             exitCode = AppHost.ExitOk;
-            return new AppComposition(engine, backend, cameras, album, owned) { preferences = preferences };
+            return new AppComposition(engine, backend, cameras, album, video, owned) { preferences = preferences };
         }
         catch
         {
@@ -219,6 +227,7 @@ internal sealed class AppComposition : IDisposable
         services.Tick = devices.Tick;
         services.JavaBridge = devices.JavaBridge;
         services.RuntimePermissions = devices.RuntimePermissions;
+        services.Video = devices.Video;
         services.Overlays.AddRange(devices.Overlays);
         // Above everything: the flash covers the whole window for a moment after a capture.
         services.Flash = new ScreenFlash(engine.Time);

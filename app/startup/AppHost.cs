@@ -15,6 +15,9 @@ internal static class AppHost
     /// <summary>How long a quit waits for a save in progress.</summary>
     public static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long a quit waits for a recording's file to be finished.</summary>
+    public static readonly TimeSpan VideoGrace = TimeSpan.FromSeconds(8);
+
     public static int Run(AppOptions options)
     {
         if (options.ListCameras)
@@ -46,6 +49,9 @@ internal static class AppHost
         {
             app.Engine.Run();
             app.RememberWindow();
+            // A recording running when the loop ended is finished and kept under its name.
+            if (!app.Video.StopForQuit(VideoGrace))
+                Quorbel.Engine.Log.Warning("Quitting while a video is still being finished: it did not end within {0} s.", VideoGrace.TotalSeconds);
             // However the loop ended (window closed, quit command, a signal), a photo being written gets
             // the time to reach its name; a disk that hangs does not keep the process for good.
             if (!app.Album.WaitForSaves(SaveGrace))

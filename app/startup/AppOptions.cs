@@ -45,13 +45,14 @@ public sealed record AppOptions
           --help                     show this text
 
         Keys:
-          Space, Enter               shutter (camera screen)
+          Space, Enter               shutter (camera screen); in video mode: start or stop a recording
+          V                          photo or video mode (camera screen)
           M                          next mirror direction: left, top, right, bottom
           C                          next camera
           L                          camera menu: the cameras by name, a webcam's modes
                                      (also a right-click on the next-camera button)
           Tab, Shift+Tab             move the focus over the controls; Space or Enter then presses the focused one
-          Escape                     Cancel (confirm screen); close the open dialog
+          Escape                     stop a recording; Cancel (confirm screen); close the open dialog
           Enter                      OK in the open dialog
           F11                        fullscreen on and off
           Ctrl+Q                     quit

@@ -3,7 +3,7 @@ namespace Quorbel.Desktop;
 /// <summary>
 /// The app's folders on the desktop, each ending in "Quorbel", following the conventions of the system:
 /// <list type="table">
-/// <item><term>Linux</term><description>pictures: XDG PICTURES (user-dirs.dirs, fallback ~/Pictures); config: $XDG_CONFIG_HOME (~/.config); state: $XDG_STATE_HOME (~/.local/state)</description></item>
+/// <item><term>Linux</term><description>pictures: XDG PICTURES (user-dirs.dirs, fallback ~/Pictures); videos: XDG VIDEOS (~/Videos); config: $XDG_CONFIG_HOME (~/.config); state: $XDG_STATE_HOME (~/.local/state)</description></item>
 /// <item><term>Windows</term><description>the Pictures known folder, %APPDATA%, %LOCALAPPDATA%</description></item>
 /// <item><term>macOS</term><description>~/Pictures, ~/Library/Application Support, ~/Library/Logs</description></item>
 /// </list>
@@ -29,6 +29,12 @@ public sealed class DesktopFolders
             DesktopSystem.MacOS => System.JoinPath(env.Home, "Pictures"),
             _ => useRuntime ? RuntimePictures() ?? XdgUserDirs.Pictures(env) : XdgUserDirs.Pictures(env),
         };
+        var userVideos = System switch
+        {
+            DesktopSystem.Windows => useRuntime ? RuntimeFolder(Environment.SpecialFolder.MyVideos) ?? System.JoinPath(env.Home, "Videos") : System.JoinPath(env.Home, "Videos"),
+            DesktopSystem.MacOS => System.JoinPath(env.Home, "Movies"),
+            _ => useRuntime ? RuntimeFolder(Environment.SpecialFolder.MyVideos) ?? XdgUserDirs.Videos(env) : XdgUserDirs.Videos(env),
+        };
         var (configBase, stateBase) = System switch
         {
             DesktopSystem.Windows => (
@@ -42,6 +48,7 @@ public sealed class DesktopFolders
                 AbsoluteOr(env.Get("XDG_STATE_HOME"), System.JoinPath(env.Home, ".local", "state"))),
         };
         Pictures = System.JoinPath(UserPictures, AppFolderName);
+        Videos = System.JoinPath(userVideos, AppFolderName);
         Config = System.JoinPath(configBase, AppFolderName);
         State = System.JoinPath(stateBase, AppFolderName);
     }
@@ -53,6 +60,9 @@ public sealed class DesktopFolders
 
     /// <summary>The app's folder in the pictures folder: the photo album's default place.</summary>
     public string Pictures { get; }
+
+    /// <summary>The app's folder in the user's videos folder (XDG VIDEOS, the Videos known folder, ~/Movies): where recordings go.</summary>
+    public string Videos { get; }
 
     /// <summary>Settings (the preferences file).</summary>
     public string Config { get; }
@@ -68,6 +78,12 @@ public sealed class DesktopFolders
 
     private string AbsoluteOr(string? value, string fallback) =>
         value is not null && System.IsAbsolutePath(value) ? value : fallback;
+
+    private static string? RuntimeFolder(Environment.SpecialFolder folder)
+    {
+        var path = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
+        return path.Length > 0 ? path : null;
+    }
 
     private static string? RuntimePictures()
     {

@@ -19,6 +19,8 @@ internal static class XdgUserDirs
 
     public static string Pictures(DesktopEnvironment env) => Find(env, "XDG_PICTURES_DIR") ?? Path.Join(env.Home, "Pictures");
 
+    public static string Videos(DesktopEnvironment env) => Find(env, "XDG_VIDEOS_DIR") ?? Path.Join(env.Home, "Videos");
+
     /// <summary>
     /// An absolute value in the environment wins; otherwise the first usable line of user-dirs.dirs
     /// (<c>KEY="$HOME/rel"</c> or <c>KEY="/abs"</c>); null when neither says anything.

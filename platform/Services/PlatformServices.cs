@@ -36,6 +36,9 @@ public sealed class PlatformServices
     /// <summary>The white flash over the window after a capture; absent where nothing draws it.</summary>
     public ScreenFlash? Flash { get; set; }
 
+    /// <summary>Video recording of the mirrored camera picture; absent where it cannot be offered.</summary>
+    public IVideoRecording? Video { get; set; }
+
     /// <summary>The album's newest photo, its thumbnail and the system's image viewer.</summary>
     public IPhotoRoll? PhotoRoll { get; set; }
 

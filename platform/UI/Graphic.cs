@@ -25,9 +25,11 @@ public sealed class Image : Graphic
 
 /// <summary>
 /// Vector icons the renderer draws itself (no image files). The four mirror icons show which half of the
-/// picture the mirror keeps: that half filled, the reflected one outlined, about a dashed axis.
+/// picture the mirror keeps: that half filled, the reflected one outlined, about a dashed axis. Video and Photo
+/// are the two modes of the camera screen, Record and Stop the shutter in video mode, Play the mark on a
+/// video's thumbnail.
 /// </summary>
-public enum Icon { None, SwitchCamera, MirrorLeft, MirrorTop, MirrorRight, MirrorBottom, Settings, Shutter, Spinner, Close, Timer, TimerOff }
+public enum Icon { None, SwitchCamera, MirrorLeft, MirrorTop, MirrorRight, MirrorBottom, Settings, Shutter, Spinner, Close, Timer, TimerOff, Video, Photo, Record, Stop, Play }
 
 /// <summary>A texture drawn into the rectangle, tinted by the colour, optionally through a material.</summary>
 public sealed class RawImage : Graphic

@@ -96,21 +96,28 @@ public partial class MacBundleTests : IClassFixture<MacBundleTests.Published>
         Assert.Equal(new[] { "en", "ja" }, (List<object>)plist["CFBundleLocalizations"]);
         Assert.Equal(true, plist["NSHighResolutionCapable"]);
         Assert.False(string.IsNullOrWhiteSpace((string)plist["NSCameraUsageDescription"]));
+        // macOS ends a process that opens the microphone (a video's sound) without this text
+        Assert.False(string.IsNullOrWhiteSpace((string)plist["NSMicrophoneUsageDescription"]));
         Assert.Matches(@"^\d+\.\d+$", (string)plist["LSMinimumSystemVersion"]);
         Assert.Equal("Quorbel", plist["CFBundleIconFile"]);
     }
 
     [Theory]
-    [InlineData("en", "camera")]
-    [InlineData("ja", "カメラ")]
-    public void EachLanguageHasItsCameraUsageText(string language, string word)
+    [InlineData("en", "camera", "microphone")]
+    [InlineData("ja", "カメラ", "マイク")]
+    public void EachLanguageHasItsCameraUsageText(string language, string word, string microphoneWord)
     {
         var path = Path.Combine(published.Bundle, "Contents", "Resources", $"{language}.lproj", "InfoPlist.strings");
         var strings = ReadStrings(File.ReadAllText(path));
         Assert.Contains(word, strings["NSCameraUsageDescription"]);
+        Assert.Contains(microphoneWord, strings["NSMicrophoneUsageDescription"]);
         Assert.Equal("Quorbel", strings["CFBundleDisplayName"]);
         if (language == "en")
-            Assert.Equal(ReadPlist(Path.Combine(published.Bundle, "Contents", "Info.plist"))["NSCameraUsageDescription"], strings["NSCameraUsageDescription"]);
+        {
+            var plist = ReadPlist(Path.Combine(published.Bundle, "Contents", "Info.plist"));
+            Assert.Equal(plist["NSCameraUsageDescription"], strings["NSCameraUsageDescription"]);
+            Assert.Equal(plist["NSMicrophoneUsageDescription"], strings["NSMicrophoneUsageDescription"]);
+        }
     }
 
     /// <summary>

@@ -31,7 +31,9 @@ public class SoakTests(ITestOutputHelper output)
         var random = new Random(seed);
         output.WriteLine(eventTarget > 0 ? $"seed {seed}, {eventTarget} events" : $"seed {seed}, {seconds} s");
 
-        using var app = AppProcess.Start(args: ["--ads", "on"]);
+        // The random input reaches video mode too: a microphone of its own, so recordings have their sound.
+        using var pulse = Tools.Exists("pulseaudio") ? PrivatePulseAudio.Start(440) : null;
+        using var app = AppProcess.Start(args: ["--ads", "on"], environment: pulse?.Environment);
         var idle = app.WaitForIdle("CameraScreenPresenter");
         var startKb = app.ResidentKilobytes;
         var (width, height) = WindowSize(app);
@@ -44,6 +46,8 @@ public class SoakTests(ITestOutputHelper output)
         // Warm up: a few shots saved and cancelled, so that caches, pools and the audio device exist
         // before memory is measured.
         for (var i = 0; i < 3; i++) SaveAndCancel(app, Learn);
+        // and a recording, so that its buffers, the offscreen target and its pixel buffers exist too
+        RecordOnce(app, Learn);
         var baseline = Settle(app);
         var baselineKb = app.ResidentKilobytes;
         output.WriteLine($"after warm-up: {baselineKb / 1024} MB resident, {baseline.GpuTextures} GPU textures, {baseline.Shots} shots, {targets.Count} controls known");
@@ -105,8 +109,32 @@ public class SoakTests(ITestOutputHelper output)
         }
         var peakGrowthMb = (peakKb - baselineKb) / 1024.0;
         Assert.True(peakGrowthMb < 64, $"resident memory peaked {peakGrowthMb:F1} MB above the warm-up's");
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, [ExpectedLog.InterstitialNotLoaded, .. VideoLines(pulse is not null)]);
         Assert.Equal(0, app.Quit());
+    }
+
+    /// <summary>
+    /// What recordings the random input starts may write here: the encoder falling behind at 1280 x 720 on
+    /// a machine shared by several builds with a software GL, and, without a sound server, the missing microphone.
+    /// </summary>
+    private static string[] VideoLines(bool microphone) =>
+        microphone
+            ? ["The encoder fell behind", "frames were dropped"]
+            : ["The encoder fell behind", "frames were dropped", "could not be opened", "the video is recorded without sound"];
+
+    private static void RecordOnce(AppProcess app, Action learn)
+    {
+        app.WaitForIdle("CameraScreenPresenter");
+        if (!Tools.Exists("ffmpeg")) return;
+        app.PressKey("v");
+        learn();
+        app.PressKey("Return");
+        app.WaitUntil(() => app.Send("state").GetProperty("recording").GetBoolean(), what: "the warm-up recording");
+        Thread.Sleep(1500);
+        app.PressKey("Return");
+        app.WaitUntil(() => !app.Send("state").GetProperty("recording").GetBoolean(), what: "the warm-up recording's end");
+        app.WaitForLog("Video saved:");
+        app.PressKey("v");
     }
 
     private static (int Width, int Height) WindowSize(AppProcess app)
@@ -161,11 +189,15 @@ public class SoakTests(ITestOutputHelper output)
             app.PressKey("Escape");
             Thread.Sleep(250);
         }
-        throw new InvalidOperationException($"Escape does not bring the app back to the camera screen: {app.State()}\n{app.LogTail()}");
+        var overlays = string.Join(", ", app.Controls().Where(c => c.Path.StartsWith("overlay/", StringComparison.Ordinal) && c.Name != "adBanner").Select(c => c.Path));
+        throw new InvalidOperationException($"Escape does not bring the app back to the camera screen: {app.State()}; overlays [{overlays}]\n{app.LogTail()}");
     }
 
+    /// <summary>A modal overlay is up; the banner and the hints (a tooltip, the focus ring a Tab left, which
+    /// stays until the next pointer press and takes nothing from the screen under it) are none.</summary>
     private static bool Overlaid(AppProcess app) =>
-        app.Controls().Any(c => c.Path.StartsWith("overlay/", StringComparison.Ordinal) && c.Name != "adBanner");
+        app.Controls().Any(c => c.Path.StartsWith("overlay/", StringComparison.Ordinal) && c.Name != "adBanner"
+            && !c.Path.StartsWith("overlay/HintOverlay/", StringComparison.Ordinal));
 
     /// <summary>One xdotool command line of random actions, paced by its own sleeps at about one action a frame.</summary>
     private static string[] Burst(Random random, string window, int width, int height, (int X, int Y)[] targets)

@@ -46,6 +46,7 @@ public sealed class AppHarness : IDisposable
             Browser = Browser,
             Tick = Tick,
             PhotoRoll = PhotoRoll,
+            Video = Video,
         };
         Host = new TestHost(width, height,
             new RuntimeEnvironment(isDebugBuild: debugBuild, languageOverride: language),
@@ -71,6 +72,7 @@ public sealed class AppHarness : IDisposable
     public FakeBrowser Browser { get; } = new();
     public FakeTick Tick { get; } = new();
     public FakePhotoRoll PhotoRoll { get; } = new();
+    public FakeVideoRecording Video { get; } = new();
     public ScreenFlash Flash { get; }
     public List<Exception> Unhandled { get; } = new();
 

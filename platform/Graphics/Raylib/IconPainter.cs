@@ -28,6 +28,11 @@ internal static class IconPainter
             case Icon.SwitchCamera: SwitchCamera(c, u, color); break;
             case Icon.Timer: Timer(c, u, false, color); break;
             case Icon.TimerOff: Timer(c, u, true, color); break;
+            case Icon.Video: Video(c, u, color); break;
+            case Icon.Photo: Photo(c, u, color); break;
+            case Icon.Record: Record(c, u, color); break;
+            case Icon.Stop: Stop(c, u, color); break;
+            case Icon.Play: Play(c, u, color); break;
         }
     }
 
@@ -36,6 +41,45 @@ internal static class IconPainter
     {
         Raylib_cs.Raylib.DrawRing(c, 0.80f * u, 0.96f * u, 0, 360, Segments(u), color);
         Raylib_cs.Raylib.DrawCircleSector(c, 0.68f * u, 0, 360, Segments(u), color);
+    }
+
+    /// <summary>A movie camera: a rounded body with a lens cone at its right.</summary>
+    private static void Video(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        var body = new Rectangle(c.X - 0.84f * u, c.Y - 0.46f * u, 1.16f * u, 0.92f * u);
+        Raylib_cs.Raylib.DrawRectangleRounded(body, 0.3f, 8, color);
+        Raylib_cs.Raylib.DrawTriangle(c + new Vector2(0.40f * u, 0), c + new Vector2(0.88f * u, 0.40f * u), c + new Vector2(0.88f * u, -0.40f * u), color);
+    }
+
+    /// <summary>A still camera: a body with a bump on top and a ring for the lens.</summary>
+    private static void Photo(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        var thick = 0.10f * u;
+        var body = new Rectangle(c.X - 0.86f * u, c.Y - 0.48f * u, 1.72f * u, 1.10f * u);
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(Inset(body, thick), 0.3f, 0, thick, color);
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(c.X - 0.30f * u, c.Y - 0.68f * u, 0.60f * u, 0.22f * u), color);
+        Raylib_cs.Raylib.DrawRing(c + new Vector2(0, 0.07f * u), 0.22f * u, 0.34f * u, 0, 360, Segments(u), color);
+    }
+
+    /// <summary>The record button: a ring with a filled disc inside, as the shutter but drawn in the caller's red.</summary>
+    private static void Record(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        Raylib_cs.Raylib.DrawRing(c, 0.80f * u, 0.96f * u, 0, 360, Segments(u), color);
+        Raylib_cs.Raylib.DrawCircleSector(c, 0.62f * u, 0, 360, Segments(u), color);
+    }
+
+    /// <summary>The stop button while recording: the ring with a rounded square inside.</summary>
+    private static void Stop(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        Raylib_cs.Raylib.DrawRing(c, 0.80f * u, 0.96f * u, 0, 360, Segments(u), color);
+        var side = 0.76f * u;
+        Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(c.X - side / 2, c.Y - side / 2, side, side), 0.25f, 6, color);
+    }
+
+    /// <summary>A play mark: a triangle pointing right.</summary>
+    private static void Play(Vector2 c, float u, Raylib_cs.Color color)
+    {
+        Raylib_cs.Raylib.DrawTriangle(c + new Vector2(-0.45f * u, -0.60f * u), c + new Vector2(-0.45f * u, 0.60f * u), c + new Vector2(0.65f * u, 0), color);
     }
 
     private static void Close(Vector2 c, float u, Raylib_cs.Color color)

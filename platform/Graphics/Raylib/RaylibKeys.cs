@@ -16,6 +16,7 @@ internal static class RaylibKeys
         KeyboardKey.T => Key.T,
         KeyboardKey.O => Key.O,
         KeyboardKey.L => Key.L,
+        KeyboardKey.V => Key.V,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,

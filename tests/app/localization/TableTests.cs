@@ -43,6 +43,13 @@ public class TableTests
     }
 
     [Fact]
+    public void EveryTextOfTheVideoModeHasARow()
+    {
+        var items = ShippedTable().items;
+        Assert.All(Lumivex.UI.VideoTexts.All, ja => Assert.Contains(items, i => i.ja == ja));
+    }
+
+    [Fact]
     public void EveryLocalizedLabelOfTheDialogsHasARowAndShowsInEnglish()
     {
         using var host = new TestHost(environment: new RuntimeEnvironment(isDebugBuild: true, languageOverride: Quorbel.Engine.SystemLanguage.English));

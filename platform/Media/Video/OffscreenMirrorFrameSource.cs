@@ -1,0 +1,72 @@
+using Quorbel.Engine;
+using Quorbel.Graphics;
+
+namespace Quorbel.Media;
+
+/// <summary>
+/// A recording's frames from the backend's off-screen mirror pass: each camera picture uploaded since the
+/// last frame is drawn through the mirror (the material's direction at that moment) at the camera's size
+/// and read back into a pixel buffer without waiting; reads that have arrived are handed to the recorder,
+/// in order. With every pixel buffer still in flight a picture is skipped and counted. Main thread only.
+/// </summary>
+public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
+{
+    private readonly IOffscreenMirror mirror;
+    private readonly Texture2D camera;
+    private readonly Material material;
+    private int readVersion = -1;
+
+    public OffscreenMirrorFrameSource(IOffscreenMirror mirror, Texture2D camera, Material material, int framesPerSecond)
+    {
+        if (camera.Width > mirror.MaxSize || camera.Height > mirror.MaxSize)
+            throw new InvalidOperationException($"A {camera.Width}x{camera.Height} picture is larger than this GPU can draw off screen ({mirror.MaxSize}).");
+        this.mirror = mirror;
+        this.camera = camera;
+        this.material = material;
+        Format = new VideoFormat(camera.Width, camera.Height, framesPerSecond);
+        Format.Validate();
+    }
+
+    public VideoFormat Format { get; }
+
+    /// <summary>Camera pictures that could not be read because every pixel buffer was still in flight.</summary>
+    public long Skipped { get; private set; }
+
+    public void Pump(VideoRecorder recorder)
+    {
+        while (mirror.TryTakeFrame(out var frame))
+        {
+            using (frame)
+            {
+                if (frame is null || frame.Width != Format.Width || frame.Height != Format.Height) continue;
+                recorder.Offer(frame.Pixels);
+            }
+        }
+        if (camera.Version == readVersion || camera.GpuHandle is not { } handle) return;
+        var direction = material.GetInt(Shaders.MirrorDirection);
+        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, direction, out _))
+        {
+            readVersion = camera.Version;
+        }
+        else if (++Skipped % 30 == 1)
+        {
+            Log.Warning("A camera picture was not recorded: the GPU's read-backs are behind ({0} so far).", Skipped);
+        }
+    }
+
+    /// <summary>Drops the reads still in flight (the pass makes its buffers again for its next read).</summary>
+    public void Dispose()
+    {
+        while (mirror.TryTakeFrame(out var frame)) frame?.Dispose();
+        mirror.Release();
+    }
+}
+
+/// <summary>Frame sources on the engine backend's off-screen mirror pass.</summary>
+public sealed class OffscreenMirrorFrameSources(GameEngine engine) : IVideoFrameSourceFactory
+{
+    public IVideoFrameSource Create(Texture2D camera, Material mirror, int framesPerSecond) =>
+        new OffscreenMirrorFrameSource(
+            engine.Backend.OffscreenMirror ?? throw new InvalidOperationException("This backend has no off-screen mirror pass."),
+            camera, mirror, framesPerSecond);
+}

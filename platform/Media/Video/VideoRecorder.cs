@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using Quorbel.Engine;
+
+namespace Quorbel.Media;
+
+/// <summary>What ended a recording.</summary>
+public enum VideoStopReason { Stopped, DiskFull, EncoderFailed }
+
+/// <summary>What a recording wrote.</summary>
+/// <param name="FramesWritten">Frames handed to the encoder (a frame repeated when the camera had no new one counts again).</param>
+/// <param name="FramesRepeated">Of those, frames sent again because no new one had come in time.</param>
+/// <param name="FramesDropped">Frames offered while every buffer was taken, and slots the encoder was too slow for.</param>
+public sealed record VideoRecorderStats(long FramesWritten, long FramesRepeated, long FramesDropped);
+
+/// <summary>
+/// Feeds one encoder at the camera's steady rate from frames offered on the main thread. The main thread
+/// copies each frame into one of a few buffers and never waits: with every buffer taken (the encoder
+/// behind), the frame is dropped and counted. A writer thread sends the newest frame once per slot of the
+/// rate (the last one again when none came), and skips the slots it missed while a write blocked, counting
+/// them; the encoder stamps frames with the time they arrive and fills such gaps, so the picture keeps
+/// step with the sound. Memory stays at the buffers, however long the recording.
+/// </summary>
+public sealed class VideoRecorder : IDisposable
+{
+    private const int BUFFERS = 3;
+
+    private readonly VideoFormat format;
+    private readonly IVideoEncoder encoder;
+    private readonly Func<bool>? diskLow;
+    private readonly object gate = new();
+    private readonly Stack<byte[]> free = new();
+    private readonly Thread writer;
+    private readonly ManualResetEventSlim wake = new(false);
+    private byte[]? ready;
+    private volatile bool stopping;
+    private long written, repeated, dropped;
+    private int fault; // VideoStopReason + 1 once the writer met a fault
+    private string faultMessage = "";
+    private readonly Stopwatch clock = new();
+    private TimeSpan? stoppedAt;
+
+    /// <param name="diskLow">Asked about once a second on the writer thread; true stops the recording as for a full disk.</param>
+    public VideoRecorder(VideoFormat format, IVideoEncoder encoder, Func<bool>? diskLow = null)
+    {
+        format.Validate();
+        this.format = format;
+        this.encoder = encoder;
+        this.diskLow = diskLow;
+        for (var i = 0; i < BUFFERS; i++) free.Push(GC.AllocateUninitializedArray<byte>(format.FrameBytes));
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "video writer" };
+    }
+
+    public VideoFormat Format => format;
+
+    /// <summary>Time since <see cref="Start"/>.</summary>
+    public TimeSpan Elapsed => clock.Elapsed;
+
+    /// <summary>Set by the writer when the encoder failed or the disk ran low; the recording should be stopped.</summary>
+    public VideoStopReason? Fault => Volatile.Read(ref fault) is var f and > 0 ? (VideoStopReason)(f - 1) : null;
+
+    public string FaultMessage => Volatile.Read(ref faultMessage);
+
+    public VideoRecorderStats Stats => new(Interlocked.Read(ref written), Interlocked.Read(ref repeated), Interlocked.Read(ref dropped));
+
+    public void Start()
+    {
+        clock.Start();
+        writer.Start();
+    }
+
+    /// <summary>
+    /// Copies a frame (the format's size) for the writer; false when it was dropped because every buffer was
+    /// taken. Never blocks on the encoder. Main thread (one producer).
+    /// </summary>
+    public bool Offer(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length != format.FrameBytes)
+            throw new ArgumentException($"A frame of {format.Width}x{format.Height} has {format.FrameBytes} bytes, not {frame.Length}.", nameof(frame));
+        if (stopping) return false;
+        byte[]? buffer;
+        lock (gate)
+        {
+            if (!free.TryPop(out buffer))
+            {
+                // The frame not yet sent is older than this one: this one takes its place.
+                buffer = ready;
+                ready = null;
+            }
+        }
+        if (buffer is null)
+        {
+            Interlocked.Increment(ref dropped);
+            return false;
+        }
+        frame.CopyTo(buffer);
+        lock (gate)
+        {
+            if (ready is not null) free.Push(ready);
+            ready = buffer;
+        }
+        return true;
+    }
+
+    private void WriteLoop()
+    {
+        var period = TimeSpan.FromSeconds(1.0 / format.FramesPerSecond);
+        var next = TimeSpan.Zero;
+        byte[]? current = null;
+        var sinceDiskCheck = 0;
+        var input = encoder.Input;
+        while (!stopping)
+        {
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero && wake.Wait(wait)) break;
+            byte[]? newer;
+            lock (gate)
+            {
+                newer = ready;
+                ready = null;
+                if (newer is not null && current is not null) free.Push(current);
+            }
+            var isRepeat = newer is null;
+            if (newer is not null) current = newer;
+            next += period;
+            if (current is null) continue; // nothing to show before the first frame
+            try
+            {
+                input.Write(current);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                SetFault(VideoStopReason.EncoderFailed, e.Message);
+                break;
+            }
+            Interlocked.Increment(ref written);
+            if (isRepeat) Interlocked.Increment(ref repeated);
+            var late = clock.Elapsed - next;
+            if (late > period)
+            {
+                var missed = (long)(late / period);
+                next += period * missed;
+                Interlocked.Add(ref dropped, missed);
+            }
+            if (diskLow is not null && ++sinceDiskCheck >= format.FramesPerSecond)
+            {
+                sinceDiskCheck = 0;
+                if (diskLow())
+                {
+                    SetFault(VideoStopReason.DiskFull, "the disk is nearly full");
+                    break;
+                }
+            }
+        }
+    }
+
+    private void SetFault(VideoStopReason reason, string message)
+    {
+        Volatile.Write(ref faultMessage, message);
+        Interlocked.CompareExchange(ref fault, (int)reason + 1, 0);
+    }
+
+    /// <summary>
+    /// Stops the writer, then lets the encoder finish the file (see <see cref="IVideoEncoder.FinishAsync"/>);
+    /// completes with why the recording ended. Never throws.
+    /// </summary>
+    public async Task<(VideoStopReason Reason, VideoEncoderExit Exit)> StopAsync(TimeSpan grace)
+    {
+        stoppedAt = clock.Elapsed;
+        stopping = true;
+        wake.Set();
+        // A write blocked on a hung encoder ends when the encoder is stopped below.
+        var joined = writer.ThreadState == System.Threading.ThreadState.Unstarted || await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        var exit = await encoder.FinishAsync(grace).ConfigureAwait(false);
+        if (!joined) await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        clock.Stop();
+        // Slots that passed while a write was blocked (the encoder behind at the very end) are missed too.
+        var slots = (long)((stoppedAt ?? clock.Elapsed).TotalSeconds * format.FramesPerSecond);
+        var unaccounted = slots - Interlocked.Read(ref written) - Interlocked.Read(ref dropped);
+        if (unaccounted > 1 && Interlocked.Read(ref written) > 0) Interlocked.Add(ref dropped, unaccounted);
+        var stats = Stats;
+        Log.Info("Recording ended after {0:F1} s: {1} frames written ({2} repeated), {3} dropped", stoppedAt?.TotalSeconds ?? 0, stats.FramesWritten, stats.FramesRepeated, stats.FramesDropped);
+        if (stats.FramesDropped > 0) Log.Warning("The encoder fell behind: {0} frames were dropped.", stats.FramesDropped);
+        var reason = exit.DiskFull ? VideoStopReason.DiskFull : Fault ?? (exit.Message.Length > 0 ? VideoStopReason.EncoderFailed : VideoStopReason.Stopped);
+        return (reason, exit);
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        wake.Set();
+        encoder.Dispose();
+        wake.Dispose();
+    }
+}
