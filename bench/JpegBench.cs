@@ -16,14 +16,14 @@ namespace Quorbel.Bench;
 /// </summary>
 public static class JpegBench
 {
-    private const int Width = 1080, Height = 2340;
-    private const double GoalMs = 15;
+    private const int WIDTH = 1080, HEIGHT = 2340;
+    private const double GOAL_MS = 15;
 
     public static void Run(TextWriter output, string[] args)
     {
         var runs = IntOption(args, "--runs", 21);
-        var quality = IntOption(args, "--quality", JpegEncoders.DefaultQuality);
-        output.WriteLine($"JPEG {Width} x {Height}, quality {quality}, 4:2:0, median of {runs} runs after 3 warm-ups, {Environment.ProcessorCount} cores");
+        var quality = IntOption(args, "--quality", JpegEncoders.DEFAULT_QUALITY);
+        output.WriteLine($"JPEG {WIDTH} x {HEIGHT}, quality {quality}, 4:2:0, median of {runs} runs after 3 warm-ups, {Environment.ProcessorCount} cores");
 
         var encoders = new List<IJpegEncoder>();
         if (TurboJpegEncoder.TryLoad(out var failure) is { } turbo) encoders.Add(turbo);
@@ -44,7 +44,7 @@ public static class JpegBench
             var chosenMs = new List<double>();
             foreach (var (name, scale) in frames)
             {
-                var frame = PhotoLikeFrame(Width, Height, scale);
+                var frame = PhotoLikeFrame(WIDTH, HEIGHT, scale);
                 output.WriteLine();
                 output.WriteLine($"frame: {name}");
                 output.WriteLine($"  {"encoder",-34} {"encode ms",10} {"min ms",8} {"bytes",10} {"PSNR dB",8} {"album ms",9} {"album min",9} {"call ms",8}");
@@ -55,7 +55,7 @@ public static class JpegBench
                     var encodeTimes = Measure(runs, () =>
                     {
                         buffer.SetLength(0);
-                        encoder.Encode(frame, Width, Height, quality, buffer);
+                        encoder.Encode(frame, WIDTH, HEIGHT, quality, buffer);
                     });
                     var jpeg = buffer.ToArray();
                     double psnr;
@@ -78,7 +78,7 @@ public static class JpegBench
             output.WriteLine("album ms: CommitAsync to completion (encode on a worker, write, flush to disk, rename); call ms: the caller's time inside CommitAsync.");
             for (var i = 0; i < frames.Length; i++)
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"goal: encode + write <= {GoalMs} ms off the main thread, {chosen.Name}, {frames[i].Name}: {chosenMs[i]:F2} ms, {(chosenMs[i] <= GoalMs ? "met" : "NOT met")}"));
+                    $"goal: encode + write <= {GOAL_MS} ms off the main thread, {chosen.Name}, {frames[i].Name}: {chosenMs[i]:F2} ms, {(chosenMs[i] <= GOAL_MS ? "met" : "NOT met")}"));
         }
         finally
         {
@@ -94,7 +94,7 @@ public static class JpegBench
         {
             // a shot of its own each time (the same pixels): the album saves a shot once
             var request = album.CreateSaveRequest();
-            request.AddImage(new Texture2D(Width, Height, frame));
+            request.AddImage(new Texture2D(WIDTH, HEIGHT, frame));
             var start = Stopwatch.GetTimestamp();
             var commit = request.CommitAsync();
             calls.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

@@ -6,11 +6,11 @@ using Quorbel.Graphics;
 using Quorbel.Graphics.Raylib;
 using Quorbel.UI;
 using Raylib_cs;
+using Material = Quorbel.Graphics.Material;
 using QColor = Quorbel.Graphics.Color;
 using QImage = Quorbel.UI.Image;
 using QTexture = Quorbel.Graphics.Texture2D;
 using RlColor = Raylib_cs.Color;
-using Material = Quorbel.Graphics.Material;
 
 namespace Quorbel.Bench;
 
@@ -25,7 +25,7 @@ namespace Quorbel.Bench;
 /// </summary>
 public static class RenderBench
 {
-    private const int CameraWidth = 1280, CameraHeight = 720, Block = 50;
+    private const int CAMERA_WIDTH = 1280, CAMERA_HEIGHT = 720, BLOCK = 50;
 
     public static void Run(TextWriter output, string[] args)
     {
@@ -35,7 +35,7 @@ public static class RenderBench
         var camera = CameraFrames();
         Log.SetSinks(new ConsoleLogSink());
 
-        output.WriteLine($"Render loop: {CameraWidth}x{CameraHeight} camera upload + mirror shader + bar, 4 icon buttons, label; uncapped, {frames} frames per loop, interleaved in blocks of {Block}");
+        output.WriteLine($"Render loop: {CAMERA_WIDTH}x{CAMERA_HEIGHT} camera upload + mirror shader + bar, 4 icon buttons, label; uncapped, {frames} frames per loop, interleaved in blocks of {BLOCK}");
         output.WriteLine($"{"window",-11}{"engine median",15}{"p99",9}{"bare median",14}{"p99",9}{"ratio",8}");
         RaylibBackend backend;
         try
@@ -93,11 +93,11 @@ public static class RenderBench
         var result = new byte[1][];
         for (var f = 0; f < 1; f++)
         {
-            var pixels = new byte[CameraWidth * CameraHeight * 4];
-            for (var y = 0; y < CameraHeight; y++)
-                for (var x = 0; x < CameraWidth; x++)
+            var pixels = new byte[CAMERA_WIDTH * CAMERA_HEIGHT * 4];
+            for (var y = 0; y < CAMERA_HEIGHT; y++)
+                for (var x = 0; x < CAMERA_WIDTH; x++)
                 {
-                    var i = (y * CameraWidth + x) * 4;
+                    var i = (y * CAMERA_WIDTH + x) * 4;
                     pixels[i] = (byte)(x + f * 40);
                     pixels[i + 1] = (byte)y;
                     pixels[i + 2] = (byte)((x ^ y) + f * 90);
@@ -127,7 +127,7 @@ public static class RenderBench
         private readonly RaylibBackend backend;
         private readonly GameEngine engine;
         private readonly QTexture cameraTexture;
-        private readonly Material material = new(Shaders.Mirror);
+        private readonly Material material = new(Shaders.MIRROR);
         private readonly int width, height;
         private readonly float scale;
         private readonly Bare bare;
@@ -143,7 +143,7 @@ public static class RenderBench
             this.camera = camera;
             scale = Canvas.ComputeScaleFactor(new Vector2(1080, 1920), 0.5f, width, height);
             // the camera picture is uploaded from the texture's own pixels each frame, as the bare loop uploads its array
-            cameraTexture = new QTexture(CameraWidth, CameraHeight, camera[0]);
+            cameraTexture = new QTexture(CAMERA_WIDTH, CAMERA_HEIGHT, camera[0]);
             cameraTexture.Apply();
             material.SetInt("_Direction", 0);
             root = BuildScene();
@@ -159,8 +159,8 @@ public static class RenderBench
         private Rectangle Bar => new(0, height - 260 * scale, width, 260 * scale);
         private Rectangle ButtonAt(int i) => new(width * (i + 1) / 5f - 80 * scale, height - 210 * scale, 160 * scale, 160 * scale);
         private Rectangle Label => new(0, 120 * scale, width, 80 * scale);
-        private static readonly Icon[] Icons = [Icon.SwitchCamera, Icon.MirrorLeft, Icon.Shutter, Icon.Settings];
-        private const string LabelText = "ミラーカメラ Mirror camera";
+        private static readonly Icon[] icons = [Icon.SwitchCamera, Icon.MirrorLeft, Icon.Shutter, Icon.Settings];
+        private const string LABEL_TEXT = "ミラーカメラ Mirror camera";
 
         private GameObject BuildScene()
         {
@@ -170,16 +170,16 @@ public static class RenderBench
             preview.Texture = cameraTexture;
             preview.Material = material;
             Place<QImage>(root, "bottomView", Bar).Color = new QColor(0, 0, 0, 0.5f);
-            for (var i = 0; i < Icons.Length; i++)
+            for (var i = 0; i < icons.Length; i++)
             {
-                var button = Place<QImage>(root, Icons[i].ToString(), ButtonAt(i));
+                var button = Place<QImage>(root, icons[i].ToString(), ButtonAt(i));
                 button.Color = new QColor(1, 1, 1, 0.2f);
                 button.CornerRadius = 40;
-                button.Icon = Icons[i];
+                button.Icon = icons[i];
                 button.GameObject.AddComponent<Button>().TargetGraphic = button;
             }
             var label = Place<Text>(root, "label", Label);
-            label.Value = LabelText;
+            label.Value = LABEL_TEXT;
             label.FontSize = 48;
             return root;
         }
@@ -197,15 +197,15 @@ public static class RenderBench
             var bareTimes = new List<double>();
             for (var i = 0; i < 30; i++) { engine.RunFrame(); bare.Frame(); }
             var clock = new Stopwatch();
-            for (var done = 0; done < frames; done += Block)
+            for (var done = 0; done < frames; done += BLOCK)
             {
-                for (var i = 0; i < Block; i++)
+                for (var i = 0; i < BLOCK; i++)
                 {
                     clock.Restart();
                     engine.RunFrame();
                     engineTimes.Add(clock.Elapsed.TotalMilliseconds);
                 }
-                for (var i = 0; i < Block; i++)
+                for (var i = 0; i < BLOCK; i++)
                 {
                     clock.Restart();
                     bare.Frame();
@@ -362,19 +362,19 @@ public static class RenderBench
             public Bare(Session session)
             {
                 s = session;
-                var id = Rlgl.LoadTexture(null, CameraWidth, CameraHeight, PixelFormat.UncompressedR8G8B8A8, 1);
-                texture = new Raylib_cs.Texture2D { Id = id, Width = CameraWidth, Height = CameraHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var id = Rlgl.LoadTexture(null, CAMERA_WIDTH, CAMERA_HEIGHT, PixelFormat.UncompressedR8G8B8A8, 1);
+                texture = new Raylib_cs.Texture2D { Id = id, Width = CAMERA_WIDTH, Height = CAMERA_HEIGHT, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
                 // the engine's compiled mirror program, so both loops run the same fragment shader
                 var mirror = new MirrorShader();
                 shader = mirror.Shader;
                 directionLocation = Raylib_cs.Raylib.GetShaderLocation(shader, "direction");
-                var path = FontSource.Locate(FontLibrary.Family + ":style=Regular");
+                var path = FontSource.Locate(FontLibrary.FAMILY + ":style=Regular");
                 if (path is { } p)
                 {
                     var source = FontSource.Load(p.Path, p.Index);
-                    var codepoints = LabelText.EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+                    var codepoints = LABEL_TEXT.EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
                     var size = (int)MathF.Round(48 * s.scale * source.LineHeightPerEm);
                     unsafe
                     {
@@ -400,18 +400,18 @@ public static class RenderBench
                 Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
                 Raylib_cs.Raylib.BeginShaderMode(shader);
                 Raylib_cs.Raylib.SetShaderValue(shader, directionLocation, 0, ShaderUniformDataType.Int);
-                Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0, 0, CameraWidth, CameraHeight), s.Preview, Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
+                Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0, 0, CAMERA_WIDTH, CAMERA_HEIGHT), s.Preview, Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
                 Raylib_cs.Raylib.EndShaderMode();
                 Raylib_cs.Raylib.DrawRectangleRec(s.Bar, new RlColor(0, 0, 0, 128));
-                for (var i = 0; i < Icons.Length; i++)
+                for (var i = 0; i < icons.Length; i++)
                 {
                     var r = s.ButtonAt(i);
                     Raylib_cs.Raylib.DrawRectangleRounded(r, MathF.Min(1, 2 * 40 * s.scale / r.Width), 0, new RlColor(255, 255, 255, 51));
-                    IconPainter.Draw(Icons[i], r, new RlColor(255, 255, 255, 255));
+                    IconPainter.Draw(icons[i], r, new RlColor(255, 255, 255, 255));
                 }
-                var size = Raylib_cs.Raylib.MeasureTextEx(font, LabelText, font.BaseSize, 0);
+                var size = Raylib_cs.Raylib.MeasureTextEx(font, LABEL_TEXT, font.BaseSize, 0);
                 var label = s.Label;
-                Raylib_cs.Raylib.DrawTextEx(font, LabelText, new Vector2(MathF.Round(label.X + (label.Width - size.X) / 2), MathF.Round(label.Y + (label.Height - size.Y) / 2)), font.BaseSize, 0, new RlColor(255, 255, 255, 255));
+                Raylib_cs.Raylib.DrawTextEx(font, LABEL_TEXT, new Vector2(MathF.Round(label.X + (label.Width - size.X) / 2), MathF.Round(label.Y + (label.Height - size.Y) / 2)), font.BaseSize, 0, new RlColor(255, 255, 255, 255));
                 Raylib_cs.Raylib.EndDrawing();
             }
 

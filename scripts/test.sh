@@ -8,6 +8,12 @@ cd "$(dirname "$0")/.."
 scripts/deps.sh --test
 dotnet build Quorbel.sln -c Debug -nologo -v quiet -clp:ErrorsOnly
 dotnet build app/Quorbel.App.csproj -c Release -nologo -v quiet -clp:ErrorsOnly
+# The code style the .editorconfig sets: formatting and usings as `dotnet format` leaves them (naming is
+# checked by the build itself).
+if ! dotnet format Quorbel.sln --verify-no-changes -v quiet; then
+  echo "dotnet format would change files: run 'dotnet format Quorbel.sln' and commit the result." >&2
+  exit 1
+fi
 
 results=$(mktemp -d)
 publish_pid=

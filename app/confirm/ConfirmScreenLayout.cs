@@ -17,40 +17,40 @@ public static class ConfirmScreenLayout
     public const string NAME = "ConfirmScreen";
 
     /// <summary>Height of the button row in canvas units; the banner's space comes below it.</summary>
-    public const float RowHeight = 250;
+    public const float ROW_HEIGHT = 250;
 
     /// <summary>Width of the button column in canvas units.</summary>
-    public const float ColumnWidth = 400;
+    public const float COLUMN_WIDTH = 400;
 
     /// <summary>Distance of the buttons' centres along the row or the column, canvas units.</summary>
-    public const float RowSpacing = 320;
-    public const float ColumnSpacing = 180;
+    public const float ROW_SPACING = 320;
+    public const float COLUMN_SPACING = 180;
 
     /// <summary>Room kept around the shot, canvas units: under a portrait window's top edge a little more.</summary>
-    private static readonly Sides PortraitMargin = new(60, 0, 60, 80);
-    private static readonly Sides LandscapeMargin = new(60, 60, 0, 60);
+    private static readonly Sides portraitMargin = new(60, 0, 60, 80);
+    private static readonly Sides landscapeMargin = new(60, 60, 0, 60);
 
-    private static readonly Color Background = new(0.08f, 0.08f, 0.09f, 1f);
-    private static readonly Color CancelColor = new(0.35f, 0.35f, 0.38f, 1f);
-    private static readonly Color ActionColor = DialogLayoutKit.AccentColor;
-    private static readonly Vector2 ButtonSize = new(290, 130);
+    private static readonly Color background = new(0.08f, 0.08f, 0.09f, 1f);
+    private static readonly Color cancelColor = new(0.35f, 0.35f, 0.38f, 1f);
+    private static readonly Color actionColor = DialogLayoutKit.AccentColor;
+    private static readonly Vector2 buttonSize = new(290, 130);
 
     public static Prefab<ScreenPresenterBase> Create() => new(NAME, root =>
     {
         root.Transform.Stretch();
         // Opaque and a raycast target: the camera screen underneath receives no press while this is shown.
-        UiKit.Panel(root, "background", Background, raycastTarget: true);
+        UiKit.Panel(root, "background", background, raycastTarget: true);
 
         // Docked before the shot's area, which takes what the bar leaves.
         var bar = new GameObject("buttonBar", root);
-        bar.AddComponent(new EdgeDock { Edge = DockEdge.Bottom, LandscapeEdge = DockEdge.Right, Thickness = RowHeight, LandscapeThickness = ColumnWidth });
-        bar.AddComponent(new Flow { Spacing = RowSpacing, ColumnSpacing = ColumnSpacing, Fit = FlowFit.Scale, Margin = 24 });
-        var cancelButton = UiKit.TextButton(bar, "cancelButton", "キャンセル", 0, ButtonSize, CancelColor, Color.White, Key.Escape);
-        var saveButton = UiKit.TextButton(bar, "saveButton", "保存", 0, ButtonSize, ActionColor, Color.White);
-        var shareButton = UiKit.TextButton(bar, "shareButton", "シェア", 0, ButtonSize, ActionColor, Color.White);
+        bar.AddComponent(new EdgeDock { Edge = DockEdge.Bottom, LandscapeEdge = DockEdge.Right, Thickness = ROW_HEIGHT, LandscapeThickness = COLUMN_WIDTH });
+        bar.AddComponent(new Flow { Spacing = ROW_SPACING, ColumnSpacing = COLUMN_SPACING, Fit = FlowFit.Scale, Margin = 24 });
+        var cancelButton = UiKit.TextButton(bar, "cancelButton", "キャンセル", 0, buttonSize, cancelColor, Color.White, Key.Escape);
+        var saveButton = UiKit.TextButton(bar, "saveButton", "保存", 0, buttonSize, actionColor, Color.White);
+        var shareButton = UiKit.TextButton(bar, "shareButton", "シェア", 0, buttonSize, actionColor, Color.White);
 
         var previewArea = new GameObject("previewArea", root);
-        previewArea.AddComponent(new EdgeDock { Edge = DockEdge.Fill, Margin = PortraitMargin, LandscapeMargin = LandscapeMargin });
+        previewArea.AddComponent(new EdgeDock { Edge = DockEdge.Fill, Margin = portraitMargin, LandscapeMargin = landscapeMargin });
         var previewObject = UiKit.Stretched(previewArea, "previewImage");
         var previewImage = previewObject.AddComponent(new RawImage { Color = Color.Clear, RaycastTarget = false });
         var previewAspectFitter = previewObject.AddComponent(new AspectRatioFitter

@@ -1,4 +1,3 @@
-using Lumivex.Common;
 using Lumivex.Manager;
 using Quorbel.Engine;
 using Quorbel.Graphics;

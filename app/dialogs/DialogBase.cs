@@ -10,7 +10,7 @@ namespace Lumivex.UI;
 /// </summary>
 public class DialogBase : Behaviour
 {
-    private static readonly Vector3 OpenPunch = new(0.1f, 0.1f, 0.1f);
+    private static readonly Vector3 openPunch = new(0.1f, 0.1f, 0.1f);
 
     /// <summary>The first-wins throttle window of every dialog button.</summary>
     public const int CLICK_WINDOW_MILLISECONDS = 200;
@@ -36,7 +36,7 @@ public class DialogBase : Behaviour
                 running.Kill();
                 frame.Transform.LocalScale = running.StartScale;
             }
-            punch = Tweens.PunchScale(frame.Transform, OpenPunch, 0.2f, 10, 1);
+            punch = Tweens.PunchScale(frame.Transform, openPunch, 0.2f, 10, 1);
         }
         GameObject.SetActive(true);
     }

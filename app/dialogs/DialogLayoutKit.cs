@@ -27,8 +27,8 @@ internal static class DialogLayoutKit
     public static readonly Color DarkLabelColor = new(0.08f, 0.08f, 0.08f, 1f);
     public static readonly Color RowColor = new(0.94f, 0.94f, 0.94f, 1f);
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 top = new(0.5f, 1f);
+    private static readonly Vector2 bottom = new(0.5f, 0f);
 
     /// <summary>The dialog's own object: the whole screen, hidden until the dialog opens.</summary>
     public static GameObject Root(string name, GameObject parent)
@@ -77,7 +77,7 @@ internal static class DialogLayoutKit
     public static Text TopLabel(GameObject parent, string name, string value, float fromTop, float height, float fontSize, bool bold, bool localized)
     {
         var obj = new GameObject(name, parent);
-        obj.Transform.Anchor(Top, new Vector2(PANEL_WIDTH - 80, height), new Vector2(0, -fromTop));
+        obj.Transform.Anchor(top, new Vector2(PANEL_WIDTH - 80, height), new Vector2(0, -fromTop));
         return AddText(obj, value, fontSize, bold, TextColor, TextAlignment.MiddleCenter, localized);
     }
 
@@ -93,7 +93,7 @@ internal static class DialogLayoutKit
     public static Button BottomButton(GameObject parent, string name, string label, float width, float x, Color color, params Key[] shortcuts)
     {
         var obj = new GameObject(name, parent);
-        obj.Transform.Anchor(Bottom, new Vector2(width, BUTTON_HEIGHT), new Vector2(x, 48));
+        obj.Transform.Anchor(bottom, new Vector2(width, BUTTON_HEIGHT), new Vector2(x, 48));
         return MakeButton(obj, label, color, Color.White, 46, bold: true, localized: true, shortcuts);
     }
 
@@ -101,7 +101,7 @@ internal static class DialogLayoutKit
     public static Button RowButton(GameObject parent, string name, string label, float fromTop)
     {
         var obj = new GameObject(name, parent);
-        obj.Transform.Anchor(Top, new Vector2(PANEL_WIDTH - 80, 120), new Vector2(0, -fromTop));
+        obj.Transform.Anchor(top, new Vector2(PANEL_WIDTH - 80, 120), new Vector2(0, -fromTop));
         return MakeButton(obj, label, RowColor, TextColor, 42, bold: false, localized: true);
     }
 

@@ -10,7 +10,7 @@ public static class AppScenes
     public const string SPLASH_SCENE = SplashSceneLayout.NAME;
     public const string MAIN_SCENE = MainSceneLayout.NAME;
 
-    private const string DIRECTION_PROPERTY = Shaders.MirrorDirection;
+    private const string DIRECTION_PROPERTY = Shaders.MIRROR_DIRECTION;
 
     /// <summary>
     /// Registers the splash scene and "MainScene" with the engine. The mirror material is made here, once
@@ -21,7 +21,7 @@ public static class AppScenes
     public static void RegisterAll(GameEngine engine, TextAsset? langText = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var mirror = new Material(Shaders.Mirror) { Name = "Mirror" };
+        var mirror = new Material(Shaders.MIRROR) { Name = "Mirror" };
         mirror.SetInt(DIRECTION_PROPERTY, (int)ShootingMode.Left);
         var table = langText ?? Localization.LocalizationLayout.LoadTable();
         engine.Scenes.Register(SPLASH_SCENE, _ => SplashSceneLayout.Build(table));

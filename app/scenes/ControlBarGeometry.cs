@@ -13,29 +13,29 @@ namespace Lumivex.UI;
 public static class ControlBarGeometry
 {
     /// <summary>Thickness as a share of the window's shorter side.</summary>
-    public const float ThicknessOfShorterSide = 0.24f;
+    public const float THICKNESS_OF_SHORTER_SIDE = 0.24f;
 
     /// <summary>At most this share of the longer side: the share of a window-filling picture the bar covers.</summary>
-    public const float MaxShareOfLongerSide = 0.15f;
+    public const float MAX_SHARE_OF_LONGER_SIDE = 0.15f;
 
     /// <summary>Buttons stay large enough to hit with a mouse in a small window.</summary>
-    public const float MinThickness = 80;
+    public const float MIN_THICKNESS = 80;
 
     /// <summary>Room kept between the outermost items and the window's edges, as a share of the thickness.</summary>
-    public const float EndMargin = 0.12f;
+    public const float END_MARGIN = 0.12f;
 
     /// <summary>The widest spacing of the items' centres, as a multiple of the thickness: a wide window does not scatter them.</summary>
-    public const float MaxSpacing = 1.35f;
+    public const float MAX_SPACING = 1.35f;
 
     /// <summary>The least room between two neighbouring items, as a share of the thickness; the items shrink to keep it.</summary>
-    public const float MinGap = 0.08f;
+    public const float MIN_GAP = 0.08f;
 
     public static float Thickness(int width, int height)
     {
         var shorter = Math.Max(1, Math.Min(width, height));
         var longer = Math.Max(1, Math.Max(width, height));
-        var preferred = ThicknessOfShorterSide * shorter;
-        return Math.Min(preferred, Math.Max(MaxShareOfLongerSide * longer, Math.Min(MinThickness, preferred)));
+        var preferred = THICKNESS_OF_SHORTER_SIDE * shorter;
+        return Math.Min(preferred, Math.Max(MAX_SHARE_OF_LONGER_SIDE * longer, Math.Min(MIN_THICKNESS, preferred)));
     }
 
     /// <summary>The bar: above the banner's space at the bottom of a portrait window, at the right edge of a landscape one.</summary>
@@ -45,9 +45,9 @@ public static class ControlBarGeometry
     public static Flow Flow() => new()
     {
         Direction = FlowDirection.AlongLongerSide,
-        SpacingOfThickness = MaxSpacing,
+        SpacingOfThickness = MAX_SPACING,
         Fit = FlowFit.ShrinkSpacing,
-        EndMarginOfThickness = EndMargin,
-        MinGapOfThickness = MinGap,
+        EndMarginOfThickness = END_MARGIN,
+        MinGapOfThickness = MIN_GAP,
     };
 }

@@ -23,7 +23,10 @@ internal static class UiKit
         var root = new GameObject(name);
         root.AddComponent(new Canvas
         {
-            ReferenceResolution = ReferenceResolution, MatchWidthOrHeight = 0.5f, SortingOrder = sortingOrder, BottomInset = BannerSpace.Height,
+            ReferenceResolution = ReferenceResolution,
+            MatchWidthOrHeight = 0.5f,
+            SortingOrder = sortingOrder,
+            BottomInset = BannerSpace.Height,
         });
         return root;
     }

@@ -11,9 +11,9 @@ namespace Lumivex;
 public static class AppSettings
 {
     /// <summary>Used until the program sets another address.</summary>
-    public const string DefaultWebPagesBaseAddress = "https://quorbel.example";
+    public const string DEFAULT_WEB_PAGES_BASE_ADDRESS = "https://quorbel.example";
 
-    private static string webPagesBaseAddress = DefaultWebPagesBaseAddress;
+    private static string webPagesBaseAddress = DEFAULT_WEB_PAGES_BASE_ADDRESS;
     private static AdIdentifiers androidAds = AdIdentifiers.AndroidDefaults;
     private static AdIdentifiers iPhoneAds = AdIdentifiers.IPhoneDefaults;
 
@@ -45,7 +45,7 @@ public static class AppSettings
     /// <summary>Back to the defaults (tests).</summary>
     internal static void Reset()
     {
-        WebPagesBaseAddress = DefaultWebPagesBaseAddress;
+        WebPagesBaseAddress = DEFAULT_WEB_PAGES_BASE_ADDRESS;
         AndroidAds = AdIdentifiers.AndroidDefaults;
         IPhoneAds = AdIdentifiers.IPhoneDefaults;
     }

@@ -9,16 +9,16 @@ namespace Lumivex;
 /// </summary>
 public static class NativePlugin
 {
-    private static readonly INativePlugin Implementation =
+    private static readonly INativePlugin implementation =
 #if ANDROID
         new NativePluginAndroid();
 #else
         new NativePluginDesktop();
 #endif
 
-    public static void PlayShutterSound() => Implementation.PlayShutterSound();
+    public static void PlayShutterSound() => implementation.PlayShutterSound();
 
-    public static bool HasCameraPermission() => Implementation.HasCameraPermission();
+    public static bool HasCameraPermission() => implementation.HasCameraPermission();
 
-    public static void RequstCameraPermission() => Implementation.RequestCameraPermission();
+    public static void RequstCameraPermission() => implementation.RequestCameraPermission();
 }

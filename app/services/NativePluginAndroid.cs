@@ -1,5 +1,4 @@
 using Quorbel.Engine;
-using Quorbel.Native;
 using Quorbel.Services;
 
 namespace Lumivex.Plugin;

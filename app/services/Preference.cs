@@ -9,7 +9,7 @@ namespace Lumivex;
 public static class Preference
 {
     private const string SHUTTER_SOUND_KEY = "shutter_sound";
-    private const string numberOfShotKey = "number_of_shot";
+    private const string NUMBER_OF_SHOT_KEY = "number_of_shot";
     private const string SELF_TIMER_KEY = "self_timer";
     private const string VIDEO_MODE_KEY = "video_mode";
 
@@ -50,8 +50,8 @@ public static class Preference
     /// </summary>
     public static int NumberOfShot
     {
-        get => Math.Max(0, Store.GetInt(numberOfShotKey, 0));
-        set => Store.SetInt(numberOfShotKey, Math.Max(0, value));
+        get => Math.Max(0, Store.GetInt(NUMBER_OF_SHOT_KEY, 0));
+        set => Store.SetInt(NUMBER_OF_SHOT_KEY, Math.Max(0, value));
     }
 
     /// <summary>Counts one more shot, stopping at <see cref="int.MaxValue"/> instead of wrapping round; returns the new count.</summary>

@@ -16,7 +16,7 @@ public sealed class CameraLostNotice : Behaviour
     /// <summary>The notice as authored; its English form comes from the text table.</summary>
     public const string MESSAGE = "カメラが切断されました";
 
-    private static readonly Color Background = new(0, 0, 0, 0.6f);
+    private static readonly Color background = new(0, 0, 0, 0.6f);
 
     private GameObject? notice;
     private CameraScreenView? view;
@@ -27,7 +27,7 @@ public sealed class CameraLostNotice : Behaviour
         var holder = UiKit.Stretched(parent, "cameraLostNotice");
         var panel = new GameObject("notice", holder);
         panel.Transform.Anchor(new Vector2(0.5f, 1f), new Vector2(860, 120), new Vector2(0, -160), new Vector2(0.5f, 1f));
-        panel.AddComponent(new Image { Color = Background, RaycastTarget = false });
+        panel.AddComponent(new Image { Color = background, RaycastTarget = false });
         UiKit.Label(panel, "noticeText", MESSAGE, 46, Color.White, left: 24, right: 24);
         panel.SetActive(false);
         return holder.AddComponent(new CameraLostNotice { notice = panel, view = view });

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorbel.Engine;
-using Quorbel.Graphics;
 using Quorbel.UI;
 
 namespace Lumivex.UI;

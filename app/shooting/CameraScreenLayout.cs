@@ -29,10 +29,10 @@ public static class CameraScreenLayout
     /// <summary>Width of the mirror axis shown for a moment after a change of direction, canvas units.</summary>
     private const float AXIS_WIDTH = 6;
 
-    private static readonly Color BarColor = new(0, 0, 0, 0.45f);
-    private static readonly Color IconBackground = new(0, 0, 0, 0.35f);
-    private static readonly Color PreviewPlaceholder = new(0.12f, 0.12f, 0.12f, 1f);
-    private static readonly Color CountdownBackground = new(0, 0, 0, 0.45f);
+    private static readonly Color barColor = new(0, 0, 0, 0.45f);
+    private static readonly Color iconBackground = new(0, 0, 0, 0.35f);
+    private static readonly Color previewPlaceholder = new(0.12f, 0.12f, 0.12f, 1f);
+    private static readonly Color countdownBackground = new(0, 0, 0, 0.45f);
 
     /// <param name="mirror">The mirror material shared for the whole run; its direction survives every visit.</param>
     public static Prefab<ScreenPresenterBase> Create(Material mirror) => new(NAME, root =>
@@ -41,7 +41,7 @@ public static class CameraScreenLayout
         // No background panel: the frame is cleared to black before the UI is drawn, and a window-sized
         // fill under the window-sized preview cost a third of the frame on a software GL driver.
         var previewObject = UiKit.Stretched(root, "previewImage");
-        var previewImage = previewObject.AddComponent(new RawImage { Material = mirror, Color = PreviewPlaceholder });
+        var previewImage = previewObject.AddComponent(new RawImage { Material = mirror, Color = previewPlaceholder });
         var previewAspectFitter = previewObject.AddComponent(new AspectRatioFitter
         {
             AspectMode = AspectMode.WidthControlsHeight,
@@ -75,19 +75,19 @@ public static class CameraScreenLayout
         // every pixel of the bar.
         bottomView.AddComponent(new Image { Color = Color.Clear, RaycastTarget = true });
         previewImage.ShadeArea = bottomView.Transform;
-        previewImage.ShadeColor = BarColor;
+        previewImage.ShadeColor = barColor;
         var buttons = UiKit.Stretched(bottomView, "buttons");
         buttons.AddComponent(ControlBarGeometry.Flow());
         var (thumbnailButton, thumbnailPicture, playMark) = ThumbnailButton(buttons);
-        var settingButton = UiKit.BarButton(buttons, "settingButton", Icon.Settings, BUTTON_SIZE, false, IconBackground, Color.White);
-        var timerButton = UiKit.BarButton(buttons, "timerButton", Icon.TimerOff, BUTTON_SIZE, false, IconBackground, Color.White, Key.T);
+        var settingButton = UiKit.BarButton(buttons, "settingButton", Icon.Settings, BUTTON_SIZE, false, iconBackground, Color.White);
+        var timerButton = UiKit.BarButton(buttons, "timerButton", Icon.TimerOff, BUTTON_SIZE, false, iconBackground, Color.White, Key.T);
         var timerLabel = TimerLabel(timerButton.GameObject);
-        var shutterButton = UiKit.BarButton(buttons, "shutterButton", Icon.Shutter, SHUTTER_SIZE, true, IconBackground, Color.White, Key.Space, Key.Enter);
+        var shutterButton = UiKit.BarButton(buttons, "shutterButton", Icon.Shutter, SHUTTER_SIZE, true, iconBackground, Color.White, Key.Space, Key.Enter);
         // Three on each side of the shutter but one: the last shot, settings and the timer left of it, the mirror and the next camera right.
-        var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, IconBackground, Color.White, Key.M);
-        var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, IconBackground, Color.White, Key.C);
+        var switchViewButton = UiKit.BarButton(buttons, "switchViewButton", MirrorDirectionIndicator.IconFor(mirror), BUTTON_SIZE, false, iconBackground, Color.White, Key.M);
+        var switchCameraButton = UiKit.BarButton(buttons, "switchCameraButton", Icon.SwitchCamera, BUTTON_SIZE, false, iconBackground, Color.White, Key.C);
         // Photos or videos; its icon shows the mode the shutter is in.
-        var modeButton = UiKit.BarButton(buttons, "modeButton", Icon.Photo, BUTTON_SIZE, false, IconBackground, Color.White, Key.V);
+        var modeButton = UiKit.BarButton(buttons, "modeButton", Icon.Photo, BUTTON_SIZE, false, iconBackground, Color.White, Key.V);
         switchCameraButton.SecondaryShortcuts.Add(Key.L);
         SetTooltips(thumbnailButton, settingButton, timerButton, shutterButton, switchViewButton, switchCameraButton);
         bottomView.SetActive(false);
@@ -98,13 +98,17 @@ public static class CameraScreenLayout
         selfTimer.Transform.Stretch();
         var countdown = new GameObject("countdown", selfTimer);
         countdown.Transform.Anchor(new Vector2(0.5f, 0.5f), new Vector2(COUNTDOWN_SIZE, COUNTDOWN_SIZE), Vector2.Zero);
-        countdown.AddComponent(new Image { Color = CountdownBackground, CornerRadius = COUNTDOWN_SIZE / 2, RaycastTarget = false });
+        countdown.AddComponent(new Image { Color = countdownBackground, CornerRadius = COUNTDOWN_SIZE / 2, RaycastTarget = false });
         var cancelCountdown = countdown.AddComponent(new Button());
         cancelCountdown.Shortcuts.Add(Key.Escape);
         var countdownDigits = UiKit.Stretched(countdown, "digits");
         var countdownText = countdownDigits.AddComponent(new Text
         {
-            Value = "", FontSize = COUNTDOWN_SIZE * 0.6f, Color = Color.White, Bold = true, Alignment = TextAlignment.MiddleCenter,
+            Value = "",
+            FontSize = COUNTDOWN_SIZE * 0.6f,
+            Color = Color.White,
+            Bold = true,
+            Alignment = TextAlignment.MiddleCenter,
             RaycastTarget = false,
         });
         countdown.SetActive(false);
@@ -191,7 +195,7 @@ public static class CameraScreenLayout
     {
         var o = new GameObject("thumbnailButton", buttons);
         o.AddComponent(new FlowItem { SizeOfThickness = BUTTON_SIZE });
-        var frame = o.AddComponent(new Image { Color = IconBackground, CornerRadius = 18 });
+        var frame = o.AddComponent(new Image { Color = iconBackground, CornerRadius = 18 });
         var button = o.AddComponent(new Button { TargetGraphic = frame, Interactable = false });
         button.Shortcuts.Add(Key.O);
         var pictureObject = new GameObject("picture", o);
@@ -207,7 +211,7 @@ public static class CameraScreenLayout
         playMark.Transform.AnchorMax = new Vector2(0.7f, 0.7f);
         playMark.Transform.OffsetMin = Vector2.Zero;
         playMark.Transform.OffsetMax = Vector2.Zero;
-        playMark.AddComponent(new Image { Color = IconBackground, IconColor = Color.White, Icon = Icon.Play, CornerRadius = 1e5f, RaycastTarget = false });
+        playMark.AddComponent(new Image { Color = iconBackground, IconColor = Color.White, Icon = Icon.Play, CornerRadius = 1e5f, RaycastTarget = false });
         playMark.SetActive(false);
         return (button, picture, playMark);
     }

@@ -1,4 +1,3 @@
-using Lumivex.Common;
 using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.UI;

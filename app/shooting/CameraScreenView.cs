@@ -15,7 +15,7 @@ namespace Lumivex.UI;
 /// </summary>
 public sealed class CameraScreenView : Behaviour
 {
-    private const string DIRECTION_PROPERTY = Shaders.MirrorDirection;
+    private const string DIRECTION_PROPERTY = Shaders.MIRROR_DIRECTION;
 
     private RawImage? previewImage;
     private AspectRatioFitter? previewAspectFitter;

@@ -1,7 +1,6 @@
 using Lumivex.Manager;
 using Quorbel.Engine;
 using Quorbel.Services;
-using Quorbel.UI;
 
 namespace Lumivex.UI;
 

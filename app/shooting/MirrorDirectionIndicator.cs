@@ -13,7 +13,7 @@ namespace Lumivex.UI;
 /// </summary>
 public sealed class MirrorDirectionIndicator : Behaviour
 {
-    private const string DIRECTION_PROPERTY = Shaders.MirrorDirection;
+    private const string DIRECTION_PROPERTY = Shaders.MIRROR_DIRECTION;
 
     /// <summary>How long the axis shows after a change.</summary>
     public static readonly TimeSpan AxisHintDuration = TimeSpan.FromMilliseconds(900);

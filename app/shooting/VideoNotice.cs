@@ -13,7 +13,7 @@ public sealed class VideoNotice : Behaviour
 {
     private const double SHOWN_SECONDS = 4;
 
-    private static readonly Color Background = new(0, 0, 0, 0.6f);
+    private static readonly Color background = new(0, 0, 0, 0.6f);
 
     private GameObject? panel;
     private Text? text;
@@ -25,7 +25,7 @@ public sealed class VideoNotice : Behaviour
         var holder = UiKit.Stretched(parent, "videoNotice");
         var panel = new GameObject("notice", holder);
         panel.Transform.Anchor(new Vector2(0.5f, 1f), new Vector2(960, 150), new Vector2(0, -300), new Vector2(0.5f, 1f));
-        panel.AddComponent(new Image { Color = Background, RaycastTarget = false });
+        panel.AddComponent(new Image { Color = background, RaycastTarget = false });
         var textObject = UiKit.Stretched(panel, "videoNoticeText", 24, 0, 24, 0);
         var text = textObject.AddComponent(new Text { Value = "", FontSize = 40, Color = Color.White, Alignment = TextAlignment.MiddleCenter, RaycastTarget = false });
         panel.SetActive(false);

@@ -1,4 +1,3 @@
-using Lumivex.Manager;
 using Lumivex.UI;
 using Quorbel.Engine;
 using Quorbel.Services;

@@ -56,7 +56,7 @@ internal sealed class AppComposition : IDisposable
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"Quorbel: {e.Message}");
-            exitCode = Program.ExitUsage;
+            exitCode = Program.EXIT_USAGE;
             return null;
         }
         var cameraOptions = CameraOptionsOf(options, system);
@@ -71,7 +71,7 @@ internal sealed class AppComposition : IDisposable
         catch (CameraSetupException e)
         {
             Console.Error.WriteLine($"Quorbel: {e.Message}");
-            exitCode = Program.ExitUsage;
+            exitCode = Program.EXIT_USAGE;
             return null;
         }
 
@@ -85,15 +85,15 @@ internal sealed class AppComposition : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Quorbel: the config folder {folders.Config} cannot be used: {e.Message}");
-            exitCode = AppHost.ExitFailure;
+            exitCode = AppHost.EXIT_FAILURE;
             return null;
         }
         if (instance is null)
         {
             var raised = InstanceSignal.AskToRaise(folders.State, TimeSpan.FromSeconds(2));
-            Console.Error.WriteLine($"Quorbel: Quorbel is already running for this user (it holds {Path.Combine(folders.Config, InstanceLock.FileName)})"
+            Console.Error.WriteLine($"Quorbel: Quorbel is already running for this user (it holds {Path.Combine(folders.Config, InstanceLock.FILE_NAME)})"
                 + (raised ? "; its window was brought to the front." : "."));
-            exitCode = AppHost.ExitFailure;
+            exitCode = AppHost.EXIT_FAILURE;
             return null;
         }
 
@@ -108,7 +108,7 @@ internal sealed class AppComposition : IDisposable
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine($"Quorbel: {e.Message}");
-            exitCode = AppHost.ExitFailure;
+            exitCode = AppHost.EXIT_FAILURE;
             instance.Dispose();
             return null;
         }
@@ -198,7 +198,7 @@ internal sealed class AppComposition : IDisposable
             // Stopped before everything else: the camera threads end first, then the command reader.
             owned.Add(cameras);
 
-            exitCode = AppHost.ExitOk;
+            exitCode = AppHost.EXIT_OK;
             return new AppComposition(engine, backend, cameras, album, video, owned) { preferences = preferences };
         }
         catch
@@ -258,7 +258,10 @@ internal sealed class AppComposition : IDisposable
         if (remembered is not null)
             return new RaylibWindowOptions
             {
-                Width = remembered.Width, Height = remembered.Height, Restore = remembered, Fullscreen = options.Fullscreen || remembered.Fullscreen,
+                Width = remembered.Width,
+                Height = remembered.Height,
+                Restore = remembered,
+                Fullscreen = options.Fullscreen || remembered.Fullscreen,
             };
         var shape = lineup.FirstPictureSize is { } picture ? (float)picture.Width / picture.Height : 16f / 9f;
         return new RaylibWindowOptions { Shape = shape, Fullscreen = options.Fullscreen };

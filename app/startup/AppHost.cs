@@ -9,8 +9,8 @@ namespace Lumivex;
 /// </summary>
 internal static class AppHost
 {
-    public const int ExitOk = 0;
-    public const int ExitFailure = 1;
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILURE = 1;
 
     /// <summary>How long a quit waits for a save in progress.</summary>
     public static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(2);
@@ -26,12 +26,12 @@ internal static class AppHost
             {
                 foreach (var line in DesktopCameraSystem.ListDevices(AppComposition.CameraOptionsOf(options, DesktopSystem.Current)))
                     Console.WriteLine(line);
-                return ExitOk;
+                return EXIT_OK;
             }
             catch (CameraSetupException e)
             {
                 Console.Error.WriteLine($"Quorbel: {e.Message}");
-                return Program.ExitUsage;
+                return Program.EXIT_USAGE;
             }
         }
 
@@ -59,7 +59,7 @@ internal static class AppHost
             // a helper of the app's own that hangs (a clipboard tool) must not outlive it; viewers do
             ProcessStarter.EndRunning(ProcessStarter.QuitGrace);
         }
-        return ExitOk;
+        return EXIT_OK;
     }
 
     /// <summary>The state line SIGUSR1 writes to the log.</summary>

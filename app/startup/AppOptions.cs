@@ -18,14 +18,14 @@ public sealed record AppOptions
     public AdsMode Ads { get; init; } = AdsMode.On;
     public bool Automation { get; init; }
     public bool ReportFirstFrame { get; init; }
-    public string WebPagesBaseAddress { get; init; } = DefaultWebPagesBaseAddress;
+    public string WebPagesBaseAddress { get; init; } = DEFAULT_WEB_PAGES_BASE_ADDRESS;
     public int JpegQuality { get; init; } = 92;
     public bool ShowHelp { get; init; }
 
     /// <summary>Scheme and host of the maker's privacy-policy and licence pages.</summary>
-    public const string DefaultWebPagesBaseAddress = AppSettings.DefaultWebPagesBaseAddress;
+    public const string DEFAULT_WEB_PAGES_BASE_ADDRESS = AppSettings.DEFAULT_WEB_PAGES_BASE_ADDRESS;
 
-    public const string Usage = """
+    public const string USAGE = """
         Usage: Quorbel [options]
           --window WIDTHxHEIGHT      window size in pixels (default: the first camera's shape,
                                      80 % of the monitor)

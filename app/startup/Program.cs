@@ -2,7 +2,7 @@ namespace Lumivex;
 
 public static class Program
 {
-    public const int ExitUsage = 2;
+    public const int EXIT_USAGE = 2;
 
     public static int Main(string[] args)
     {
@@ -17,11 +17,11 @@ public static class Program
         {
             Console.Error.WriteLine($"Quorbel: {e.Message}");
             Console.Error.WriteLine("Run Quorbel --help for the options.");
-            return ExitUsage;
+            return EXIT_USAGE;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine(AppOptions.USAGE);
             return 0;
         }
         return AppHost.Run(options);

@@ -22,13 +22,13 @@ public static class SplashSceneLayout
     /// <summary>What to do on Linux when the camera devices exist but none may be opened; shown under the message.</summary>
     public const string VIDEO_GROUP_MESSAGE = "Linuxでは、ユーザーをvideoグループに追加し、\nログインし直してください。";
 
-    private static readonly Color Background = new(0.08f, 0.08f, 0.09f, 1f);
+    private static readonly Color background = new(0.08f, 0.08f, 0.09f, 1f);
 
     public static void Build(TextAsset? langText)
     {
         var canvas = UiKit.Canvas("Canvas");
         canvas.AddComponent<InputRaycaster>();
-        UiKit.Panel(canvas, "background", Background);
+        UiKit.Panel(canvas, "background", background);
 
         var title = new GameObject("title", canvas);
         title.Transform.AnchorMin = new Vector2(0, 0.52f);

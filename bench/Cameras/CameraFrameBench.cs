@@ -16,7 +16,7 @@ public static class CameraFrameBench
     {
         Console.WriteLine("Camera frames (median of 200 runs after warm-up, ms):");
 
-        foreach (var (w, h) in new[] { (CameraOptions.DefaultVirtualWidth, CameraOptions.DefaultVirtualHeight), (720, 1280), (1920, 1080) })
+        foreach (var (w, h) in new[] { (CameraOptions.DEFAULT_VIRTUAL_WIDTH, CameraOptions.DEFAULT_VIRTUAL_HEIGHT), (720, 1280), (1920, 1080) })
         {
             var picture = new VirtualCameraPicture(w, h);
             var frame = new byte[w * h * 4];

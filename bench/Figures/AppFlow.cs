@@ -24,7 +24,7 @@ internal static class AppFlow
 
     public static object Run(int width, int height, int shots, int saves, int readBacks)
     {
-        using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off", "--camera", VirtualCamera.DefaultName);
+        using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off", "--camera", VirtualCamera.DEFAULT_NAME);
         var engine = app.Engine;
 
         // A returning user: the store review that the third shot asks for is behind them.

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lumivex.UI;
 using Quorbel.Engine;
 
 namespace Quorbel.Bench.Figures;
@@ -15,7 +14,7 @@ internal static class AppFrameParts
 {
     public static object Run(int width, int height, int frames)
     {
-        using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off", "--camera", Quorbel.Cameras.VirtualCamera.DefaultName);
+        using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off", "--camera", Quorbel.Cameras.VirtualCamera.DEFAULT_NAME);
         var engine = app.Engine;
         app.RunUntil(() => app.CameraScreenReady, "the camera screen with its picture running");
         app.Run(90);

@@ -8,7 +8,7 @@ internal static class AppFrames
 {
     public static object Run(int width, int height, int uncappedFrames, int cappedFrames)
     {
-        using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off", "--camera", Quorbel.Cameras.VirtualCamera.DefaultName);
+        using var app = AppDriver.Start("--window", $"{width}x{height}", "--ads", "off", "--camera", Quorbel.Cameras.VirtualCamera.DEFAULT_NAME);
         app.RunUntil(() => app.CameraScreenReady, "the camera screen with its picture running");
         long Uploads() => app.Camera?.FramesShown ?? 0;
         void Step() => app.Step();

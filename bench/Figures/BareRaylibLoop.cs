@@ -18,8 +18,8 @@ namespace Quorbel.Bench.Figures;
 internal static unsafe class BareRaylibLoop
 {
     public const string FIRST_FRAME_LINE = "bare raylib: first frame shown";
-    public const int CAMERA_WIDTH = CameraOptions.DefaultVirtualWidth;
-    public const int CAMERA_HEIGHT = CameraOptions.DefaultVirtualHeight;
+    public const int CAMERA_WIDTH = CameraOptions.DEFAULT_VIRTUAL_WIDTH;
+    public const int CAMERA_HEIGHT = CameraOptions.DEFAULT_VIRTUAL_HEIGHT;
 
     /// <summary>How the bare loop draws the mirrored picture.</summary>
     public enum Drawing
@@ -131,7 +131,7 @@ internal static unsafe class BareRaylibLoop
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
             Raylib.SetExitKey(KeyboardKey.Null);
             var window = new Window();
-            var fragment = System.Text.Encoding.UTF8.GetBytes(MirrorShader.FragmentSource + "\0");
+            var fragment = System.Text.Encoding.UTF8.GetBytes(MirrorShader.FRAGMENT_SOURCE + "\0");
             fixed (byte* fs = fragment) window.shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
             if (!Raylib.IsShaderValid(window.shader)) throw new InvalidOperationException("The mirror shader did not compile.");
             var direction = 0;

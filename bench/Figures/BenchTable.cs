@@ -62,7 +62,10 @@ internal static class BenchTable
             // Alternating rounds, so that load from elsewhere that comes and goes falls on both loops alike.
             var runs = new Dictionary<string, List<FrameLoopFigures>>
             {
-                ["bare uncapped"] = new(), ["bare capped"] = new(), ["app uncapped"] = new(), ["app capped"] = new(),
+                ["bare uncapped"] = new(),
+                ["bare capped"] = new(),
+                ["app uncapped"] = new(),
+                ["app capped"] = new(),
             };
             var resident = new Dictionary<string, List<double>> { ["bare"] = new(), ["app"] = new() };
             for (var round = 1; round <= rounds; round++)

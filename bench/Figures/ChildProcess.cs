@@ -34,7 +34,8 @@ internal static class ChildProcess
         {
             for (var line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
                 if (line.StartsWith(RESULT_PREFIX, StringComparison.Ordinal)) result = line[RESULT_PREFIX.Length..];
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
         if (!process.WaitForExit(timeout))
         {

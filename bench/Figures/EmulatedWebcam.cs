@@ -13,12 +13,12 @@ namespace Quorbel.Bench.Figures;
 /// </summary>
 internal static class EmulatedWebcam
 {
-    public const int Width = 1280;
-    public const int Height = 720;
+    public const int WIDTH = 1280;
+    public const int HEIGHT = 720;
 
     /// <summary>The child's result, or the reason it could not be measured.</summary>
     public static (JsonElement? Result, string? Problem) Run(BenchEnvironment environment, string repoRoot, params string[] args) =>
-        Run(environment, repoRoot, Width, Height, args);
+        Run(environment, repoRoot, WIDTH, HEIGHT, args);
 
     /// <summary>The JPEG frame the emulated webcam of that size delivers (written by <see cref="Run(BenchEnvironment, string, int, int, string[])"/>).</summary>
     public static string FramePath(BenchEnvironment environment, int width, int height) =>

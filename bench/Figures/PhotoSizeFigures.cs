@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Lumivex;
-using Lumivex.UI;
 using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics;
@@ -168,7 +167,7 @@ internal static class PhotoSizeFigures
             Copy(bytes);
             if (!captureFirst) Capture(texture);
 
-            var direction = Picture.Material!.GetInt(Shaders.MirrorDirection);
+            var direction = Picture.Material!.GetInt(Shaders.MIRROR_DIRECTION);
             var drawStart = Stopwatch.GetTimestamp();
             pass.Read(texture.GpuHandle!.Value, texture.Width, texture.Height, direction, reused);
             DrawAndReadMs.Add(Stats.Ms(drawStart, Stopwatch.GetTimestamp()));

@@ -20,7 +20,7 @@ internal static class StartupRuns
     {
         var app = new List<double>();
         var bare = new List<double>();
-        var appArgs = new[] { "--window", $"{width}x{height}", "--ads", "off", "--camera", Quorbel.Cameras.VirtualCamera.DefaultName, "--report-first-frame" };
+        var appArgs = new[] { "--window", $"{width}x{height}", "--ads", "off", "--camera", Quorbel.Cameras.VirtualCamera.DEFAULT_NAME, "--report-first-frame" };
         var (bareProgram, bareArgs) = barePath is not null
             ? (barePath, new[] { $"{width}", $"{height}" })
             : (Environment.ProcessPath!, new[] { "child", "bare-startup", $"{width}", $"{height}" });
@@ -50,7 +50,8 @@ internal static class StartupRuns
                 else lock (errors) errors.Add(line);
             }
             seen.TrySetException(new InvalidOperationException($"{Path.GetFileName(program)} ended without \"{linePrefix}\": {string.Join(" | ", errors.TakeLast(5))}"));
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
         _ = process.StandardOutput.ReadToEndAsync();
         try

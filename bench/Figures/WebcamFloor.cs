@@ -62,7 +62,8 @@ internal static unsafe class WebcamFloor
             {
                 turbo.CloseFrames(frames);
             }
-        }) { IsBackground = true, Name = "Floor decoder" };
+        })
+        { IsBackground = true, Name = "Floor decoder" };
         producer.Start();
 
         var lastDeadline = 0.0;

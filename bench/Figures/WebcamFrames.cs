@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Quorbel.Cameras;
-using Quorbel.Engine;
 
 namespace Quorbel.Bench.Figures;
 

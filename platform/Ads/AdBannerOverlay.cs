@@ -8,10 +8,10 @@ public sealed class AdBannerOverlay : IOverlay
 {
     public const string CONTROL_NAME = "adBanner";
 
-    private static readonly Color Background = new(0.97f, 0.97f, 0.95f);
-    private static readonly Color Border = new(0.55f, 0.55f, 0.55f);
-    private static readonly Color BadgeColor = new(0.98f, 0.77f, 0.18f);
-    private static readonly Color TextColor = new(0.15f, 0.15f, 0.15f);
+    private static readonly Color background = new(0.97f, 0.97f, 0.95f);
+    private static readonly Color border = new(0.55f, 0.55f, 0.55f);
+    private static readonly Color badgeColor = new(0.98f, 0.77f, 0.18f);
+    private static readonly Color textColor = new(0.15f, 0.15f, 0.15f);
 
     public const string BADGE = "テスト広告";
     public const string LINE = "テスト用のバナー広告です。";
@@ -36,8 +36,8 @@ public sealed class AdBannerOverlay : IOverlay
         foreach (var banner in Drawn())
         {
             var r = AdLayout.BannerRect(banner.Size, banner.Position, screenWidth, screenHeight);
-            painter.FillRect(r.X, r.Y, r.Width, r.Height, Background);
-            painter.OutlineRect(r.X, r.Y, r.Width, r.Height, Math.Max(1f, r.Height / 50f), Border);
+            painter.FillRect(r.X, r.Y, r.Width, r.Height, background);
+            painter.OutlineRect(r.X, r.Y, r.Width, r.Height, Math.Max(1f, r.Height / 50f), border);
 
             var pad = r.Height * 0.16f;
             var badgeSize = r.Height * 0.3f;
@@ -45,17 +45,17 @@ public sealed class AdBannerOverlay : IOverlay
             var badgeText = painter.MeasureText(badge, badgeSize);
             var badgeW = badgeText.X + pad * 2;
             var badgeH = r.Height - pad * 2;
-            painter.FillRect(r.X + pad, r.Y + pad, badgeW, badgeH, BadgeColor, badgeH * 0.2f);
-            painter.DrawText(badge, r.X + pad * 2, r.Y + (r.Height - badgeText.Y) / 2f, badgeSize, TextColor);
+            painter.FillRect(r.X + pad, r.Y + pad, badgeW, badgeH, badgeColor, badgeH * 0.2f);
+            painter.DrawText(badge, r.X + pad * 2, r.Y + (r.Height - badgeText.Y) / 2f, badgeSize, textColor);
 
             var lineSize = r.Height * 0.24f;
             var textX = r.X + pad * 2 + badgeW;
             if (sdk.ShowAdUnitIds)
             {
-                painter.DrawText(sdk.Texts.Get(LINE), textX, r.Y + pad, lineSize, TextColor);
-                painter.DrawText(banner.AdUnitId, textX, r.Y + r.Height - pad - lineSize, lineSize * 0.8f, Border);
+                painter.DrawText(sdk.Texts.Get(LINE), textX, r.Y + pad, lineSize, textColor);
+                painter.DrawText(banner.AdUnitId, textX, r.Y + r.Height - pad - lineSize, lineSize * 0.8f, border);
             }
-            else painter.DrawText(sdk.Texts.Get(LINE), textX, r.Y + (r.Height - lineSize) / 2f, lineSize, TextColor);
+            else painter.DrawText(sdk.Texts.Get(LINE), textX, r.Y + (r.Height - lineSize) / 2f, lineSize, textColor);
         }
     }
 

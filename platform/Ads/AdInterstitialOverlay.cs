@@ -11,11 +11,11 @@ public sealed class AdInterstitialOverlay : IOverlay
 {
     public const string CLOSE_CONTROL_NAME = "interstitialClose";
 
-    private static readonly Color Background = new(0.11f, 0.12f, 0.16f);
-    private static readonly Color Panel = new(0.2f, 0.22f, 0.3f);
-    private static readonly Color Accent = new(0.98f, 0.77f, 0.18f);
-    private static readonly Color TextColor = Color.White;
-    private static readonly Color DimText = new(0.7f, 0.72f, 0.78f);
+    private static readonly Color background = new(0.11f, 0.12f, 0.16f);
+    private static readonly Color panel = new(0.2f, 0.22f, 0.3f);
+    private static readonly Color accent = new(0.98f, 0.77f, 0.18f);
+    private static readonly Color textColor = Color.White;
+    private static readonly Color dimText = new(0.7f, 0.72f, 0.78f);
 
     public const string BADGE = AdBannerOverlay.BADGE;
     public const string TITLE = "インタースティシャルのテスト広告";
@@ -38,27 +38,27 @@ public sealed class AdInterstitialOverlay : IOverlay
         var ad = Showing;
         if (ad is null) return;
         var unit = AdLayout.PixelsPerUnit(screenWidth, screenHeight);
-        painter.FillRect(0, 0, screenWidth, screenHeight, Background);
+        painter.FillRect(0, 0, screenWidth, screenHeight, background);
 
         var panelW = Math.Min(screenWidth - 32 * unit, 320 * unit);
         var panelH = 240 * unit;
         var panelX = (screenWidth - panelW) / 2f;
         var panelY = (screenHeight - panelH) / 2f;
-        painter.FillRect(panelX, panelY, panelW, panelH, Panel, 16 * unit);
+        painter.FillRect(panelX, panelY, panelW, panelH, panel, 16 * unit);
         var texts = sdk.Texts;
-        DrawCentred(painter, texts.Get(BADGE), panelY + 48 * unit, 40 * unit, Accent, screenWidth);
-        DrawCentred(painter, texts.Get(TITLE), panelY + 120 * unit, 16 * unit, TextColor, screenWidth);
-        if (sdk.ShowAdUnitIds) DrawCentred(painter, ad.AdUnitId, panelY + 148 * unit, 12 * unit, DimText, screenWidth);
-        DrawCentred(painter, texts.Get(HINT), panelY + 190 * unit, 14 * unit, DimText, screenWidth);
+        DrawCentred(painter, texts.Get(BADGE), panelY + 48 * unit, 40 * unit, accent, screenWidth);
+        DrawCentred(painter, texts.Get(TITLE), panelY + 120 * unit, 16 * unit, textColor, screenWidth);
+        if (sdk.ShowAdUnitIds) DrawCentred(painter, ad.AdUnitId, panelY + 148 * unit, 12 * unit, dimText, screenWidth);
+        DrawCentred(painter, texts.Get(HINT), panelY + 190 * unit, 14 * unit, dimText, screenWidth);
 
         var close = AdLayout.InterstitialCloseRect(screenWidth, screenHeight);
-        painter.FillRect(close.X, close.Y, close.Width, close.Height, closePressed ? Accent : Panel, 8 * unit);
-        painter.OutlineRect(close.X, close.Y, close.Width, close.Height, Math.Max(1f, 2 * unit), Accent);
+        painter.FillRect(close.X, close.Y, close.Width, close.Height, closePressed ? accent : panel, 8 * unit);
+        painter.OutlineRect(close.X, close.Y, close.Width, close.Height, Math.Max(1f, 2 * unit), accent);
         var labelSize = 18 * unit;
         var closeText = texts.Get(CLOSE);
         var label = painter.MeasureText(closeText, labelSize);
         painter.DrawText(closeText, close.X + (close.Width - label.X) / 2f, close.Y + (close.Height - label.Y) / 2f, labelSize,
-            closePressed ? Background : TextColor);
+            closePressed ? background : textColor);
     }
 
     private static void DrawCentred(IOverlayPainter painter, string text, float y, float size, Color color, int screenWidth)

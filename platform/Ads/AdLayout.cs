@@ -30,7 +30,7 @@ public static class AdLayout
     public static RectangleF InterstitialCloseRect(int screenWidth, int screenHeight)
     {
         var unit = PixelsPerUnit(screenWidth, screenHeight);
-        const float width = 88, height = 40, margin = 12;
-        return new RectangleF(screenWidth - (width + margin) * unit, margin * unit, width * unit, height * unit);
+        const float WIDTH = 88, HEIGHT = 40, MARGIN = 12;
+        return new RectangleF(screenWidth - (WIDTH + MARGIN) * unit, MARGIN * unit, WIDTH * unit, HEIGHT * unit);
     }
 }

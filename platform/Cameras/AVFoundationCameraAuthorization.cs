@@ -10,10 +10,10 @@ namespace Quorbel.Cameras;
 /// </summary>
 internal sealed unsafe partial class AVFoundationCameraAuthorization : ICameraAuthorization
 {
-    private const string ObjectiveC = "/usr/lib/libobjc.A.dylib";
-    private const string AVFoundation = "/System/Library/Frameworks/AVFoundation.framework/AVFoundation";
-    private const string System = "/usr/lib/libSystem.B.dylib";
-    private const int BlockIsGlobal = 1 << 28;
+    private const string OBJECTIVE_C = "/usr/lib/libobjc.A.dylib";
+    private const string AV_FOUNDATION = "/System/Library/Frameworks/AVFoundation.framework/AVFoundation";
+    private const string SYSTEM = "/usr/lib/libSystem.B.dylib";
+    private const int BLOCK_IS_GLOBAL = 1 << 28;
 
     private readonly nint deviceClass;
     private readonly nint videoMediaType;
@@ -24,10 +24,10 @@ internal sealed unsafe partial class AVFoundationCameraAuthorization : ICameraAu
     /// <exception cref="DllNotFoundException">Not on macOS, or AVFoundation is missing.</exception>
     public AVFoundationCameraAuthorization()
     {
-        var avFoundation = NativeLibrary.Load(AVFoundation);
+        var avFoundation = NativeLibrary.Load(AV_FOUNDATION);
         // AVMediaTypeVideo is an exported NSString* variable: the export is its address.
         videoMediaType = *(nint*)NativeLibrary.GetExport(avFoundation, "AVMediaTypeVideo");
-        globalBlockClass = NativeLibrary.GetExport(NativeLibrary.Load(System), "_NSConcreteGlobalBlock");
+        globalBlockClass = NativeLibrary.GetExport(NativeLibrary.Load(SYSTEM), "_NSConcreteGlobalBlock");
         deviceClass = GetClass("AVCaptureDevice");
         if (deviceClass == 0) throw new DllNotFoundException("AVFoundation has no AVCaptureDevice class.");
         statusSelector = RegisterSelector("authorizationStatusForMediaType:");
@@ -45,7 +45,7 @@ internal sealed unsafe partial class AVFoundationCameraAuthorization : ICameraAu
         descriptor->Size = (nuint)sizeof(BlockLiteral);
         var block = (BlockLiteral*)NativeMemory.AllocZeroed((nuint)sizeof(BlockLiteral));
         block->Isa = globalBlockClass;
-        block->Flags = BlockIsGlobal;
+        block->Flags = BLOCK_IS_GLOBAL;
         block->Invoke = (nint)(delegate* unmanaged<BlockLiteral*, byte, void>)&Completed;
         block->Descriptor = descriptor;
         block->Answer = GCHandle.ToIntPtr(GCHandle.Alloc(answer));
@@ -82,15 +82,15 @@ internal sealed unsafe partial class AVFoundationCameraAuthorization : ICameraAu
         public nuint Size;
     }
 
-    [LibraryImport(ObjectiveC, EntryPoint = "objc_getClass", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(OBJECTIVE_C, EntryPoint = "objc_getClass", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint GetClass(string name);
 
-    [LibraryImport(ObjectiveC, EntryPoint = "sel_registerName", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(OBJECTIVE_C, EntryPoint = "sel_registerName", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint RegisterSelector(string name);
 
-    [LibraryImport(ObjectiveC, EntryPoint = "objc_msgSend")]
+    [LibraryImport(OBJECTIVE_C, EntryPoint = "objc_msgSend")]
     private static partial nint SendStatus(nint receiver, nint selector, nint mediaType);
 
-    [LibraryImport(ObjectiveC, EntryPoint = "objc_msgSend")]
+    [LibraryImport(OBJECTIVE_C, EntryPoint = "objc_msgSend")]
     private static partial void SendRequest(nint receiver, nint selector, nint mediaType, nint completion);
 }

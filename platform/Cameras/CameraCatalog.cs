@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quorbel.Desktop;
 using Quorbel.Engine;
 
 namespace Quorbel.Cameras;
@@ -17,15 +16,15 @@ internal sealed record CameraEntry(string Name, string Description, Func<GameEng
 /// </summary>
 internal static class CameraCatalog
 {
-    public const int MinVirtualSide = 16;
-    public const int MaxVirtualSide = 8192;
+    public const int MIN_VIRTUAL_SIDE = 16;
+    public const int MAX_VIRTUAL_SIDE = 8192;
 
     /// <summary>The natural order. Throws <see cref="CameraSetupException"/> for options that cannot be honoured.</summary>
     public static List<CameraEntry> Build(CameraOptions options, ICameraHardware hardware)
     {
         var (vw, vh) = (options.VirtualWidth, options.VirtualHeight);
-        if (vw is < MinVirtualSide or > MaxVirtualSide || vh is < MinVirtualSide or > MaxVirtualSide)
-            throw new CameraSetupException($"The virtual camera size {vw}x{vh} is out of range: each side must be {MinVirtualSide} to {MaxVirtualSide} pixels.");
+        if (vw is < MIN_VIRTUAL_SIDE or > MAX_VIRTUAL_SIDE || vh is < MIN_VIRTUAL_SIDE or > MAX_VIRTUAL_SIDE)
+            throw new CameraSetupException($"The virtual camera size {vw}x{vh} is out of range: each side must be {MIN_VIRTUAL_SIDE} to {MAX_VIRTUAL_SIDE} pixels.");
 
         var entries = new List<CameraEntry>();
         if (options.ImagePath is { } path)
@@ -38,7 +37,7 @@ internal static class CameraCatalog
         foreach (var webcam in WithUniqueNames(EnumerateWebcams(hardware), entries.Select(e => e.Name)))
             entries.Add(new CameraEntry(webcam.Name, $"webcam, {webcam.Mode}", engine => new WebcamCamera(engine, webcam), webcam.Width, webcam.Height));
 
-        entries.Add(new CameraEntry(VirtualCamera.DefaultName, $"virtual, {vw}x{vh}, focus point",
+        entries.Add(new CameraEntry(VirtualCamera.DEFAULT_NAME, $"virtual, {vw}x{vh}, focus point",
             engine => new VirtualCamera(engine, vw, vh), vw, vh));
         return entries;
     }
@@ -116,7 +115,7 @@ internal static class CameraCatalog
     /// <summary>Two webcams of one model share a name; the second becomes "Name (2)", so each can be picked.</summary>
     private static IEnumerable<WebcamInfo> WithUniqueNames(IEnumerable<WebcamInfo> webcams, IEnumerable<string> taken)
     {
-        var used = new HashSet<string>(taken, StringComparer.OrdinalIgnoreCase) { VirtualCamera.DefaultName };
+        var used = new HashSet<string>(taken, StringComparer.OrdinalIgnoreCase) { VirtualCamera.DEFAULT_NAME };
         foreach (var webcam in webcams)
         {
             var name = webcam.Name;

@@ -48,8 +48,8 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
             // Listed again on every look for plugged-in cameras: said once per device while it stays.
             if (tooLarge.Count > 0 && FirstSaid("too large", key))
                 Log.Warning("Camera \"{0}\": {1} larger than {2} pixels a side or {3} megapixels {4} left out: {5}{6}.",
-                    descriptor.Name, tooLarge.Count == 1 ? "a mode" : $"{tooLarge.Count} modes", WebcamFormats.MaxModeSide,
-                    WebcamFormats.MaxModePixels / 1_000_000, tooLarge.Count == 1 ? "is" : "are",
+                    descriptor.Name, tooLarge.Count == 1 ? "a mode" : $"{tooLarge.Count} modes", WebcamFormats.MAX_MODE_SIDE,
+                    WebcamFormats.MAX_MODE_PIXELS / 1_000_000, tooLarge.Count == 1 ? "is" : "are",
                     string.Join(", ", tooLarge.Take(3).Select(WebcamFormats.Describe)), tooLarge.Count > 3 ? ", …" : "");
             if (mode is null)
             {
@@ -104,10 +104,10 @@ internal sealed partial class SystemCameraHardware : ICameraHardware
             .ToList();
     }
 
-    public bool CanOpen(string node) => Access(node, ReadOk | WriteOk) == 0;
+    public bool CanOpen(string node) => Access(node, READ_OK | WRITE_OK) == 0;
 
-    private const int ReadOk = 4;
-    private const int WriteOk = 2;
+    private const int READ_OK = 4;
+    private const int WRITE_OK = 2;
 
     // access() checks the rights without opening: opening a capture node can wake the camera.
     [LibraryImport("libc", EntryPoint = "access", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

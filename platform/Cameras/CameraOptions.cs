@@ -6,8 +6,8 @@ namespace Quorbel.Cameras;
 public sealed record CameraOptions
 {
     /// <summary>The virtual camera's picture by default: 16:9, the shape of nearly every webcam.</summary>
-    public const int DefaultVirtualWidth = 1280;
-    public const int DefaultVirtualHeight = 720;
+    public const int DEFAULT_VIRTUAL_WIDTH = 1280;
+    public const int DEFAULT_VIRTUAL_HEIGHT = 720;
 
     /// <summary>Refuse the camera permission whatever the machine has, to exercise the refusal path.</summary>
     public bool DenyPermission { get; init; }
@@ -22,8 +22,8 @@ public sealed record CameraOptions
     /// </summary>
     public string? Pick { get; init; }
 
-    public int VirtualWidth { get; init; } = DefaultVirtualWidth;
-    public int VirtualHeight { get; init; } = DefaultVirtualHeight;
+    public int VirtualWidth { get; init; } = DEFAULT_VIRTUAL_WIDTH;
+    public int VirtualHeight { get; init; } = DEFAULT_VIRTUAL_HEIGHT;
 
     /// <summary>
     /// The system whose webcam support applies: FlashCap on Linux (V4L2) and Windows (DirectShow); none yet

@@ -135,14 +135,14 @@ internal readonly ref struct PixelCanvas
         for (var i = 0; i < text.Length; i++)
         {
             var rows = PixelFont.Rows(text[i]);
-            var left = x + i * PixelFont.Advance * scale;
-            for (var gy = 0; gy < PixelFont.GlyphHeight; gy++)
+            var left = x + i * PixelFont.ADVANCE * scale;
+            for (var gy = 0; gy < PixelFont.GLYPH_HEIGHT; gy++)
             {
                 var mask = rows[gy];
                 if (mask == 0) continue;
-                for (var gx = 0; gx < PixelFont.GlyphWidth; gx++)
+                for (var gx = 0; gx < PixelFont.GLYPH_WIDTH; gx++)
                 {
-                    if ((mask & (1 << (PixelFont.GlyphWidth - 1 - gx))) == 0) continue;
+                    if ((mask & (1 << (PixelFont.GLYPH_WIDTH - 1 - gx))) == 0) continue;
                     var px = left + gx * scale;
                     var py = y + gy * scale;
                     FillRect(px, py, px + scale, py + scale, color);

@@ -6,10 +6,10 @@ namespace Quorbel.Cameras;
 /// </summary>
 internal static class PixelFont
 {
-    public const int GlyphWidth = 5;
-    public const int GlyphHeight = 7;
+    public const int GLYPH_WIDTH = 5;
+    public const int GLYPH_HEIGHT = 7;
     /// <summary>Columns a character takes, its glyph and one blank column.</summary>
-    public const int Advance = GlyphWidth + 1;
+    public const int ADVANCE = GLYPH_WIDTH + 1;
 
     private static readonly Dictionary<char, byte[]> glyphs = Build(new()
     {
@@ -54,7 +54,7 @@ internal static class PixelFont
         ['-'] = "..... ..... ..... ##### ..... ..... .....",
     });
 
-    private static readonly byte[] blank = new byte[GlyphHeight];
+    private static readonly byte[] blank = new byte[GLYPH_HEIGHT];
 
     /// <summary>The rows of a character's glyph (blank for characters the font lacks).</summary>
     public static ReadOnlySpan<byte> Rows(char c) =>
@@ -63,7 +63,7 @@ internal static class PixelFont
     public static bool Has(char c) => c == ' ' || glyphs.ContainsKey(char.ToUpperInvariant(c));
 
     /// <summary>Width in font pixels of a text, without the trailing blank column.</summary>
-    public static int MeasureWidth(int length) => length <= 0 ? 0 : length * Advance - 1;
+    public static int MeasureWidth(int length) => length <= 0 ? 0 : length * ADVANCE - 1;
 
     private static Dictionary<char, byte[]> Build(Dictionary<char, string> source)
     {
@@ -71,12 +71,12 @@ internal static class PixelFont
         foreach (var (c, pattern) in source)
         {
             var rows = pattern.Split(' ');
-            if (rows.Length != GlyphHeight || rows.Any(r => r.Length != GlyphWidth))
-                throw new InvalidOperationException($"Glyph '{c}' is not {GlyphWidth} x {GlyphHeight}.");
-            var masks = new byte[GlyphHeight];
-            for (var y = 0; y < GlyphHeight; y++)
-                for (var x = 0; x < GlyphWidth; x++)
-                    if (rows[y][x] == '#') masks[y] |= (byte)(1 << (GlyphWidth - 1 - x));
+            if (rows.Length != GLYPH_HEIGHT || rows.Any(r => r.Length != GLYPH_WIDTH))
+                throw new InvalidOperationException($"Glyph '{c}' is not {GLYPH_WIDTH} x {GLYPH_HEIGHT}.");
+            var masks = new byte[GLYPH_HEIGHT];
+            for (var y = 0; y < GLYPH_HEIGHT; y++)
+                for (var x = 0; x < GLYPH_WIDTH; x++)
+                    if (rows[y][x] == '#') masks[y] |= (byte)(1 << (GLYPH_WIDTH - 1 - x));
             result[c] = masks;
         }
         return result;

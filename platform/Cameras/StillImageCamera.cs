@@ -3,8 +3,8 @@ using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Media;
 using SixLabors.ImageSharp;
-using SixLabors.ImageSharp.Memory;
 using SixLabors.ImageSharp.Formats;
+using SixLabors.ImageSharp.Memory;
 using SixLabors.ImageSharp.PixelFormats;
 using SixLabors.ImageSharp.Processing;
 
@@ -30,13 +30,13 @@ public sealed class StillImageCamera : DesktopCamera
 internal sealed class StillImage
 {
     /// <summary>Larger pictures are scaled down to this long side: a bigger texture shows nothing more.</summary>
-    public const int MaxSide = 4096;
+    public const int MAX_SIDE = 4096;
     /// <summary>Pictures with more pixels are refused before decoding, so a tiny file cannot ask for gigabytes.</summary>
-    public const long MaxDecodedPixels = 80_000_000;
+    public const long MAX_DECODED_PIXELS = 80_000_000;
     /// <summary>A camera image's file may not be bigger: an 80-megapixel JPEG or PNG photo stays well below.</summary>
-    public const long MaxFileBytes = 200L * 1024 * 1024;
+    public const long MAX_FILE_BYTES = 200L * 1024 * 1024;
     /// <summary>The one ancillary PNG chunk the decoder is given besides transparency: the orientation, when small.</summary>
-    private const int MaxExifChunkBytes = 64 * 1024;
+    private const int MAX_EXIF_CHUNK_BYTES = 64 * 1024;
 
     /// <summary>
     /// The decoder's own allocator, capped per buffer just above an 80-megapixel picture, so a file that
@@ -50,7 +50,7 @@ internal sealed class StillImage
         var configuration = ImageFormats.Configuration.Clone();
         configuration.MemoryAllocator = MemoryAllocator.Create(new MemoryAllocatorOptions
         {
-            AllocationLimitMegabytes = (int)(MaxDecodedPixels * 4 / (1024 * 1024)) + 64,
+            AllocationLimitMegabytes = (int)(MAX_DECODED_PIXELS * 4 / (1024 * 1024)) + 64,
         });
         return configuration;
     }
@@ -77,7 +77,7 @@ internal sealed class StillImage
         byte[] data;
         try
         {
-            data = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            data = RegularFile.ReadAllBytes(path, MAX_FILE_BYTES);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -89,7 +89,7 @@ internal sealed class StillImage
         }
         catch (FileTooLargeException e)
         {
-            throw new CameraImageException(path, $"the file is larger than the {MaxFileBytes / (1024 * 1024)} MB a camera image may have", e);
+            throw new CameraImageException(path, $"the file is larger than the {MAX_FILE_BYTES / (1024 * 1024)} MB a camera image may have", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -104,7 +104,7 @@ internal sealed class StillImage
         // Text and colour-profile chunks of a PNG are compressed and may unpack to gigabytes from a few
         // kilobytes; the picture needs none of them.
         if (IsPng(data)) data = WithoutPngMetadata(data);
-        if (ExifDirectories.Loop(data)) throw new CameraImageException(path, ExifDirectories.LoopReason);
+        if (ExifDirectories.Loop(data)) throw new CameraImageException(path, ExifDirectories.LOOP_REASON);
 
         IImageInfo? info;
         IImageFormat? format;
@@ -124,9 +124,9 @@ internal sealed class StillImage
         {
             using var image = Image.Load<Rgba32>(decoding, data);
             image.Mutate(x => x.AutoOrient());
-            if (Math.Max(image.Width, image.Height) > MaxSide)
+            if (Math.Max(image.Width, image.Height) > MAX_SIDE)
             {
-                var scale = MaxSide / (double)Math.Max(image.Width, image.Height);
+                var scale = MAX_SIDE / (double)Math.Max(image.Width, image.Height);
                 var (w, h) = (Math.Max(1, (int)Math.Round(image.Width * scale)), Math.Max(1, (int)Math.Round(image.Height * scale)));
                 Log.Info("Camera image {0} is {1}x{2}; shown at {3}x{4}.", path, image.Width, image.Height, w, h);
                 image.Mutate(x => x.Resize(w, h));
@@ -148,13 +148,13 @@ internal sealed class StillImage
 
     private static void RequireWithinLimit(string path, int width, int height)
     {
-        if ((long)width * height > MaxDecodedPixels)
-            throw new CameraImageException(path, $"{width}x{height} pixels is more than the {MaxDecodedPixels / 1_000_000} megapixels a camera image may have");
+        if ((long)width * height > MAX_DECODED_PIXELS)
+            throw new CameraImageException(path, $"{width}x{height} pixels is more than the {MAX_DECODED_PIXELS / 1_000_000} megapixels a camera image may have");
     }
 
-    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    internal static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(PngSignature);
+    internal static bool IsPng(ReadOnlySpan<byte> data) => data.StartsWith(pngSignature);
 
     /// <summary>
     /// The PNG with only the chunks the picture is made of (header, palette, transparency, image data, end)
@@ -164,15 +164,15 @@ internal sealed class StillImage
     internal static byte[] WithoutPngMetadata(byte[] data)
     {
         using var output = new MemoryStream(data.Length);
-        output.Write(PngSignature);
-        var position = PngSignature.Length;
+        output.Write(pngSignature);
+        var position = pngSignature.Length;
         while (position + 12 <= data.Length)
         {
             var length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(position));
             if (length > int.MaxValue || position + 12 + (long)length > data.Length) break;
             var type = System.Text.Encoding.ASCII.GetString(data, position + 4, 4);
             var whole = 12 + (int)length;
-            var keep = type is "IHDR" or "PLTE" or "tRNS" or "IDAT" or "IEND" || (type == "eXIf" && length <= MaxExifChunkBytes);
+            var keep = type is "IHDR" or "PLTE" or "tRNS" or "IDAT" or "IEND" || (type == "eXIf" && length <= MAX_EXIF_CHUNK_BYTES);
             if (keep) output.Write(data, position, whole);
             position += whole;
             if (type == "IEND") return output.ToArray();

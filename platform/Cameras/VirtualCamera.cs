@@ -6,18 +6,18 @@ namespace Quorbel.Cameras;
 /// <summary>
 /// The built-in camera of the native kind: an animated, clearly asymmetric scene drawn at about 30 frames
 /// a second on a worker thread, with a focus ring where the focus point was set. Always usable, so with no
-/// webcam it is the default camera. Its picture is <see cref="CameraOptions.DefaultVirtualWidth"/> ×
-/// <see cref="CameraOptions.DefaultVirtualHeight"/> (16:9, like a typical webcam) unless set otherwise, and
+/// webcam it is the default camera. Its picture is <see cref="CameraOptions.DEFAULT_VIRTUAL_WIDTH"/> ×
+/// <see cref="CameraOptions.DEFAULT_VIRTUAL_HEIGHT"/> (16:9, like a typical webcam) unless set otherwise, and
 /// its size is known from construction on, before it starts.
 /// </summary>
 public sealed class VirtualCamera : DesktopCamera, INativeCameraDevice
 {
-    public const string DefaultName = "Virtual Camera";
+    public const string DEFAULT_NAME = "Virtual Camera";
 
     private readonly VirtualCameraSource source;
 
-    public VirtualCamera(GameEngine engine, int width = CameraOptions.DefaultVirtualWidth, int height = CameraOptions.DefaultVirtualHeight,
-        string name = DefaultName)
+    public VirtualCamera(GameEngine engine, int width = CameraOptions.DEFAULT_VIRTUAL_WIDTH, int height = CameraOptions.DEFAULT_VIRTUAL_HEIGHT,
+        string name = DEFAULT_NAME)
         : this(engine, new VirtualCameraSource(width, height, engine.Time), name)
     {
     }

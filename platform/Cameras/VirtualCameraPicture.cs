@@ -15,19 +15,19 @@ namespace Quorbel.Cameras;
 /// </summary>
 internal sealed class VirtualCameraPicture
 {
-    public const string Word = "QUORBEL";
-    private const string Label = "VIRTUAL CAMERA";
-    private const string ClockPattern = "HH:mm:ss.f";
-    private const int ClockLength = 10;
+    public const string WORD = "QUORBEL";
+    private const string LABEL = "VIRTUAL CAMERA";
+    private const string CLOCK_PATTERN = "HH:mm:ss.f";
+    private const int CLOCK_LENGTH = 10;
 
     // Periods of the moving parts in seconds, none a multiple of another, so the picture does not repeat
     // soon. Slow enough that a frame and the next few look alike (a photo matches the preview it was taken
     // from); fast enough that half a second moves every part visibly.
-    private const double PupilPeriod = 2.4;
-    private const double MouthPeriod = 3.7;
-    private const double PinwheelPeriod = 6.0;
-    private const double BallPeriodX = 37.0;
-    private const double BallPeriodY = 29.0;
+    private const double PUPIL_PERIOD = 2.4;
+    private const double MOUTH_PERIOD = 3.7;
+    private const double PINWHEEL_PERIOD = 6.0;
+    private const double BALL_PERIOD_X = 37.0;
+    private const double BALL_PERIOD_Y = 29.0;
 
     private static readonly uint shadow = PixelCanvas.Pack(20, 20, 36);
     private static readonly uint white = PixelCanvas.Pack(255, 255, 255);
@@ -60,8 +60,8 @@ internal sealed class VirtualCameraPicture
         Height = height;
         var side = (float)Math.Min(width, height);
         unit = MathF.Max(0.05f, side / 720f);
-        textScale = Math.Max(1, Math.Min((int)(width * 0.4f / PixelFont.MeasureWidth(Word.Length)), (int)(height * 0.1f / PixelFont.GlyphHeight)));
-        clockScale = Math.Max(1, Math.Min((int)(width * 0.36f / PixelFont.MeasureWidth(ClockLength)), (int)(height * 0.07f / PixelFont.GlyphHeight)));
+        textScale = Math.Max(1, Math.Min((int)(width * 0.4f / PixelFont.MeasureWidth(WORD.Length)), (int)(height * 0.1f / PixelFont.GLYPH_HEIGHT)));
+        clockScale = Math.Max(1, Math.Min((int)(width * 0.36f / PixelFont.MeasureWidth(CLOCK_LENGTH)), (int)(height * 0.07f / PixelFont.GLYPH_HEIGHT)));
         clockX = (int)(width * 0.04f);
         clockY = (int)(height * 0.86f);
         dialX = width * 0.84f;
@@ -91,8 +91,8 @@ internal sealed class VirtualCameraPicture
         (background ??= DrawBackground()).AsSpan().CopyTo(canvas.Pixels);
         var t = time.ToUnixTimeMilliseconds() / 1000.0;
 
-        DrawPinwheel(canvas, Turn(t, PinwheelPeriod));
-        DrawFace(canvas, Turn(t, PupilPeriod), 0.5f + 0.5f * MathF.Sin(Turn(t, MouthPeriod)));
+        DrawPinwheel(canvas, Turn(t, PINWHEEL_PERIOD));
+        DrawFace(canvas, Turn(t, PUPIL_PERIOD), 0.5f + 0.5f * MathF.Sin(Turn(t, MOUTH_PERIOD)));
 
         // The second hand sweeps smoothly once a minute.
         var seconds = time.Second + time.Millisecond / 1000f;
@@ -102,13 +102,13 @@ internal sealed class VirtualCameraPicture
             MathF.Max(1f, 4f * unit), handColor);
         canvas.FillRing(dialX, dialY, 0, MathF.Max(1.5f, 9f * unit), dialRim);
 
-        Span<char> digits = stackalloc char[ClockLength + 4];
-        if (time.TryFormat(digits, out var written, ClockPattern, CultureInfo.InvariantCulture))
+        Span<char> digits = stackalloc char[CLOCK_LENGTH + 4];
+        if (time.TryFormat(digits, out var written, CLOCK_PATTERN, CultureInfo.InvariantCulture))
             DrawShadowedText(canvas, digits[..written], clockX, clockY, clockScale, white);
 
         // A Lissajous path over the whole frame, so the ball crosses both middle lines again and again.
-        var bx = Width * (0.5f + 0.42f * MathF.Sin(Turn(t, BallPeriodX)));
-        var by = Height * (0.5f + 0.40f * MathF.Sin(Turn(t, BallPeriodY) + 0.7f));
+        var bx = Width * (0.5f + 0.42f * MathF.Sin(Turn(t, BALL_PERIOD_X)));
+        var by = Height * (0.5f + 0.40f * MathF.Sin(Turn(t, BALL_PERIOD_Y) + 0.7f));
         var drop = MathF.Max(1f, 6f * unit);
         canvas.FillRing(bx + drop, by + drop, 0, ballRadius, shadow);
         canvas.FillRing(bx, by, 0, ballRadius, ballColor);
@@ -176,9 +176,9 @@ internal sealed class VirtualCameraPicture
         var canvas = new PixelCanvas(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()), Width, Height);
         var wordX = (int)(Width * 0.04f);
         var wordY = (int)(Height * 0.06f);
-        DrawShadowedText(canvas, Word, wordX, wordY, textScale, white);
+        DrawShadowedText(canvas, WORD, wordX, wordY, textScale, white);
         var labelScale = Math.Max(1, textScale / 3);
-        DrawShadowedText(canvas, Label, wordX, wordY + (PixelFont.GlyphHeight + 3) * textScale, labelScale, white);
+        DrawShadowedText(canvas, LABEL, wordX, wordY + (PixelFont.GLYPH_HEIGHT + 3) * textScale, labelScale, white);
 
         var arrowY = (int)(Height * 0.17f);
         var tail = (int)(Width * 0.62f);

@@ -153,7 +153,7 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
             {
                 await device.StartAsync(session.Stopping).ConfigureAwait(false);
             }
-            catch (ArgumentException e) when (e.Message.Contains($"Code={Ebusy},", StringComparison.Ordinal))
+            catch (ArgumentException e) when (e.Message.Contains($"Code={EBUSY},", StringComparison.Ordinal))
             {
                 // The webcam library reports the C library's error only in its message.
                 throw new WebcamBusyException($"{descriptor.Identity} is busy (another program is using it)", e);
@@ -170,7 +170,7 @@ internal sealed class FlashCapSource(CaptureDeviceDescriptor descriptor, VideoCh
         }
     }
 
-    private const int Ebusy = 16;
+    private const int EBUSY = 16;
 
     private static Task WhenStopped(CancellationToken token)
     {

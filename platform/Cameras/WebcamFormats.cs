@@ -5,18 +5,18 @@ namespace Quorbel.Cameras;
 /// <summary>Which of a webcam's modes to open.</summary>
 internal static class WebcamFormats
 {
-    public const int MaxWidth = 1920;
-    public const int MaxHeight = 1080;
-    public const double MinFramesPerSecond = 24;
+    public const int MAX_WIDTH = 1920;
+    public const int MAX_HEIGHT = 1080;
+    public const double MIN_FRAMES_PER_SECOND = 24;
 
     /// <summary>Modes with a longer side are never opened: no preview texture is made that large.</summary>
-    public const int MaxModeSide = 8192;
+    public const int MAX_MODE_SIDE = 8192;
     /// <summary>Nor modes with more pixels: a frame is held four bytes a pixel in three buffers and the texture.</summary>
-    public const long MaxModePixels = 40_000_000;
-    private const double wantedFramesPerSecond = 30;
+    public const long MAX_MODE_PIXELS = 40_000_000;
+    private const double WANTED_FRAMES_PER_SECOND = 30;
 
     /// <summary>Above this many pixels YUYV's bandwidth makes webcams slow, so MJPEG goes first there.</summary>
-    private const long largestUncompressedFirst = 640 * 480;
+    private const long LARGEST_UNCOMPRESSED_FIRST = 640 * 480;
 
     /// <summary>The formats we can turn into RGBA, cheapest first (at small sizes).</summary>
     private static readonly PixelFormats[] preference =
@@ -27,9 +27,9 @@ internal static class WebcamFormats
 
     public static bool IsSupported(PixelFormats format) => Array.IndexOf(preference, format) >= 0;
 
-    /// <summary>Within the size a texture and the frame buffers can have (see <see cref="MaxModeSide"/>, <see cref="MaxModePixels"/>).</summary>
+    /// <summary>Within the size a texture and the frame buffers can have (see <see cref="MAX_MODE_SIDE"/>, <see cref="MAX_MODE_PIXELS"/>).</summary>
     public static bool IsWithinLimits(VideoCharacteristics m) =>
-        m.Width > 0 && m.Height > 0 && m.Width <= MaxModeSide && m.Height <= MaxModeSide && Area(m) <= MaxModePixels;
+        m.Width > 0 && m.Height > 0 && m.Width <= MAX_MODE_SIDE && m.Height <= MAX_MODE_SIDE && Area(m) <= MAX_MODE_PIXELS;
 
     /// <summary>The modes of a supported format that are left out for their size, for a warning.</summary>
     public static List<VideoCharacteristics> TooLarge(IEnumerable<VideoCharacteristics> modes) =>
@@ -47,11 +47,11 @@ internal static class WebcamFormats
         if (usable.Count == 0) return null;
 
         var fitting = usable.Where(Fits).ToList();
-        var fast = fitting.Where(m => Fps(m) >= MinFramesPerSecond).ToList();
+        var fast = fitting.Where(m => Fps(m) >= MIN_FRAMES_PER_SECOND).ToList();
         if (fast.Count > 0)
             return fast.OrderByDescending(Area)
                 .ThenBy(Rank)
-                .ThenBy(m => Math.Abs(Fps(m) - wantedFramesPerSecond))
+                .ThenBy(m => Math.Abs(Fps(m) - WANTED_FRAMES_PER_SECOND))
                 .First();
         if (fitting.Count > 0)
             return fitting.OrderByDescending(Area).ThenByDescending(Fps).ThenBy(Rank).First();
@@ -60,7 +60,7 @@ internal static class WebcamFormats
 
     private static int Rank(VideoCharacteristics m)
     {
-        if (Area(m) > largestUncompressedFirst && m.PixelFormat == PixelFormats.JPEG) return -1;
+        if (Area(m) > LARGEST_UNCOMPRESSED_FIRST && m.PixelFormat == PixelFormats.JPEG) return -1;
         return Array.IndexOf(preference, m.PixelFormat);
     }
 
@@ -81,7 +81,7 @@ internal static class WebcamFormats
         $"{mode.Width}x{mode.Height} {mode.PixelFormat} {Fps(mode):0.#} fps";
 
     private static bool Fits(VideoCharacteristics m) =>
-        Math.Max(m.Width, m.Height) <= MaxWidth && Math.Min(m.Width, m.Height) <= MaxHeight;
+        Math.Max(m.Width, m.Height) <= MAX_WIDTH && Math.Min(m.Width, m.Height) <= MAX_HEIGHT;
 
     private static long Area(VideoCharacteristics m) => (long)m.Width * m.Height;
 

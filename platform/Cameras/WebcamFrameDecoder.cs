@@ -19,7 +19,7 @@ namespace Quorbel.Cameras;
 internal sealed class WebcamFrameDecoder : IDisposable
 {
     /// <summary>The library's bitmap file and info headers in front of a raw frame.</summary>
-    private const int BitmapHeaderBytes = 54;
+    private const int BITMAP_HEADER_BYTES = 54;
 
     /// <summary>The image decoder's allocator, capped just above a frame of the largest mode ever opened.</summary>
     private static readonly Configuration frameDecoding = CreateDecoding();
@@ -58,7 +58,7 @@ internal sealed class WebcamFrameDecoder : IDisposable
         var configuration = ImageFormats.Configuration.Clone();
         configuration.MemoryAllocator = MemoryAllocator.Create(new MemoryAllocatorOptions
         {
-            AllocationLimitMegabytes = (int)(WebcamFormats.MaxModePixels * 4 / (1024 * 1024)) + 16,
+            AllocationLimitMegabytes = (int)(WebcamFormats.MAX_MODE_PIXELS * 4 / (1024 * 1024)) + 16,
         });
         return configuration;
     }
@@ -95,10 +95,10 @@ internal sealed class WebcamFrameDecoder : IDisposable
     /// <summary>The pixels behind the library's bitmap header, when there are exactly as many bytes as the mode needs.</summary>
     private ReadOnlySpan<byte> RawPixels(ReadOnlySpan<byte> frame)
     {
-        if (frame.Length < BitmapHeaderBytes || frame[0] != (byte)'B' || frame[1] != (byte)'M')
+        if (frame.Length < BITMAP_HEADER_BYTES || frame[0] != (byte)'B' || frame[1] != (byte)'M')
             throw new FormatException($"a {Format} frame of {frame.Length} bytes comes without its header");
         var offset = BinaryPrimitives.ReadInt32LittleEndian(frame[10..]);
-        if (offset < BitmapHeaderBytes || offset > frame.Length) throw new FormatException($"a {Format} frame's header points outside its {frame.Length} bytes");
+        if (offset < BITMAP_HEADER_BYTES || offset > frame.Length) throw new FormatException($"a {Format} frame's header points outside its {frame.Length} bytes");
         var pixels = frame[offset..];
         var expected = YuvFrames.FrameBytes(Format, Width, Height)!.Value;
         if (pixels.Length != expected)
@@ -108,7 +108,7 @@ internal sealed class WebcamFrameDecoder : IDisposable
 
     private void DecodeBitmap(ReadOnlySpan<byte> bmp, Span<byte> rgba)
     {
-        if (bmp.Length < BitmapHeaderBytes || bmp[0] != (byte)'B' || bmp[1] != (byte)'M')
+        if (bmp.Length < BITMAP_HEADER_BYTES || bmp[0] != (byte)'B' || bmp[1] != (byte)'M')
             throw new FormatException($"a frame of {bmp.Length} bytes is no bitmap");
         var pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(bmp[10..]);
         var width = BinaryPrimitives.ReadInt32LittleEndian(bmp[18..]);
@@ -122,7 +122,7 @@ internal sealed class WebcamFrameDecoder : IDisposable
 
         var bytesPerPixel = bits / 8;
         var stride = (width * bits + 31) / 32 * 4;
-        if (pixelOffset < BitmapHeaderBytes || pixelOffset > bmp.Length || bmp.Length - pixelOffset != (long)stride * height)
+        if (pixelOffset < BITMAP_HEADER_BYTES || pixelOffset > bmp.Length || bmp.Length - pixelOffset != (long)stride * height)
             throw new FormatException($"a frame of {bmp.Length - Math.Clamp(pixelOffset, 0, bmp.Length)} bytes, not the {(long)stride * height} bytes of {Width}x{Height} at {bits} bits");
 
         for (var y = 0; y < height; y++)

@@ -13,7 +13,7 @@ namespace Quorbel.Cameras;
 /// </summary>
 internal static class WebcamNativeLibrary
 {
-    public const string Variable = "QUORBEL_WEBCAM_LIBC";
+    public const string VARIABLE = "QUORBEL_WEBCAM_LIBC";
 
     private static readonly object gate = new();
     private static bool installed;
@@ -25,11 +25,11 @@ internal static class WebcamNativeLibrary
         {
             if (installed) return;
             installed = true;
-            var path = Environment.GetEnvironmentVariable(Variable);
+            var path = Environment.GetEnvironmentVariable(VARIABLE);
             if (string.IsNullOrEmpty(path)) return;
             if (!Path.IsPathFullyQualified(path) || !File.Exists(path))
             {
-                Log.Warning("{0} names \"{1}\", which is not an existing absolute path; webcams use the system's C library.", Variable, path);
+                Log.Warning("{0} names \"{1}\", which is not an existing absolute path; webcams use the system's C library.", VARIABLE, path);
                 return;
             }
 
@@ -40,7 +40,7 @@ internal static class WebcamNativeLibrary
             }
             catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
             {
-                Log.Warning("{0}: \"{1}\" cannot be loaded ({2}); webcams use the system's C library.", Variable, path, e.Message);
+                Log.Warning("{0}: \"{1}\" cannot be loaded ({2}); webcams use the system's C library.", VARIABLE, path, e.Message);
                 return;
             }
 

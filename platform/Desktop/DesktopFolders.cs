@@ -11,7 +11,7 @@ namespace Quorbel.Desktop;
 /// </summary>
 public sealed class DesktopFolders
 {
-    public const string AppFolderName = "Quorbel";
+    public const string APP_FOLDER_NAME = "Quorbel";
 
     public DesktopFolders(DesktopSystem? system = null, DesktopEnvironment? environment = null)
     {
@@ -47,10 +47,10 @@ public sealed class DesktopFolders
                 XdgUserDirs.ConfigHome(env),
                 AbsoluteOr(env.Get("XDG_STATE_HOME"), System.JoinPath(env.Home, ".local", "state"))),
         };
-        Pictures = System.JoinPath(UserPictures, AppFolderName);
-        Videos = System.JoinPath(userVideos, AppFolderName);
-        Config = System.JoinPath(configBase, AppFolderName);
-        State = System.JoinPath(stateBase, AppFolderName);
+        Pictures = System.JoinPath(UserPictures, APP_FOLDER_NAME);
+        Videos = System.JoinPath(userVideos, APP_FOLDER_NAME);
+        Config = System.JoinPath(configBase, APP_FOLDER_NAME);
+        State = System.JoinPath(stateBase, APP_FOLDER_NAME);
     }
 
     public DesktopSystem System { get; }

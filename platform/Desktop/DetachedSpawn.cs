@@ -13,21 +13,21 @@ namespace Quorbel.Desktop;
 internal static unsafe partial class DetachedSpawn
 {
     // glibc's values
-    private const short SetSignalDefaults = 0x04;
-    private const short SetSignalMask = 0x08;
-    private const short SetSession = 0x80;
-    private const int ReadOnly = 0;
-    private const int WriteOnly = 1;
-    private const int SigHup = 1, SigInt = 2, SigQuit = 3, SigPipe = 13, SigTerm = 15, SigChld = 17;
+    private const short SET_SIGNAL_DEFAULTS = 0x04;
+    private const short SET_SIGNAL_MASK = 0x08;
+    private const short SET_SESSION = 0x80;
+    private const int READ_ONLY = 0;
+    private const int WRITE_ONLY = 1;
+    private const int SIG_HUP = 1, SIG_INT = 2, SIG_QUIT = 3, SIG_PIPE = 13, SIG_TERM = 15, SIG_CHLD = 17;
     // room for glibc's posix_spawn_file_actions_t (80 bytes), posix_spawnattr_t (336) and sigset_t (128)
-    private const int OpaqueSize = 1024;
+    private const int OPAQUE_SIZE = 1024;
 
     /// <summary>Starts the program; the task ends with its exit code (128 + the signal when a signal ended it).</summary>
     public static Task<int> Start(string program, IReadOnlyList<string> arguments)
     {
-        var actions = NativeMemory.AllocZeroed(OpaqueSize);
-        var attributes = NativeMemory.AllocZeroed(OpaqueSize);
-        var signals = NativeMemory.AllocZeroed(OpaqueSize);
+        var actions = NativeMemory.AllocZeroed(OPAQUE_SIZE);
+        var attributes = NativeMemory.AllocZeroed(OPAQUE_SIZE);
+        var signals = NativeMemory.AllocZeroed(OPAQUE_SIZE);
         var strings = new List<nint>();
         try
         {
@@ -35,14 +35,14 @@ internal static unsafe partial class DetachedSpawn
             Check(posix_spawnattr_init(attributes), "attributes");
             try
             {
-                Check(posix_spawn_file_actions_addopen(actions, 0, "/dev/null", ReadOnly, 0), "standard input");
-                Check(posix_spawn_file_actions_addopen(actions, 1, "/dev/null", WriteOnly, 0), "standard output");
+                Check(posix_spawn_file_actions_addopen(actions, 0, "/dev/null", READ_ONLY, 0), "standard input");
+                Check(posix_spawn_file_actions_addopen(actions, 1, "/dev/null", WRITE_ONLY, 0), "standard output");
                 Check(posix_spawn_file_actions_adddup2(actions, 1, 2), "standard error");
                 Check(posix_spawn_file_actions_addclosefrom_np(actions, 3), "the other descriptors");
-                Check(posix_spawnattr_setflags(attributes, SetSession | SetSignalDefaults | SetSignalMask), "flags");
+                Check(posix_spawnattr_setflags(attributes, SET_SESSION | SET_SIGNAL_DEFAULTS | SET_SIGNAL_MASK), "flags");
                 sigemptyset(signals);
                 Check(posix_spawnattr_setsigmask(attributes, signals), "the signal mask");
-                foreach (var signal in new[] { SigHup, SigInt, SigQuit, SigPipe, SigTerm, SigChld }) sigaddset(signals, signal);
+                foreach (var signal in new[] { SIG_HUP, SIG_INT, SIG_QUIT, SIG_PIPE, SIG_TERM, SIG_CHLD }) sigaddset(signals, signal);
                 Check(posix_spawnattr_setsigdefault(attributes, signals), "the signal defaults");
 
                 var argv = stackalloc nint[arguments.Count + 2];

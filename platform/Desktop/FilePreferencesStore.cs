@@ -13,7 +13,7 @@ namespace Quorbel.Desktop;
 public sealed class FilePreferencesStore : IPreferencesStore
 {
     /// <summary>A handful of integers; a bigger file is not ours and is treated as damaged.</summary>
-    public const long MaxFileBytes = 64 * 1024;
+    public const long MAX_FILE_BYTES = 64 * 1024;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
 
@@ -49,7 +49,7 @@ public sealed class FilePreferencesStore : IPreferencesStore
         List<string> odd;
         try
         {
-            odd = ReadValues(RegularFile.ReadAllText(FilePath, MaxFileBytes));
+            odd = ReadValues(RegularFile.ReadAllText(FilePath, MAX_FILE_BYTES));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

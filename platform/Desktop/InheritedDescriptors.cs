@@ -12,16 +12,16 @@ namespace Quorbel.Desktop;
 /// </summary>
 internal static partial class InheritedDescriptors
 {
-    private const uint CloseRangeCloexec = 4;
-    private const int FSetFd = 2;
-    private const int FdCloexec = 1;
+    private const uint CLOSE_RANGE_CLOEXEC = 4;
+    private const int F_SET_FD = 2;
+    private const int FD_CLOEXEC = 1;
 
     public static void MarkCloseOnExec()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            if (close_range(3, uint.MaxValue, CloseRangeCloexec) == 0) return;
+            if (close_range(3, uint.MaxValue, CLOSE_RANGE_CLOEXEC) == 0) return;
         }
         catch (EntryPointNotFoundException)
         {
@@ -31,7 +31,7 @@ internal static partial class InheritedDescriptors
         try
         {
             foreach (var entry in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
-                if (int.TryParse(Path.GetFileName(entry), out var fd) && fd > 2) fcntl(fd, FSetFd, FdCloexec);
+                if (int.TryParse(Path.GetFileName(entry), out var fd) && fd > 2) fcntl(fd, F_SET_FD, FD_CLOEXEC);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

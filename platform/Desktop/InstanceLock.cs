@@ -7,7 +7,7 @@ namespace Quorbel.Desktop;
 /// </summary>
 public sealed class InstanceLock : IDisposable
 {
-    public const string FileName = "instance.lock";
+    public const string FILE_NAME = "instance.lock";
 
     private readonly FileStream stream;
 
@@ -26,7 +26,7 @@ public sealed class InstanceLock : IDisposable
     public static InstanceLock? TryAcquire(string folder)
     {
         Directory.CreateDirectory(folder);
-        var path = System.IO.Path.Join(folder, FileName);
+        var path = System.IO.Path.Join(folder, FILE_NAME);
         RemoveLink(path);
         try
         {

@@ -9,10 +9,10 @@ namespace Quorbel.Desktop;
 /// </summary>
 internal static partial class NoReplaceRename
 {
-    private const int AtCurrentDirectory = -100;
-    private const uint LinuxRenameNoReplace = 1;
-    private const uint MacRenameExclusive = 4;
-    private const int ErrorExists = 17;
+    private const int AT_CURRENT_DIRECTORY = -100;
+    private const uint LINUX_RENAME_NO_REPLACE = 1;
+    private const uint MAC_RENAME_EXCLUSIVE = 4;
+    private const int ERROR_EXISTS = 17;
 
     /// <summary>False when <paramref name="destination"/> exists; throws <see cref="IOException"/> for other failures.</summary>
     public static bool TryMove(string source, string destination)
@@ -20,7 +20,7 @@ internal static partial class NoReplaceRename
         if (OperatingSystem.IsWindows()) return TryMoveWindows(source, destination);
         var status = OperatingSystem.IsMacOS() ? TryRenameExclusiveMac(source, destination) : TryRenameNoReplaceLinux(source, destination);
         if (status == 0) return true;
-        if (status == ErrorExists) return false;
+        if (status == ERROR_EXISTS) return false;
         // The file system cannot rename exclusively (older kernels, some network file systems): a hard link
         // also fails on an existing name, in one step.
         return TryLinkThenUnlink(source, destination);
@@ -30,7 +30,7 @@ internal static partial class NoReplaceRename
     {
         try
         {
-            return Linux.renameat2(AtCurrentDirectory, source, AtCurrentDirectory, destination, LinuxRenameNoReplace) == 0 ? 0 : Marshal.GetLastPInvokeError();
+            return Linux.renameat2(AT_CURRENT_DIRECTORY, source, AT_CURRENT_DIRECTORY, destination, LINUX_RENAME_NO_REPLACE) == 0 ? 0 : Marshal.GetLastPInvokeError();
         }
         catch (EntryPointNotFoundException)
         {
@@ -46,7 +46,7 @@ internal static partial class NoReplaceRename
     {
         try
         {
-            return Mac.renamex_np(source, destination, MacRenameExclusive) == 0 ? 0 : Marshal.GetLastPInvokeError();
+            return Mac.renamex_np(source, destination, MAC_RENAME_EXCLUSIVE) == 0 ? 0 : Marshal.GetLastPInvokeError();
         }
         catch (EntryPointNotFoundException)
         {
@@ -66,7 +66,7 @@ internal static partial class NoReplaceRename
         {
             throw new IOException($"Could not rename {source} to {destination}: the system offers no rename that keeps an existing file.", e);
         }
-        if (error == ErrorExists) return false;
+        if (error == ERROR_EXISTS) return false;
         if (linked != 0)
             throw new IOException($"Could not rename {source} to {destination}: {Marshal.GetPInvokeErrorMessage(error)}");
         File.Delete(source);

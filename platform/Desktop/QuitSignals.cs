@@ -14,7 +14,7 @@ namespace Quorbel.Desktop;
 public sealed class QuitSignals : IDisposable
 {
     /// <summary>Linux's number; the runtime names only the signals every Unix numbers alike.</summary>
-    private const PosixSignal SigUsr1 = (PosixSignal)10;
+    private const PosixSignal SIG_USR1 = (PosixSignal)10;
 
     private static readonly PosixSignal[] quitting = [PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT];
 
@@ -42,7 +42,7 @@ public sealed class QuitSignals : IDisposable
         }
         if (OperatingSystem.IsLinux())
         {
-            registrations.Add(PosixSignalRegistration.Create(SigUsr1, context =>
+            registrations.Add(PosixSignalRegistration.Create(SIG_USR1, context =>
             {
                 context.Cancel = true;
                 engine.MainThread.Post(static state =>

@@ -54,7 +54,7 @@ public static partial class RegularFile
 
     private static FileStream OpenUnix(string path)
     {
-        var flags = OperatingSystem.IsMacOS() ? MacReadOnlyNonBlockingCloseOnExec : LinuxReadOnlyNonBlockingCloseOnExec;
+        var flags = OperatingSystem.IsMacOS() ? MAC_READ_ONLY_NON_BLOCKING_CLOSE_ON_EXEC : LINUX_READ_ONLY_NON_BLOCKING_CLOSE_ON_EXEC;
         var fd = Open(path, flags);
         if (fd < 0)
         {
@@ -69,7 +69,7 @@ public static partial class RegularFile
             var status = new byte[256];
             if (FStat(fd, status) != 0) throw new IOException($"{path} cannot be examined");
             var mode = BitConverter.ToInt32(status, 4);
-            if ((mode & FileTypeMask) != RegularFileType) throw new NotARegularFileException(path);
+            if ((mode & FILE_TYPE_MASK) != REGULAR_FILE_TYPE) throw new NotARegularFileException(path);
             return new FileStream(handle, FileAccess.Read);
         }
         catch
@@ -96,9 +96,9 @@ public static partial class RegularFile
     public static SafeFileHandle? OpenWithoutFollowing(string path)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
-        var noFollow = OperatingSystem.IsMacOS() ? MacNoFollow
-            : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? LinuxArmNoFollow : LinuxNoFollow;
-        var fd = Open(path, (OperatingSystem.IsMacOS() ? MacReadOnlyNonBlockingCloseOnExec : LinuxReadOnlyNonBlockingCloseOnExec) | noFollow);
+        var noFollow = OperatingSystem.IsMacOS() ? MAC_NO_FOLLOW
+            : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? LINUX_ARM_NO_FOLLOW : LINUX_NO_FOLLOW;
+        var fd = Open(path, (OperatingSystem.IsMacOS() ? MAC_READ_ONLY_NON_BLOCKING_CLOSE_ON_EXEC : LINUX_READ_ONLY_NON_BLOCKING_CLOSE_ON_EXEC) | noFollow);
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
@@ -108,8 +108,8 @@ public static partial class RegularFile
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
         var status = new byte[256];
         if (FStat(handle.DangerousGetHandle(), status) != 0) return null;
-        if ((BitConverter.ToInt32(status, 4) & FileTypeMask) != RegularFileType) return null;
-        return new FileIdentity(BitConverter.ToInt64(status, DeviceOffset), BitConverter.ToInt64(status, InodeOffset));
+        if ((BitConverter.ToInt32(status, 4) & FILE_TYPE_MASK) != REGULAR_FILE_TYPE) return null;
+        return new FileIdentity(BitConverter.ToInt64(status, DEVICE_OFFSET), BitConverter.ToInt64(status, INODE_OFFSET));
     }
 
     /// <summary>
@@ -132,23 +132,23 @@ public static partial class RegularFile
         }
         var status = new byte[256];
         if (Stat(folder, status) != 0) return null;
-        return BitConverter.ToInt64(status, DeviceOffset).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return BitConverter.ToInt64(status, DEVICE_OFFSET).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // O_RDONLY | O_NONBLOCK | O_CLOEXEC. O_NONBLOCK keeps a FIFO's open from waiting for a writer; it
     // changes nothing for a regular file.
-    private const int LinuxReadOnlyNonBlockingCloseOnExec = 0x800 | 0x80000;
-    private const int MacReadOnlyNonBlockingCloseOnExec = 0x4 | 0x1000000;
+    private const int LINUX_READ_ONLY_NON_BLOCKING_CLOSE_ON_EXEC = 0x800 | 0x80000;
+    private const int MAC_READ_ONLY_NON_BLOCKING_CLOSE_ON_EXEC = 0x4 | 0x1000000;
     // O_NOFOLLOW: the open fails on a link instead of opening what it points to.
-    private const int LinuxNoFollow = 0x20000, LinuxArmNoFollow = 0x8000, MacNoFollow = 0x100;
+    private const int LINUX_NO_FOLLOW = 0x20000, LINUX_ARM_NO_FOLLOW = 0x8000, MAC_NO_FOLLOW = 0x100;
     private const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1;
 
     // The runtime's own portable file status (System.Native's FileStatus): Flags, then Mode, whose type bits
     // it reports in the same form on every Unix.
-    private const int FileTypeMask = 0xF000;
-    private const int RegularFileType = 0x8000;
+    private const int FILE_TYPE_MASK = 0xF000;
+    private const int REGULAR_FILE_TYPE = 0x8000;
     // after Flags, Mode, Uid, Gid (4 bytes each) and Size, six times, birth time and its nanoseconds (8 each)
-    private const int DeviceOffset = 88, InodeOffset = 104;
+    private const int DEVICE_OFFSET = 88, INODE_OFFSET = 104;
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);

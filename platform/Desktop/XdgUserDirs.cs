@@ -8,7 +8,7 @@ namespace Quorbel.Desktop;
 internal static class XdgUserDirs
 {
     /// <summary>The file names a dozen folders; anything much bigger is not one.</summary>
-    public const long MaxFileBytes = 64 * 1024;
+    public const long MAX_FILE_BYTES = 64 * 1024;
 
     /// <summary>$XDG_CONFIG_HOME when set to an absolute path, else ~/.config.</summary>
     public static string ConfigHome(DesktopEnvironment env)
@@ -35,7 +35,7 @@ internal static class XdgUserDirs
         try
         {
             if (!File.Exists(file)) return null;
-            lines = RegularFile.ReadAllText(file, MaxFileBytes).Split('\n');
+            lines = RegularFile.ReadAllText(file, MAX_FILE_BYTES).Split('\n');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -60,10 +60,10 @@ internal static class XdgUserDirs
         if (end < 0) return null;
         var value = rest[..end];
 
-        const string homePrefix = "$HOME/";
-        if (value.StartsWith(homePrefix, StringComparison.Ordinal))
+        const string HOME_PREFIX = "$HOME/";
+        if (value.StartsWith(HOME_PREFIX, StringComparison.Ordinal))
         {
-            var relative = value[homePrefix.Length..];
+            var relative = value[HOME_PREFIX.Length..];
             return relative.Length > 0 ? (relative.ToString(), true) : null;
         }
         return value.Length > 0 && value[0] == '/' ? (value.ToString(), false) : null;

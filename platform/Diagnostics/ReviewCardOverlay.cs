@@ -20,12 +20,12 @@ public sealed class ReviewCardOverlay : IOverlay
     private const float CARD_WIDTH = 320, CARD_HEIGHT = 184, MARGIN = 16;
     private const float STAR_SIZE = 44, STAR_GAP = 10;
 
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
-    private static readonly Color CardColor = new(0.98f, 0.98f, 0.98f);
-    private static readonly Color StarColor = new(0.98f, 0.74f, 0.1f);
-    private static readonly Color StarPressed = new(0.85f, 0.55f, 0.05f);
-    private static readonly Color TextColor = new(0.13f, 0.13f, 0.13f);
-    private static readonly Color Accent = new(0.1f, 0.45f, 0.85f);
+    private static readonly Color shade = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color cardColor = new(0.98f, 0.98f, 0.98f);
+    private static readonly Color starColor = new(0.98f, 0.74f, 0.1f);
+    private static readonly Color starPressed = new(0.85f, 0.55f, 0.05f);
+    private static readonly Color textColor = new(0.13f, 0.13f, 0.13f);
+    private static readonly Color accent = new(0.1f, 0.45f, 0.85f);
 
     public const string TITLE = "このアプリはいかがですか？";
     public const string QUESTION = "星をいくつ付けますか？";
@@ -34,8 +34,8 @@ public sealed class ReviewCardOverlay : IOverlay
     /// <summary>Every text the card draws, authored in Japanese.</summary>
     public static IReadOnlyList<string> Texts { get; } = [TITLE, QUESTION, NOT_NOW];
 
-    private static readonly Color StarButton = new(1f, 0.96f, 0.85f);
-    private static readonly Color StarButtonPressed = new(1f, 0.88f, 0.6f);
+    private static readonly Color starButton = new(1f, 0.96f, 0.85f);
+    private static readonly Color starButtonPressed = new(1f, 0.88f, 0.6f);
 
     private readonly OverlayTexts texts;
     private CardReviewOperation? showing;
@@ -94,24 +94,24 @@ public sealed class ReviewCardOverlay : IOverlay
     {
         if (showing is null) return;
         var u = Unit(screenWidth, screenHeight);
-        painter.FillRect(0, 0, screenWidth, screenHeight, Shade);
+        painter.FillRect(0, 0, screenWidth, screenHeight, shade);
         var card = CardRect(screenWidth, screenHeight);
-        painter.FillRect(card.X, card.Y, card.Width, card.Height, CardColor, 14 * u);
-        DrawFitted(painter, texts.Get(TITLE), card.X + 16 * u, card.Y + 14 * u, 18 * u, card.Width - 32 * u, TextColor);
-        DrawFitted(painter, texts.Get(QUESTION), card.X + 16 * u, card.Y + 40 * u, 14 * u, card.Width - 32 * u, TextColor);
+        painter.FillRect(card.X, card.Y, card.Width, card.Height, cardColor, 14 * u);
+        DrawFitted(painter, texts.Get(TITLE), card.X + 16 * u, card.Y + 14 * u, 18 * u, card.Width - 32 * u, textColor);
+        DrawFitted(painter, texts.Get(QUESTION), card.X + 16 * u, card.Y + 40 * u, 14 * u, card.Width - 32 * u, textColor);
         foreach (var (name, r, text) in Buttons(screenWidth, screenHeight))
         {
             var isPressed = pressed == name;
             if (name == DISMISS_CONTROL_NAME)
             {
-                painter.OutlineRect(r.X, r.Y, r.Width, r.Height, Math.Max(1f, 1.5f * u), Accent);
-                if (isPressed) painter.FillRect(r.X, r.Y, r.Width, r.Height, new Color(Accent.R, Accent.G, Accent.B, 0.15f));
-                DrawCentred(painter, texts.Get(text), r, 15 * u, Accent);
+                painter.OutlineRect(r.X, r.Y, r.Width, r.Height, Math.Max(1f, 1.5f * u), accent);
+                if (isPressed) painter.FillRect(r.X, r.Y, r.Width, r.Height, new Color(accent.R, accent.G, accent.B, 0.15f));
+                DrawCentred(painter, texts.Get(text), r, 15 * u, accent);
             }
             else
             {
-                painter.FillRect(r.X, r.Y, r.Width, r.Height, isPressed ? StarButtonPressed : StarButton, r.Width * 0.25f);
-                DrawStar(painter, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2 + r.Height * 0.03f), r.Width * 0.42f, isPressed ? StarPressed : StarColor);
+                painter.FillRect(r.X, r.Y, r.Width, r.Height, isPressed ? starButtonPressed : starButton, r.Width * 0.25f);
+                DrawStar(painter, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2 + r.Height * 0.03f), r.Width * 0.42f, isPressed ? starPressed : starColor);
             }
         }
     }

@@ -14,7 +14,7 @@ public sealed class RuntimeEnvironment
 {
     public RuntimeEnvironment(bool? isDebugBuild = null, RuntimePlatform platform = RuntimePlatform.Other, SystemLanguage? languageOverride = null)
     {
-        IsDebugBuild = isDebugBuild ?? BuildKind.IsDebug;
+        IsDebugBuild = isDebugBuild ?? BuildKind.IS_DEBUG;
         Platform = platform;
         LanguageOverride = languageOverride;
     }
@@ -56,8 +56,8 @@ public sealed class RuntimeEnvironment
 public static class BuildKind
 {
 #if DEBUG
-    public const bool IsDebug = true;
+    public const bool IS_DEBUG = true;
 #else
-    public const bool IsDebug = false;
+    public const bool IS_DEBUG = false;
 #endif
 }

@@ -8,7 +8,7 @@ namespace Quorbel.Graphics;
 public static class AppIcon
 {
     /// <summary>The size of the icon file shipped with the Linux build (quorbel.png).</summary>
-    public const int FileSize = 256;
+    public const int FILE_SIZE = 256;
 
     /// <summary>The sizes handed to the window: the window manager picks the nearest for title bar and task switcher.</summary>
     public static readonly int[] WindowSizes = [128, 64, 48, 32, 16];
@@ -35,19 +35,19 @@ public static class AppIcon
                 var c = new Layered();
 
                 c.Over(Vertical(plateTop, plateBottom, y), Coverage(RoundedSquare(x, y, 0.5f, 0.5f, 0.45f, 0.2f), size));
-                const float cx = 0.5f, cy = 0.53f;
+                const float CX = 0.5f, CY = 0.53f;
                 // the lens barrel, a little darker at the bottom, then the glass split by the mirror line
-                c.Over(Vertical(ring, ringShade, (y - 0.17f) / 0.72f), Coverage(Circle(x, y, cx, cy, 0.36f), size));
-                var glass = Coverage(Circle(x, y, cx, cy, 0.29f), size);
-                var leftShare = Coverage(x - cx, size);
+                c.Over(Vertical(ring, ringShade, (y - 0.17f) / 0.72f), Coverage(Circle(x, y, CX, CY, 0.36f), size));
+                var glass = Coverage(Circle(x, y, CX, CY, 0.29f), size);
+                var leftShare = Coverage(x - CX, size);
                 var shade = (y - 0.24f) / 0.58f;
                 c.Over(Vertical(warmTop, warmBottom, shade), glass * leftShare);
                 c.Over(Vertical(coolTop, coolBottom, shade), glass * (1 - leftShare));
-                c.Over(aperture, Coverage(Circle(x, y, cx, cy, 0.12f), size));
+                c.Over(aperture, Coverage(Circle(x, y, CX, CY, 0.12f), size));
                 // one highlight, upper left only: the picture is not its own mirror image
                 c.Over(shine, 0.85f * Coverage(Circle(x, y, 0.385f, 0.42f, 0.045f), size));
                 // at least two whole pixels wide, so it stays sharp at small sizes (the middle is a pixel edge)
-                c.Over(axis, Coverage(Box(x, y, cx, 0.5f, MathF.Max(0.014f, pixel), 0.42f), size));
+                c.Over(axis, Coverage(Box(x, y, CX, 0.5f, MathF.Max(0.014f, pixel), 0.42f), size));
 
                 c.Store(rgba.AsSpan((py * size + px) * 4, 4));
             }

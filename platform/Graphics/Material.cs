@@ -7,10 +7,10 @@ public static class Shaders
     /// Reflects one half of the texture onto the other, by the integer property "_Direction":
     /// 0 keeps the left half, 1 the top half, 2 the right half, 3 the bottom half.
     /// </summary>
-    public const string Mirror = "Quorbel/Mirror";
+    public const string MIRROR = "Quorbel/Mirror";
 
     /// <summary>The mirror material's integer property that holds the direction.</summary>
-    public const string MirrorDirection = "_Direction";
+    public const string MIRROR_DIRECTION = "_Direction";
 }
 
 /// <summary>

@@ -24,7 +24,7 @@ public static class MirroredPicture
             reason = "this backend draws nothing off screen";
         else if (source.GpuHandle is null)
             reason = "the picture is not on the GPU";
-        else if (material?.Shader != Shaders.Mirror)
+        else if (material?.Shader != Shaders.MIRROR)
             reason = "the picture is not drawn through the mirror";
         else if (source.Width > pass.MaxSize || source.Height > pass.MaxSize)
             reason = $"the picture's {source.Width}x{source.Height} is over the GPU's texture limit of {pass.MaxSize} pixels a side";
@@ -33,7 +33,7 @@ public static class MirroredPicture
         var texture = new Texture2D(source.Width, source.Height);
         try
         {
-            engine.Backend.OffscreenMirror!.Read(source.GpuHandle!.Value, source.Width, source.Height, material!.GetInt(Shaders.MirrorDirection), texture.Pixels);
+            engine.Backend.OffscreenMirror!.Read(source.GpuHandle!.Value, source.Width, source.Height, material!.GetInt(Shaders.MIRROR_DIRECTION), texture.Pixels);
             texture.Apply();
         }
         catch

@@ -1,5 +1,4 @@
 using Quorbel.Desktop;
-using Quorbel.Engine;
 using Quorbel.Graphics;
 
 namespace Quorbel.Media;
@@ -27,7 +26,7 @@ public sealed partial class DesktopPhotoAlbum : IPhotoAlbum
     /// <param name="clock">Gives the local time the file names and the Exif times are made from.</param>
     /// <param name="writer">The file operations; the disk unless a test puts in another.</param>
     /// <param name="exif">The program and the shot's camera for the Exif block; "Quorbel" and no camera by default.</param>
-    public DesktopPhotoAlbum(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DefaultQuality,
+    public DesktopPhotoAlbum(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DEFAULT_QUALITY,
         TimeProvider? clock = null, IPhotoFileWriter? writer = null, SavedPhotos? saved = null, PhotoExifSource? exif = null)
     {
         this.saved = saved;

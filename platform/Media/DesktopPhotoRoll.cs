@@ -58,8 +58,8 @@ public sealed class DesktopPhotoRoll : IPhotoRoll
         try
         {
             using var file = RegularFile.OpenRead(path);
-            if (file.Length <= PhotoThumbnail.MaxFileBytes) return true;
-            Log.Warning("{0} is passed over as the newest photo: it is larger than {1} MB.", path, PhotoThumbnail.MaxFileBytes / (1024 * 1024));
+            if (file.Length <= PhotoThumbnail.MAX_FILE_BYTES) return true;
+            Log.Warning("{0} is passed over as the newest photo: it is larger than {1} MB.", path, PhotoThumbnail.MAX_FILE_BYTES / (1024 * 1024));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

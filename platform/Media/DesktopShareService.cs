@@ -27,7 +27,7 @@ public sealed class DesktopShareService : IShareService
     private string? fallbackFolder;
     private readonly SavedPhotos? saved;
 
-    public DesktopShareService(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DefaultQuality,
+    public DesktopShareService(DesktopFolders folders, IJpegEncoder encoder, int quality = JpegEncoders.DEFAULT_QUALITY,
         IProgramLocator? programs = null, IProcessStarter? starter = null, DesktopEnvironment? environment = null,
         TimeProvider? clock = null, IPhotoFileWriter? writer = null, SavedPhotos? saved = null, OverlayTexts? texts = null)
     {

@@ -10,13 +10,13 @@ namespace Quorbel.Media;
 public static class ExifDirectories
 {
     /// <summary>Why a file with looping Exif directories is refused.</summary>
-    public const string LoopReason = "its Exif data is damaged: its directories point back to each other in a loop";
+    public const string LOOP_REASON = "its Exif data is damaged: its directories point back to each other in a loop";
 
     /// <summary>More directories than any camera writes: past them the walk stops, as the library's reader would be bounded too.</summary>
-    private const int MaxDirectories = 256;
+    private const int MAX_DIRECTORIES = 256;
 
     // directories reached by an entry rather than by the chain: Exif, GPS, interoperability
-    private const ushort ExifPointer = 0x8769, GpsPointer = 0x8825, InteroperabilityPointer = 0xA005;
+    private const ushort EXIF_POINTER = 0x8769, GPS_POINTER = 0x8825, INTEROPERABILITY_POINTER = 0xA005;
 
     private static ReadOnlySpan<byte> ExifHeader => "Exif\0\0"u8;
 
@@ -76,7 +76,7 @@ public static class ExifDirectories
         var visited = new HashSet<uint>();
         var pending = new Stack<uint>();
         pending.Push(U32(tiff[4..]));
-        while (pending.Count > 0 && visited.Count < MaxDirectories)
+        while (pending.Count > 0 && visited.Count < MAX_DIRECTORIES)
         {
             var offset = pending.Pop();
             if (offset == 0 || offset > tiff.Length - 2) continue;
@@ -87,7 +87,7 @@ public static class ExifDirectories
             {
                 var entry = start + 2 + 12 * i;
                 if (entry + 12 > tiff.Length) break;
-                if (U16(tiff[entry..]) is ExifPointer or GpsPointer or InteroperabilityPointer) pending.Push(U32(tiff[(entry + 8)..]));
+                if (U16(tiff[entry..]) is EXIF_POINTER or GPS_POINTER or INTEROPERABILITY_POINTER) pending.Push(U32(tiff[(entry + 8)..]));
             }
             var next = start + 2 + 12 * count;
             if (next + 4 <= tiff.Length) pending.Push(U32(tiff[next..]));

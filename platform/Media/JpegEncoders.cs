@@ -7,7 +7,7 @@ namespace Quorbel.Media;
 public static class JpegEncoders
 {
     /// <summary>The quality photos and shared images are written with unless a setting says otherwise.</summary>
-    public const int DefaultQuality = 92;
+    public const int DEFAULT_QUALITY = 92;
 
     /// <summary>
     /// libjpeg-turbo when the system has it, else ImageSharp; <see cref="IJpegEncoder.Name"/> tells which.

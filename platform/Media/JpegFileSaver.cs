@@ -5,7 +5,7 @@ namespace Quorbel.Media;
 
 /// <summary>
 /// Writes JPEG files under unique names: "Quorbel_yyyyMMdd_HHmmss_fff.jpg", then "_1", "_2", … when taken.
-/// The image goes to a hidden ".Quorbel_….partial" file first (<see cref="Stage"/>), in the photo's folder or
+/// The image goes to a hidden ".Quorbel_….partial" file first (<see cref="Stage(ReadOnlyMemory{byte}, string)"/>), in the photo's folder or
 /// in a staging folder on the same file system, is flushed to disk, and is then renamed without overwriting
 /// (<see cref="Publish"/>), so a photo name only ever holds a whole photo; a failure removes the temporary
 /// file. The two steps may run far apart: the flush takes milliseconds, the rename next to nothing. Runs on
@@ -13,8 +13,8 @@ namespace Quorbel.Media;
 /// </summary>
 internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFileWriter writer)
 {
-    public const string TemporarySuffix = ".partial";
-    private const int MaxSuffix = 100_000;
+    public const string TEMPORARY_SUFFIX = ".partial";
+    private const int MAX_SUFFIX = 100_000;
 
     /// <summary>A temporary file this old is no write in progress but what a killed run left.</summary>
     public static readonly TimeSpan LeftoverAge = TimeSpan.FromHours(1);
@@ -31,7 +31,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
         Publish(Stage(folder, stream => encoder.Encode(rgba, width, height, quality, stream)), folder, baseName);
 
     /// <summary>
-    /// Encodes one image into memory, for a later <see cref="Stage"/> or <see cref="SaveEncoded"/>, with the
+    /// Encodes one image into memory, for a later <see cref="Stage(ReadOnlyMemory{byte}, string)"/> or <see cref="SaveEncoded"/>, with the
     /// Exif block right after the start-of-image marker when one is given.
     /// </summary>
     public byte[] Encode(ReadOnlyMemory<byte> rgba, int width, int height, PhotoExif? exif = null)
@@ -64,7 +64,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     {
         writer.CreateDirectory(folder);
         SweepOnce(folder);
-        var temporary = Path.Join(folder, $".Quorbel_{Guid.NewGuid():N}{TemporarySuffix}");
+        var temporary = Path.Join(folder, $".Quorbel_{Guid.NewGuid():N}{TEMPORARY_SUFFIX}");
         var created = false;
         try
         {
@@ -83,7 +83,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
     }
 
     /// <summary>
-    /// Renames a file made by <see cref="Stage"/> into <paramref name="folder"/>, to the first free name from
+    /// Renames a file made by <see cref="Stage(ReadOnlyMemory{byte}, string)"/> into <paramref name="folder"/>, to the first free name from
     /// <paramref name="baseName"/> on; returns the photo's path. Throws when it could not (the temporary file
     /// is gone or is no longer the file written, or every name is taken), removing the temporary file. The
     /// hidden name may have been given to something else since it was written (a link to a file elsewhere,
@@ -97,13 +97,13 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
             if (staged.Identity is { } written && writer.IdentityAt(temporary) != written)
                 throw new StagedFileReplacedException(temporary);
             staged.Release();
-            for (var suffix = 0; suffix < MaxSuffix; suffix++)
+            for (var suffix = 0; suffix < MAX_SUFFIX; suffix++)
             {
                 var candidate = Path.Join(folder, suffix == 0 ? $"{baseName}.jpg" : $"{baseName}_{suffix}.jpg");
                 if (writer.Exists(candidate)) continue;
                 if (writer.TryMoveNew(temporary, candidate)) return candidate;
             }
-            throw new IOException($"Every name from {baseName}.jpg to {baseName}_{MaxSuffix - 1}.jpg is taken.");
+            throw new IOException($"Every name from {baseName}.jpg to {baseName}_{MAX_SUFFIX - 1}.jpg is taken.");
         }
         catch
         {
@@ -113,7 +113,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
         }
     }
 
-    /// <summary>Removes a file made by <see cref="Stage"/> that no photo is to come of; quietly, as it is hidden anyway.</summary>
+    /// <summary>Removes a file made by <see cref="Stage(ReadOnlyMemory{byte}, string)"/> that no photo is to come of; quietly, as it is hidden anyway.</summary>
     public void Discard(StagedFile staged)
     {
         staged.Release();
@@ -128,7 +128,7 @@ internal sealed class JpegFileSaver(IJpegEncoder encoder, int quality, IPhotoFil
         {
             if (!Directory.Exists(folder)) return;
             var limit = DateTime.UtcNow - age;
-            foreach (var file in Directory.EnumerateFiles(folder, ".Quorbel_*" + TemporarySuffix))
+            foreach (var file in Directory.EnumerateFiles(folder, ".Quorbel_*" + TEMPORARY_SUFFIX))
                 if (age <= TimeSpan.Zero || File.GetLastWriteTimeUtc(file) < limit) TryDelete(writer, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

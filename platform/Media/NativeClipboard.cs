@@ -91,9 +91,9 @@ public static class NativeClipboard
         /// <summary>A BITMAPINFOHEADER and BGRA rows from the bottom, as CF_DIB holds them.</summary>
         private static byte[] Dib(byte[] rgba, int width, int height)
         {
-            const int header = 40;
-            var dib = new byte[header + width * height * 4];
-            BitConverter.TryWriteBytes(dib.AsSpan(0), header);
+            const int HEADER = 40;
+            var dib = new byte[HEADER + width * height * 4];
+            BitConverter.TryWriteBytes(dib.AsSpan(0), HEADER);
             BitConverter.TryWriteBytes(dib.AsSpan(4), width);
             BitConverter.TryWriteBytes(dib.AsSpan(8), height);
             BitConverter.TryWriteBytes(dib.AsSpan(12), (short)1);
@@ -102,7 +102,7 @@ public static class NativeClipboard
             for (var y = 0; y < height; y++)
             {
                 var from = (height - 1 - y) * width * 4;
-                var to = header + y * width * 4;
+                var to = HEADER + y * width * 4;
                 for (var x = 0; x < width * 4; x += 4)
                 {
                     dib[to + x] = rgba[from + x + 2];
@@ -117,14 +117,14 @@ public static class NativeClipboard
 
     private static class Mac
     {
-        private const string ObjC = "/usr/lib/libobjc.A.dylib";
+        private const string OBJ_C = "/usr/lib/libobjc.A.dylib";
 
-        [DllImport(ObjC)] private static extern IntPtr objc_getClass(string name);
-        [DllImport(ObjC)] private static extern IntPtr sel_registerName(string name);
-        [DllImport(ObjC, EntryPoint = "objc_msgSend")] private static extern IntPtr Send(IntPtr receiver, IntPtr selector);
-        [DllImport(ObjC, EntryPoint = "objc_msgSend")] private static extern IntPtr Send(IntPtr receiver, IntPtr selector, IntPtr a);
-        [DllImport(ObjC, EntryPoint = "objc_msgSend")] private static extern IntPtr Send(IntPtr receiver, IntPtr selector, IntPtr a, nuint b);
-        [DllImport(ObjC, EntryPoint = "objc_msgSend")] private static extern bool SendBool(IntPtr receiver, IntPtr selector, IntPtr a, IntPtr b);
+        [DllImport(OBJ_C)] private static extern IntPtr objc_getClass(string name);
+        [DllImport(OBJ_C)] private static extern IntPtr sel_registerName(string name);
+        [DllImport(OBJ_C, EntryPoint = "objc_msgSend")] private static extern IntPtr Send(IntPtr receiver, IntPtr selector);
+        [DllImport(OBJ_C, EntryPoint = "objc_msgSend")] private static extern IntPtr Send(IntPtr receiver, IntPtr selector, IntPtr a);
+        [DllImport(OBJ_C, EntryPoint = "objc_msgSend")] private static extern IntPtr Send(IntPtr receiver, IntPtr selector, IntPtr a, nuint b);
+        [DllImport(OBJ_C, EntryPoint = "objc_msgSend")] private static extern bool SendBool(IntPtr receiver, IntPtr selector, IntPtr a, IntPtr b);
 
         private static bool appKitLoaded;
 

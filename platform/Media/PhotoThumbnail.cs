@@ -9,17 +9,17 @@ namespace Quorbel.Media;
 
 /// <summary>
 /// The small square picture of a photo in the album. The folder is the user's, so its files may be anything:
-/// only a regular file up to <see cref="MaxFileBytes"/> is read, only a JPEG whose header claims at most
-/// <see cref="MaxSourcePixels"/> is decoded, and it is decoded scaled down where libjpeg-turbo is at hand.
+/// only a regular file up to <see cref="MAX_FILE_BYTES"/> is read, only a JPEG whose header claims at most
+/// <see cref="MAX_SOURCE_PIXELS"/> is decoded, and it is decoded scaled down where libjpeg-turbo is at hand.
 /// A few hundred bytes can claim 20000 × 20000 pixels, which would take gigabytes to decode in full.
 /// </summary>
 public static class PhotoThumbnail
 {
     /// <summary>Photos with more pixels get no thumbnail: every photo this app takes, and a large camera's, stays well below.</summary>
-    public const long MaxSourcePixels = 50_000_000;
+    public const long MAX_SOURCE_PIXELS = 50_000_000;
 
     /// <summary>A bigger file is no photo worth reading for a thumbnail.</summary>
-    public const long MaxFileBytes = 100L * 1024 * 1024;
+    public const long MAX_FILE_BYTES = 100L * 1024 * 1024;
 
     /// <summary>
     /// ImageSharp, where libjpeg-turbo is missing, decodes at full size: its own allocator is capped just above
@@ -32,7 +32,7 @@ public static class PhotoThumbnail
         var configuration = ImageFormats.Configuration.Clone();
         configuration.MemoryAllocator = MemoryAllocator.Create(new MemoryAllocatorOptions
         {
-            AllocationLimitMegabytes = (int)(MaxSourcePixels * 4 / (1024 * 1024)) + 64,
+            AllocationLimitMegabytes = (int)(MAX_SOURCE_PIXELS * 4 / (1024 * 1024)) + 64,
         });
         return configuration;
     }
@@ -45,7 +45,7 @@ public static class PhotoThumbnail
     {
         try
         {
-            return CentreSquare(Decode(RegularFile.ReadAllBytes(path, MaxFileBytes), side, turbo), side);
+            return CentreSquare(Decode(RegularFile.ReadAllBytes(path, MAX_FILE_BYTES), side, turbo), side);
         }
         catch (NotARegularFileException)
         {
@@ -53,7 +53,7 @@ public static class PhotoThumbnail
         }
         catch (FileTooLargeException)
         {
-            return Refuse(path, $"the file is larger than the {MaxFileBytes / (1024 * 1024)} MB a photo may have here");
+            return Refuse(path, $"the file is larger than the {MAX_FILE_BYTES / (1024 * 1024)} MB a photo may have here");
         }
         catch (ThumbnailRefusedException e)
         {
@@ -89,11 +89,11 @@ public static class PhotoThumbnail
     {
         if (JpegHeader.TryRead(jpeg) is not { } frame) throw new ThumbnailRefusedException("it is not a JPEG image");
         if (frame.Width == 0 || frame.Height == 0) throw new ThumbnailRefusedException("its header gives no picture size");
-        if (frame.Pixels > MaxSourcePixels)
-            throw new ThumbnailRefusedException($"{frame.Width}x{frame.Height} pixels is more than the {MaxSourcePixels / 1_000_000} megapixels a thumbnail is made from");
+        if (frame.Pixels > MAX_SOURCE_PIXELS)
+            throw new ThumbnailRefusedException($"{frame.Width}x{frame.Height} pixels is more than the {MAX_SOURCE_PIXELS / 1_000_000} megapixels a thumbnail is made from");
         if (turbo is not null) return turbo.Decode(jpeg, side);
         // ImageSharp reads the Exif data too (libjpeg-turbo does not), and fails on a loop with no useful reason
-        if (ExifDirectories.Loop(jpeg)) throw new ThumbnailRefusedException(ExifDirectories.LoopReason);
+        if (ExifDirectories.Loop(jpeg)) throw new ThumbnailRefusedException(ExifDirectories.LOOP_REASON);
         using var image = Image.Load<Rgba32>(fallbackDecoding, jpeg);
         var rgba = new byte[image.Width * image.Height * 4];
         image.CopyPixelDataTo(rgba);

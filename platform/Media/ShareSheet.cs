@@ -22,9 +22,9 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
     private bool visible;
     private string? message;
 
-    public const string TargetControlPrefix = "shareTarget_";
-    public const string CloseControlName = "shareClose";
-    public const string MessageControlName = "shareMessage";
+    public const string TARGET_CONTROL_PREFIX = "shareTarget_";
+    public const string CLOSE_CONTROL_NAME = "shareClose";
+    public const string MESSAGE_CONTROL_NAME = "shareMessage";
 
     private static readonly Color backdropColor = new(0, 0, 0, 0.55f);
     private static readonly Color panelColor = new(0.98f, 0.98f, 0.98f);
@@ -34,12 +34,12 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
     private static readonly Color textColor = new(0.1f, 0.1f, 0.12f);
     private static readonly Color closeColor = new(0.15f, 0.35f, 0.75f);
 
-    private const int Backdrop = -1;
-    private const int Panel = -2;
-    private const int Nothing = -3;
+    private const int BACKDROP = -1;
+    private const int PANEL = -2;
+    private const int NOTHING = -3;
 
     private IReadOnlyList<ShareTarget> targets = [];
-    private int pressed = Nothing;
+    private int pressed = NOTHING;
 
     public bool Visible
     {
@@ -69,7 +69,7 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
     public void Show(IReadOnlyList<ShareTarget> shareTargets)
     {
         targets = shareTargets;
-        pressed = Nothing;
+        pressed = NOTHING;
         message = null;
         visible = true;
     }
@@ -78,7 +78,7 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
     {
         visible = false;
         message = null;
-        pressed = Nothing;
+        pressed = NOTHING;
     }
 
     /// <summary>Runs a target as if its row were clicked; the sheet closes, and comes back with the message if it fails.</summary>
@@ -118,8 +118,8 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
     {
         if (Interlocked.Exchange(ref failurePending, 0) == 0) return;
         visible = true;
-        pressed = Nothing;
-        message = ShareSheetTexts.Failed;
+        pressed = NOTHING;
+        message = ShareSheetTexts.FAILED;
     }
 
     public void Draw(IOverlayPainter painter, int screenWidth, int screenHeight)
@@ -131,7 +131,7 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
         // The panel runs past the bottom edge so only its top corners show rounded.
         painter.FillRect(layout.PanelX, layout.PanelY, layout.PanelWidth, layout.PanelHeight + layout.Corner, panelColor, layout.Corner);
         var titleY = layout.PanelY + layout.Padding + (44 * layout.Unit - layout.TitleSize) / 2;
-        painter.DrawText(texts.Get(ShareSheetTexts.Title), layout.PanelX + layout.Padding * 2, titleY, layout.TitleSize, titleColor);
+        painter.DrawText(texts.Get(ShareSheetTexts.TITLE), layout.PanelX + layout.Padding * 2, titleY, layout.TitleSize, titleColor);
         var lineY = layout.PanelY + layout.Padding + 44 * layout.Unit;
         if (message is not null)
         {
@@ -139,7 +139,7 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
             lineY += 28 * layout.Unit;
         }
         if (targets.Count == 0)
-            painter.DrawText(texts.Get(ShareSheetTexts.NothingToShareWith), layout.PanelX + layout.Padding * 2, lineY, layout.TextSize * 0.85f, titleColor);
+            painter.DrawText(texts.Get(ShareSheetTexts.NOTHING_TO_SHARE_WITH), layout.PanelX + layout.Padding * 2, lineY, layout.TextSize * 0.85f, titleColor);
         for (var i = 0; i < layout.Rows.Count; i++)
         {
             var row = layout.Rows[i];
@@ -162,9 +162,9 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
                 break;
             case PointerPhase.Up:
                 var wasPressed = pressed;
-                pressed = Nothing;
+                pressed = NOTHING;
                 if (hit != wasPressed) break;
-                if (hit == Backdrop) Close();
+                if (hit == BACKDROP) Close();
                 else if (hit >= 0 && hit < targets.Count) Choose(targets[hit]);
                 else if (hit == targets.Count) Close();
                 break;
@@ -184,11 +184,11 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
         if (!Visible) return [];
         var layout = Layout(screenWidth, screenHeight);
         var rows = layout.Rows.Select((row, i) => new OverlayControl(
-            i < targets.Count ? TargetControlPrefix + targets[i].Id : CloseControlName,
+            i < targets.Count ? TARGET_CONTROL_PREFIX + targets[i].Id : CLOSE_CONTROL_NAME,
             "Button", row.X, row.Y, row.Width, row.Height, texts.Get(row.Text)));
         // The message is no button; it is listed so the inspection interface can read it.
         if (message is not null)
-            rows = rows.Prepend(new OverlayControl(MessageControlName, "Text", layout.PanelX, layout.PanelY + layout.Padding + 44 * layout.Unit,
+            rows = rows.Prepend(new OverlayControl(MESSAGE_CONTROL_NAME, "Text", layout.PanelX, layout.PanelY + layout.Padding + 44 * layout.Unit,
                 layout.PanelWidth, 28 * layout.Unit, texts.Get(message)));
         return rows.ToArray();
     }
@@ -202,7 +202,7 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
         var rowHeight = 52 * unit;
         var panelWidth = Math.Min(screenWidth, 480 * unit);
         var panelX = (screenWidth - panelWidth) / 2;
-        var rowTexts = targets.Select(t => t.Text).Append(ShareSheetTexts.Close).ToArray();
+        var rowTexts = targets.Select(t => t.Text).Append(ShareSheetTexts.CLOSE).ToArray();
         var panelHeight = padding * 2 + titleHeight + rowTexts.Length * rowHeight;
         var panelY = screenHeight - panelHeight;
         var rows = rowTexts.Select((text, i) => new SheetRow(panelX + padding, panelY + padding + titleHeight + i * rowHeight,
@@ -223,7 +223,7 @@ public sealed class ShareSheet(IProcessStarter starter, OverlayTexts? texts = nu
             for (var i = 0; i < Rows.Count; i++)
                 if (Rows[i].Contains(p)) return i;
             var inPanel = p.X >= PanelX && p.X < PanelX + PanelWidth && p.Y >= PanelY;
-            return inPanel ? Panel : Backdrop;
+            return inPanel ? PANEL : BACKDROP;
         }
     }
 }

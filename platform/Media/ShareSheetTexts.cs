@@ -6,15 +6,15 @@ namespace Quorbel.Media;
 /// </summary>
 public static class ShareSheetTexts
 {
-    public const string Title = "シェア";
-    public const string Open = "画像ビューアで開く";
-    public const string Email = "メールで送る";
-    public const string CopyImage = "画像をコピー";
-    public const string CopyText = "テキストをコピー";
-    public const string ShowInFolder = "フォルダに表示";
-    public const string Close = "閉じる";
-    public const string NothingToShareWith = "このパソコンには受け取れるプログラムがありません。";
-    public const string Failed = "うまくいきませんでした。";
+    public const string TITLE = "シェア";
+    public const string OPEN = "画像ビューアで開く";
+    public const string EMAIL = "メールで送る";
+    public const string COPY_IMAGE = "画像をコピー";
+    public const string COPY_TEXT = "テキストをコピー";
+    public const string SHOW_IN_FOLDER = "フォルダに表示";
+    public const string CLOSE = "閉じる";
+    public const string NOTHING_TO_SHARE_WITH = "このパソコンには受け取れるプログラムがありません。";
+    public const string FAILED = "うまくいきませんでした。";
 
-    public static IReadOnlyList<string> All { get; } = [Title, Open, Email, CopyImage, CopyText, ShowInFolder, Close, NothingToShareWith, Failed];
+    public static IReadOnlyList<string> All { get; } = [TITLE, OPEN, EMAIL, COPY_IMAGE, COPY_TEXT, SHOW_IN_FOLDER, CLOSE, NOTHING_TO_SHARE_WITH, FAILED];
 }

@@ -10,11 +10,11 @@ namespace Quorbel.Media;
 /// </summary>
 public sealed record ShareTarget(string Id, string Text, ProcessLaunch? Launch)
 {
-    public const string OpenId = "open";
-    public const string EmailId = "email";
-    public const string CopyImageId = "copyImage";
-    public const string CopyId = "copy";
-    public const string FolderId = "folder";
+    public const string OPEN_ID = "open";
+    public const string EMAIL_ID = "email";
+    public const string COPY_IMAGE_ID = "copyImage";
+    public const string COPY_ID = "copy";
+    public const string FOLDER_ID = "folder";
 
     public ProcessLaunch? Fallback { get; init; }
     public Func<bool>? InProcess { get; init; }
@@ -40,13 +40,13 @@ public static class ShareTargets
         var opened = savedPhoto ?? (images.Count > 0 ? images[0] : null);
 
         if (opened is not null && DesktopPhotoRoll.ViewerLaunch(system, programs, opened) is { } viewer)
-            targets.Add(new ShareTarget(ShareTarget.OpenId, ShareSheetTexts.Open, viewer));
+            targets.Add(new ShareTarget(ShareTarget.OPEN_ID, ShareSheetTexts.OPEN, viewer));
 
         if (images.Count > 0 && system == DesktopSystem.Linux && programs.Find("xdg-email") is { } email)
         {
             var arguments = images.SelectMany(i => new[] { "--attach", i }).ToList();
             if (!string.IsNullOrEmpty(text)) arguments.AddRange(["--subject", text]);
-            targets.Add(new ShareTarget(ShareTarget.EmailId, ShareSheetTexts.Email, new ProcessLaunch(email, arguments)));
+            targets.Add(new ShareTarget(ShareTarget.EMAIL_ID, ShareSheetTexts.EMAIL, new ProcessLaunch(email, arguments)));
         }
 
         if (image is not null && ImageCopy(system, programs, environment, image) is { } copyImage)
@@ -55,7 +55,7 @@ public static class ShareTargets
         if (!string.IsNullOrEmpty(text) && ClipboardProgram(system, programs, environment) is var (clipboard, clipboardArguments, encoding))
         {
             var input = encoding.GetPreamble().Concat(encoding.GetBytes(text)).ToArray();
-            targets.Add(new ShareTarget(ShareTarget.CopyId, ShareSheetTexts.CopyText, new ProcessLaunch(clipboard, clipboardArguments, input)));
+            targets.Add(new ShareTarget(ShareTarget.COPY_ID, ShareSheetTexts.COPY_TEXT, new ProcessLaunch(clipboard, clipboardArguments, input)));
         }
 
         if (savedPhoto is not null && ShowInFolder(system, programs, savedPhoto) is { } folder)
@@ -73,21 +73,23 @@ public static class ShareTargets
         switch (system)
         {
             case DesktopSystem.MacOS:
-                return programs.Find("open") is { } open ? new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, new ProcessLaunch(open, ["-R", photo])) : null;
+                return programs.Find("open") is { } open ? new ShareTarget(ShareTarget.FOLDER_ID, ShareSheetTexts.SHOW_IN_FOLDER, new ProcessLaunch(open, ["-R", photo])) : null;
             case DesktopSystem.Windows:
                 return programs.Find("explorer.exe") is { } explorer
-                    ? new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, ProcessLaunch.WindowsExplorer(explorer, "/select," + photo))
+                    ? new ShareTarget(ShareTarget.FOLDER_ID, ShareSheetTexts.SHOW_IN_FOLDER, ProcessLaunch.WindowsExplorer(explorer, "/select," + photo))
                     : null;
             default:
                 var folderPath = Path.GetDirectoryName(photo) ?? photo;
                 var openFolder = programs.Find("xdg-open") is { } xdgOpen ? new ProcessLaunch(xdgOpen, [folderPath]) : null;
                 if (programs.Find("dbus-send") is { } dbusSend)
-                    return new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, new ProcessLaunch(dbusSend,
+                    return new ShareTarget(ShareTarget.FOLDER_ID, ShareSheetTexts.SHOW_IN_FOLDER, new ProcessLaunch(dbusSend,
                     [
                         "--session", "--print-reply", "--dest=org.freedesktop.FileManager1", "/org/freedesktop/FileManager1",
                         "org.freedesktop.FileManager1.ShowItems", "array:string:" + FileUri(photo), "string:",
-                    ]) { FailureIsError = openFolder is null }) { Fallback = openFolder };
-                return openFolder is null ? null : new ShareTarget(ShareTarget.FolderId, ShareSheetTexts.ShowInFolder, openFolder);
+                    ])
+                    { FailureIsError = openFolder is null })
+                    { Fallback = openFolder };
+                return openFolder is null ? null : new ShareTarget(ShareTarget.FOLDER_ID, ShareSheetTexts.SHOW_IN_FOLDER, openFolder);
         }
     }
 
@@ -102,7 +104,7 @@ public static class ShareTargets
     {
         if (system is DesktopSystem.Windows or DesktopSystem.MacOS)
             return NativeClipboard.Available
-                ? new ShareTarget(ShareTarget.CopyImageId, ShareSheetTexts.CopyImage, null)
+                ? new ShareTarget(ShareTarget.COPY_IMAGE_ID, ShareSheetTexts.COPY_IMAGE, null)
                 {
                     InProcess = () => NativeClipboard.TrySetImage(image.Png, image.Rgba, image.Width, image.Height),
                 }
@@ -112,7 +114,7 @@ public static class ShareTargets
         if (wayland && programs.Find("wl-copy") is { } wlCopy) launch = new ProcessLaunch(wlCopy, ["--type", "image/png"], image.Png);
         else if (programs.Find("xclip") is { } xclip) launch = new ProcessLaunch(xclip, ["-selection", "clipboard", "-t", "image/png"], image.Png);
         else if (!wayland && programs.Find("wl-copy") is { } anyWlCopy) launch = new ProcessLaunch(anyWlCopy, ["--type", "image/png"], image.Png);
-        return launch is null ? null : new ShareTarget(ShareTarget.CopyImageId, ShareSheetTexts.CopyImage, launch);
+        return launch is null ? null : new ShareTarget(ShareTarget.COPY_IMAGE_ID, ShareSheetTexts.COPY_IMAGE, launch);
     }
 
     /// <summary>

@@ -10,12 +10,12 @@ namespace Quorbel.Media;
 public sealed unsafe class TurboJpegDecoder
 {
     // TurboJPEG constants as documented for its API.
-    private const int PixelFormatRgba = 7;
-    private const int NoFlags = 0;
-    private const int ErrorFatal = 1;
+    private const int PIXEL_FORMAT_RGBA = 7;
+    private const int NO_FLAGS = 0;
+    private const int ERROR_FATAL = 1;
 
     /// <summary>The scales the decompressor is asked for, largest reduction first.</summary>
-    private static readonly int[] ScaleDenominators = [8, 4, 2];
+    private static readonly int[] scaleDenominators = [8, 4, 2];
 
     private readonly delegate* unmanaged[Cdecl]<nint> initDecompress;
     private readonly delegate* unmanaged[Cdecl]<nint, byte*, CULong, int*, int*, int*, int*, int> decompressHeader3;
@@ -91,8 +91,8 @@ public sealed unsafe class TurboJpegDecoder
                 var rgba = new byte[checked(scaledWidth * scaledHeight * 4)];
                 fixed (byte* destination = rgba)
                 {
-                    if (decompress2(handle, source, size, destination, scaledWidth, scaledWidth * 4, scaledHeight, PixelFormatRgba, NoFlags) != 0
-                        && errorCode(handle) == ErrorFatal)
+                    if (decompress2(handle, source, size, destination, scaledWidth, scaledWidth * 4, scaledHeight, PIXEL_FORMAT_RGBA, NO_FLAGS) != 0
+                        && errorCode(handle) == ERROR_FATAL)
                         throw new JpegDecodingException($"libjpeg-turbo could not decode the JPEG: {ErrorText(handle)}");
                 }
                 return (rgba, scaledWidth, scaledHeight);
@@ -133,15 +133,15 @@ public sealed unsafe class TurboJpegDecoder
             if (decompressHeader3(frames, source, size, &w, &h, &subsampling, &colourSpace) != 0)
                 throw new JpegDecodingException($"libjpeg-turbo could not read the JPEG header: {ErrorText(frames)}");
             if (w != width || h != height) throw new JpegDecodingException($"the JPEG is {w}x{h}, not {width}x{height}");
-            if (decompress2(frames, source, size, destination, width, width * 4, height, PixelFormatRgba, NoFlags) != 0
-                && errorCode(frames) == ErrorFatal)
+            if (decompress2(frames, source, size, destination, width, width * 4, height, PIXEL_FORMAT_RGBA, NO_FLAGS) != 0
+                && errorCode(frames) == ERROR_FATAL)
                 throw new JpegDecodingException($"libjpeg-turbo could not decode the JPEG: {ErrorText(frames)}");
         }
     }
 
     private static int ScaleFor(int shortSide, int minShortSide)
     {
-        foreach (var denominator in ScaleDenominators)
+        foreach (var denominator in scaleDenominators)
             if (Scaled(shortSide, denominator) >= minShortSide) return denominator;
         return 1;
     }

@@ -11,9 +11,9 @@ namespace Quorbel.Media;
 public sealed unsafe class TurboJpegEncoder : IJpegEncoder
 {
     // TurboJPEG constants (pixel formats, chroma subsampling) as documented for its API.
-    private const int PixelFormatRgba = 7;
-    private const int Subsampling420 = 2;
-    private const int NoFlags = 0;
+    private const int PIXEL_FORMAT_RGBA = 7;
+    private const int SUBSAMPLING420 = 2;
+    private const int NO_FLAGS = 0;
 
     private readonly delegate* unmanaged[Cdecl]<nint> initCompress;
     private readonly delegate* unmanaged[Cdecl]<nint, byte*, int, int, int, int, byte**, CULong*, int, int, int, int> compress2;
@@ -91,7 +91,7 @@ public sealed unsafe class TurboJpegEncoder : IJpegEncoder
             CULong size = default;
             int status;
             fixed (byte* source = rgba.Span)
-                status = compress2(handle, source, width, width * 4, height, PixelFormatRgba, &jpeg, &size, Subsampling420, quality, NoFlags);
+                status = compress2(handle, source, width, width * 4, height, PIXEL_FORMAT_RGBA, &jpeg, &size, SUBSAMPLING420, quality, NO_FLAGS);
             if (status != 0) throw new JpegEncodingException($"libjpeg-turbo could not encode the image: {ErrorText(handle)}");
             output.Write(new ReadOnlySpan<byte>(jpeg, checked((int)size.Value)));
         }

@@ -106,10 +106,10 @@ internal sealed class FlowArrangement
             scale = Limit(scale, pivot.Y - s.Y, pivot.Y - margin);
             scale = Limit(scale, s.YMax - pivot.Y, height - margin - pivot.Y);
         }
-        return Math.Max(MinScale, scale);
+        return Math.Max(MIN_SCALE, scale);
     }
 
-    private const float MinScale = 0.05f;
+    private const float MIN_SCALE = 0.05f;
 
     private static float Limit(float scale, float extent, float room) => extent > 0 ? Math.Min(scale, room / extent) : scale;
 }

@@ -7,7 +7,7 @@ namespace Quorbel.UI;
 public static class FlowGeometry
 {
     /// <summary>Items are never shrunk below this share of their size to keep the smallest gap.</summary>
-    public const float MinItemScale = 0.5f;
+    public const float MIN_ITEM_SCALE = 0.5f;
 
     /// <summary>
     /// The centres of items of the given sizes along a line of <paramref name="length"/>, the same
@@ -36,14 +36,14 @@ public static class FlowGeometry
     }
 
     /// <summary>
-    /// The largest scale of the items, at most 1 and at least <see cref="MinItemScale"/>, at which every two
+    /// The largest scale of the items, at most 1 and at least <see cref="MIN_ITEM_SCALE"/>, at which every two
     /// neighbours keep <paramref name="minGap"/> between them with the spacing <see cref="SpacingWithin"/> gives.
     /// </summary>
     public static float ItemScaleForGap(float length, IReadOnlyList<float> sizes, float centre, float maxSpacing, float endMargin, float minGap)
     {
         if (sizes.Count < 2 || Fits(1)) return 1;
-        if (!Fits(MinItemScale)) return MinItemScale;
-        float lo = MinItemScale, hi = 1;
+        if (!Fits(MIN_ITEM_SCALE)) return MIN_ITEM_SCALE;
+        float lo = MIN_ITEM_SCALE, hi = 1;
         for (var step = 0; step < 20; step++)
         {
             var mid = (lo + hi) / 2;

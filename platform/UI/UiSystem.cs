@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorbel.Engine;
-using Quorbel.Services;
 using Quorbel.Reactive;
+using Quorbel.Services;
 using Quorbel.Tweening;
 
 namespace Quorbel.UI;

@@ -141,7 +141,7 @@ public sealed class AppProcess : IDisposable
     public static string ExecutablePath(string configuration) => Path.Combine(OutputFolder(configuration), "Quorbel");
 
     /// <summary>The window the tests open when they name none: a portrait phone-sized one.</summary>
-    public const string DefaultWindow = "540x960";
+    public const string DEFAULT_WINDOW = "540x960";
 
     /// <summary>
     /// Starts the app; the caller's home is reused when given (a restart of the same installation) and
@@ -176,7 +176,7 @@ public sealed class AppProcess : IDisposable
         if (!shapedWindow && !given.Contains("--window") && !given.Contains("--fullscreen"))
         {
             psi.ArgumentList.Add("--window");
-            psi.ArgumentList.Add(DefaultWindow);
+            psi.ArgumentList.Add(DEFAULT_WINDOW);
         }
         home.ApplyTo(psi.Environment);
         psi.Environment["LANG"] = language;

@@ -4,10 +4,10 @@ namespace Quorbel.Tests.EndToEnd;
 public class CommandLineTests
 {
     /// <summary>Stands for the path of a file that exists and is no picture.</summary>
-    private const string NotAPicture = "{not-a-picture}";
+    private const string NOT_A_PICTURE = "{not-a-picture}";
 
     /// <summary>Stands for the path of a JPEG of a few hundred bytes whose header claims 20000 × 20000 pixels.</summary>
-    private const string LyingPicture = "{lying-picture}";
+    private const string LYING_PICTURE = "{lying-picture}";
 
     [Theory]
     [InlineData(new[] { "--window", "wide" }, "--window takes WIDTHxHEIGHT")]
@@ -26,14 +26,14 @@ public class CommandLineTests
     [InlineData(new[] { "--camera-image", "/does/not/exist.jpg" }, "no such file")]
     [InlineData(new[] { "--list-cameras", "--camera", "no such camera" }, "No camera is called \"no such camera\"")]
     [InlineData(new[] { "--list-cameras", "--camera", "99" }, "There is no camera number 99")]
-    [InlineData(new[] { "--list-cameras", "--camera-image", NotAPicture }, "it is not a PNG or JPEG image")]
-    [InlineData(new[] { "--list-cameras", "--camera-image", LyingPicture }, "20000x20000 pixels is more than the 80 megapixels a camera image may have")]
+    [InlineData(new[] { "--list-cameras", "--camera-image", NOT_A_PICTURE }, "it is not a PNG or JPEG image")]
+    [InlineData(new[] { "--list-cameras", "--camera-image", LYING_PICTURE }, "20000x20000 pixels is more than the 80 megapixels a camera image may have")]
     public void BadArgumentsPrintAMessageAndExitWithTwo(string[] args, string expected) => AssertRefused(args, expected);
 
     /// <summary>Camera options are checked before the window opens; these run with a display all the same, as a user would.</summary>
     [SkippableTheory]
     [InlineData(new[] { "--camera", "no such camera" }, "No camera is called \"no such camera\"")]
-    [InlineData(new[] { "--camera-image", NotAPicture }, "it is not a PNG or JPEG image")]
+    [InlineData(new[] { "--camera-image", NOT_A_PICTURE }, "it is not a PNG or JPEG image")]
     public void BadCameraOptionsAreRefusedOnceTheWindowIsOpen(string[] args, string expected)
     {
         Needs.Display();
@@ -47,7 +47,7 @@ public class CommandLineTests
         File.WriteAllText(garbage, "plain text, not a picture");
         var lying = Path.Combine(home.Root, "lying.jpg");
         File.WriteAllBytes(lying, Cameras.JpegFixtures.ClaimingSize(Cameras.JpegFixtures.Tiny(), 20000, 20000, marker: 0xC2));
-        using var app = AppProcess.Start(args: args.Select(a => a == NotAPicture ? garbage : a == LyingPicture ? lying : a), home: home, automation: false);
+        using var app = AppProcess.Start(args: args.Select(a => a == NOT_A_PICTURE ? garbage : a == LYING_PICTURE ? lying : a), home: home, automation: false);
         var code = app.Quit();
         Assert.Equal(2, code);
         Assert.Contains(app.LogLines, l => l.StartsWith("Quorbel: ", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));

@@ -20,7 +20,7 @@ internal static class ExpectedLog
     /// second of the start (the stand-in initialises in 0.3 s and loads in 0.5 s more), and every shot
     /// after the first interstitial of a run (the app requests one interstitial a run).
     /// </summary>
-    public const string InterstitialNotLoaded = "interstitial not Loaded";
+    public const string INTERSTITIAL_NOT_LOADED = "interstitial not Loaded";
 
     public static bool IsExpected(LogLine line, params string[] more) =>
         Always.ContainsKey(line.Message) || more.Any(m => line.Message.Contains(m, StringComparison.Ordinal));

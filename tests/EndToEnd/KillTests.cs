@@ -53,7 +53,7 @@ public class KillTests(ITestOutputHelper output)
             Assert.Equal(AppTexts.English("保存しました"), again.WaitFor("messageText").Text);
             var photo = Assert.Single(home.Photos().Except(photosBefore));
             output.WriteLine(Shooting.AssertPhotoShows(photo, shot));
-            ExpectedLog.AssertOnlyExpected(again, ExpectedLog.InterstitialNotLoaded);
+            ExpectedLog.AssertOnlyExpected(again, ExpectedLog.INTERSTITIAL_NOT_LOADED);
         }
         Assert.Equal(home.Photos(), home.FilesInPhotoFolder());
         Assert.Empty(StagedFiles());

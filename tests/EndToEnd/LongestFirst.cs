@@ -1,5 +1,4 @@
 using Xunit.Abstractions;
-using Xunit.Sdk;
 
 [assembly: TestCollectionOrderer("Quorbel.Tests.EndToEnd.LongestFirstOrderer", "Quorbel.EndToEnd.Tests")]
 
@@ -20,15 +19,15 @@ public sealed class LongRunningAttribute(int seconds) : Attribute
 public sealed class LongestFirstOrderer : ITestCollectionOrderer
 {
     // xunit names the collection it makes for each class after the class
-    private const string ClassCollectionPrefix = "Test collection for ";
+    private const string CLASS_COLLECTION_PREFIX = "Test collection for ";
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
         testCollections.OrderByDescending(Seconds).ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 
     private static int Seconds(ITestCollection collection)
     {
-        if (!collection.DisplayName.StartsWith(ClassCollectionPrefix, StringComparison.Ordinal)) return 0;
-        var type = typeof(LongestFirstOrderer).Assembly.GetType(collection.DisplayName[ClassCollectionPrefix.Length..]);
+        if (!collection.DisplayName.StartsWith(CLASS_COLLECTION_PREFIX, StringComparison.Ordinal)) return 0;
+        var type = typeof(LongestFirstOrderer).Assembly.GetType(collection.DisplayName[CLASS_COLLECTION_PREFIX.Length..]);
         return type?.GetCustomAttributes(typeof(LongRunningAttribute), inherit: false).OfType<LongRunningAttribute>().FirstOrDefault()?.Seconds ?? 0;
     }
 }

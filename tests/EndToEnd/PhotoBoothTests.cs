@@ -11,7 +11,7 @@ namespace Quorbel.Tests.EndToEnd;
 [LongRunning(45)]
 public class PhotoBoothTests(ITestOutputHelper output)
 {
-    private static readonly Regex Latin = new("[A-Za-z]");
+    private static readonly Regex latin = new("[A-Za-z]");
 
     /// <summary>From the camera screen, the timer button pressed until its label reads <paramref name="label"/>.</summary>
     private static void SetTimer(AppProcess app, string label)
@@ -84,7 +84,7 @@ public class PhotoBoothTests(ITestOutputHelper output)
         Assert.True(countShown > 25, $"the countdown screenshot hardly differs at the count ({countShown:F1}): the check would see nothing");
         Assert.True(inPhoto < 12, $"the photo shows the count ({inPhoto:F1})");
         Assert.True(wholePhoto < 12, $"the photo differs from the frame before the press ({wholePhoto:F1}): a flash or the count in it");
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 
     [SkippableFact]
@@ -173,7 +173,7 @@ public class PhotoBoothTests(ITestOutputHelper output)
         app.PressKey("o");
         app.WaitUntil(() => File.ReadAllLines(app.Home.Launches).Length > launchesBefore + 1, what: "the viewer to be started by O");
         Assert.Equal($"xdg-open {saved}", File.ReadAllLines(app.Home.Launches)[launchesBefore + 1]);
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 
     [SkippableFact]
@@ -211,7 +211,7 @@ public class PhotoBoothTests(ITestOutputHelper output)
         app.Screenshot("review-card-ja");
         var card = app.Controls().Where(c => c.Path.StartsWith("overlay/ReviewCardOverlay/", StringComparison.Ordinal)).ToArray();
         Assert.Equal(6, card.Length);
-        Assert.All(card, c => Assert.DoesNotMatch(Latin, c.Text ?? ""));
+        Assert.All(card, c => Assert.DoesNotMatch(latin, c.Text ?? ""));
         Assert.Equal("今はしない", app.Find("reviewDismiss")!.Text);
         app.Click("reviewDismiss");
         app.WaitForGone("reviewDismiss");
@@ -223,12 +223,12 @@ public class PhotoBoothTests(ITestOutputHelper output)
         Assert.Contains(sheet, c => c.Name == "shareTarget_open" && c.Text == "画像ビューアで開く");
         Assert.Contains(sheet, c => c.Name == "shareTarget_copyImage" && c.Text == "画像をコピー");
         Assert.Contains(sheet, c => c.Name == "shareClose" && c.Text == "閉じる");
-        Assert.All(sheet, c => Assert.DoesNotMatch(Latin, c.Text ?? ""));
+        Assert.All(sheet, c => Assert.DoesNotMatch(latin, c.Text ?? ""));
         // not saved yet: nothing to show in the album's folder
         Assert.DoesNotContain(sheet, c => c.Name == "shareTarget_folder");
         app.PressKey("Escape");
         app.WaitForGone("shareClose");
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 
     [SkippableFact]
@@ -258,6 +258,6 @@ public class PhotoBoothTests(ITestOutputHelper output)
         app.Screenshot("share-failed");
         app.PressKey("Escape");
         app.WaitForGone("shareClose");
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded, "xdg-email ended with exit code 3", "The share target email did not work");
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED, "xdg-email ended with exit code 3", "The share target email did not work");
     }
 }

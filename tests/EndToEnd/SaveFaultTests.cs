@@ -56,7 +56,7 @@ public class SaveFaultTests(ITestOutputHelper output)
         app.Click("okButton");
         app.WaitForIdle("ConfirmScreenPresenter");
         Shooting.Cancel(app);
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded, "Could not save the photo into " + home.PhotoFolder);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED, "Could not save the photo into " + home.PhotoFolder);
         Assert.Single(app.Problems, l => l.Message.StartsWith("Could not save the photo", StringComparison.Ordinal));
     }
 

@@ -14,19 +14,19 @@ internal static class Shooting
     /// between them (0.2 s and more on a loaded machine): the ball, the eyes, the mouth, the pinwheel, the
     /// second hand and the tenths of the clock. Another mirror direction gives 40 or more.
     /// </summary>
-    public const double PhotoTolerance = 8;
+    public const double PHOTO_TOLERANCE = 8;
 
     /// <summary>The bound for a 32 × 32 block: a block that exceeds it changed more than the JPEG explains.</summary>
-    public const double PhotoBlockTolerance = 60;
+    public const double PHOTO_BLOCK_TOLERANCE = 60;
 
     /// <summary>
-    /// The share of the picture's blocks that may exceed <see cref="PhotoBlockTolerance"/>: those where a
+    /// The share of the picture's blocks that may exceed <see cref="PHOTO_BLOCK_TOLERANCE"/>: those where a
     /// moving part of the camera's scene passed in the time between the two frames (the ball's edges, the
     /// face, the pinwheel). Counted over the picture alone, the window's bands left out, it reached 3.9 % in
     /// a 1080 × 1920 window on a loaded machine. A lost or misplaced shape, a band or a wrong half changes
     /// many more (a wrong half about half of them).
     /// </summary>
-    public const double PhotoMovedBlockShare = 0.08;
+    public const double PHOTO_MOVED_BLOCK_SHARE = 0.08;
 
     /// <summary>The virtual camera's picture size: the size of its photos in any window.</summary>
     public const int VIRTUAL_CAMERA_WIDTH = 1280, VIRTUAL_CAMERA_HEIGHT = 720;
@@ -89,11 +89,11 @@ internal static class Shooting
         var shown = InWindow(photo, shot.Preview, before.Width, before.Height);
         var mean = shown.MeanAbsoluteDifference(before, seen);
         var block = shown.WorstBlockDifference(before, seen);
-        var moved = shown.ShareOfBlocksOver(before, seen, PhotoBlockTolerance);
-        Assert.True(mean < PhotoTolerance && moved <= PhotoMovedBlockShare,
-            $"{Path.GetFileName(photo)} drawn into the preview differs from the frame before the shot: mean {mean:F2} (bound {PhotoTolerance}), " +
-            $"{moved:P1} of the 32x32 blocks over {PhotoBlockTolerance} (bound {PhotoMovedBlockShare:P0}), worst block {block:F1}");
-        var result = $"photo ({width}x{height}) drawn into the preview against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}, {moved:P1} of the blocks over {PhotoBlockTolerance}";
+        var moved = shown.ShareOfBlocksOver(before, seen, PHOTO_BLOCK_TOLERANCE);
+        Assert.True(mean < PHOTO_TOLERANCE && moved <= PHOTO_MOVED_BLOCK_SHARE,
+            $"{Path.GetFileName(photo)} drawn into the preview differs from the frame before the shot: mean {mean:F2} (bound {PHOTO_TOLERANCE}), " +
+            $"{moved:P1} of the 32x32 blocks over {PHOTO_BLOCK_TOLERANCE} (bound {PHOTO_MOVED_BLOCK_SHARE:P0}), worst block {block:F1}");
+        var result = $"photo ({width}x{height}) drawn into the preview against the frame before the shot: mean difference {mean:F2}, worst 32x32 block {block:F1}, {moved:P1} of the blocks over {PHOTO_BLOCK_TOLERANCE}";
         // Where the white shutter button lay over the picture, the photo shows the picture.
         var s = shot.Shutter;
         var button = Intersect(new PixelRect((int)(s.X + s.W / 4), (int)(s.Y + s.H / 4), (int)(s.W / 2), (int)(s.H / 2)), Inset(placed, 2));

@@ -48,7 +48,7 @@ public class ShotTests(ITestOutputHelper output)
         Assert.Equal(["CameraScreenPresenter"], app.State().Screens);
         Assert.True(app.IsShown("shutterButton"), "the bottom bar is back on the camera screen");
         Assert.Single(app.Home.Photos());
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 
     [SkippableTheory]
@@ -89,7 +89,7 @@ public class ShotTests(ITestOutputHelper output)
         // the emulated device is no USB device: no maker, as for the virtual camera
         Assert.False(fields.ContainsKey("IFD0:Make"), "a maker was stated");
         Assert.DoesNotContain(fields.Keys, k => k.StartsWith("GPS", StringComparison.Ordinal));
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 
     [SkippableFact]
@@ -116,7 +116,7 @@ public class ShotTests(ITestOutputHelper output)
 
         // The app asks for one interstitial a run: later entries ask the SDK again, hear that none is
         // loaded, and show none.
-        int InterstitialAsks() => app.Log.Count(l => l.Message is "interstitial Loaded" or ExpectedLog.InterstitialNotLoaded);
+        int InterstitialAsks() => app.Log.Count(l => l.Message is "interstitial Loaded" or ExpectedLog.INTERSTITIAL_NOT_LOADED);
         Assert.Equal(1, InterstitialAsks());
         Shooting.Take(app, "shot-2");
         app.WaitUntil(() => InterstitialAsks() == 2, what: "the second shot's interstitial request");
@@ -143,7 +143,7 @@ public class ShotTests(ITestOutputHelper output)
         Assert.False(app.IsShown("reviewDismiss"), "the review card came a second time");
         Shooting.Cancel(app);
         Assert.Single(app.Home.Photos());
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 
     [SkippableFact]
@@ -163,6 +163,6 @@ public class ShotTests(ITestOutputHelper output)
             Thread.Sleep(1100);
         }
         Assert.Empty(app.Home.Photos());
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 }

@@ -14,9 +14,9 @@ namespace Quorbel.Tests.EndToEnd;
 [LongRunning(60)]
 public class SoakTests(ITestOutputHelper output)
 {
-    private const int DefaultSeconds = 40;
-    private const int DefaultSeed = 20190602;
-    private const int BurstActions = 40;
+    private const int DEFAULT_SECONDS = 40;
+    private const int DEFAULT_SEED = 20190602;
+    private const int BURST_ACTIONS = 40;
 
     /// <summary>The keys the app knows, and a few it does not; never a key that could close a window.</summary>
     private static readonly string[] keys = ["space", "Return", "Escape", "m", "a", "Tab", "F1", "Up", "BackSpace"];
@@ -25,8 +25,8 @@ public class SoakTests(ITestOutputHelper output)
     public void RandomInputAtTheFrameRateLeavesTheAppAliveUnblockedAndBounded()
     {
         Needs.Display("xdotool");
-        var seconds = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : DefaultSeconds;
-        var seed = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd) ? sd : DefaultSeed;
+        var seconds = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : DEFAULT_SECONDS;
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_SEED"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd) ? sd : DEFAULT_SEED;
         var eventTarget = int.TryParse(Environment.GetEnvironmentVariable("QUORBEL_SOAK_EVENTS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 0;
         var random = new Random(seed);
         output.WriteLine(eventTarget > 0 ? $"seed {seed}, {eventTarget} events" : $"seed {seed}, {seconds} s");
@@ -58,7 +58,7 @@ public class SoakTests(ITestOutputHelper output)
         var resident = new List<long>();
         var idleChecks = 0;
         var mostBlocksWhenIdle = 0;
-        while (eventTarget > 0 ? bursts * BurstActions < eventTarget : clock.Elapsed.TotalSeconds < seconds)
+        while (eventTarget > 0 ? bursts * BURST_ACTIONS < eventTarget : clock.Elapsed.TotalSeconds < seconds)
         {
             app.Focus();
             var burst = app.RunOnDisplay("xdotool", Burst(random, app.WindowId, width, height, targets.Values.ToArray()));
@@ -75,7 +75,7 @@ public class SoakTests(ITestOutputHelper output)
             Assert.True(settled.GpuTextures == baseline.GpuTextures,
                 $"after burst {bursts}, idle on the camera screen, {settled.GpuTextures} GPU textures are alive (at the start {baseline.GpuTextures})");
             resident.Add(app.ResidentKilobytes);
-            if (bursts % 25 == 0) output.WriteLine($"after {bursts * BurstActions} events: {resident[^1] / 1024} MB resident, {settled.Shots - baseline.Shots} more shots");
+            if (bursts % 25 == 0) output.WriteLine($"after {bursts * BURST_ACTIONS} events: {resident[^1] / 1024} MB resident, {settled.Shots - baseline.Shots} more shots");
         }
 
         var final = Settle(app);
@@ -83,9 +83,9 @@ public class SoakTests(ITestOutputHelper output)
         var growthMb = (finalKb - baselineKb) / 1024.0;
         var peakKb = resident.Count > 0 ? Math.Max(resident.Max(), finalKb) : finalKb;
         output.WriteLine($"resident memory (MB): start {startKb / 1024}, after the warm-up {baselineKb / 1024}, peak {peakKb / 1024}, end {finalKb / 1024}");
-        output.WriteLine($"{bursts * BurstActions} input events in {clock.Elapsed.TotalMinutes:F1} min; block count when idle on the camera screen at most {mostBlocksWhenIdle} over {idleChecks} checks; " +
+        output.WriteLine($"{bursts * BURST_ACTIONS} input events in {clock.Elapsed.TotalMinutes:F1} min; block count when idle on the camera screen at most {mostBlocksWhenIdle} over {idleChecks} checks; " +
             $"resident {baselineKb / 1024} MB after the warm-up, {finalKb / 1024} MB at the end");
-        output.WriteLine($"{bursts} bursts of {BurstActions} actions, {final.Shots - baseline.Shots} more shots, {app.Home.Photos().Length} photos, " +
+        output.WriteLine($"{bursts} bursts of {BURST_ACTIONS} actions, {final.Shots - baseline.Shots} more shots, {app.Home.Photos().Length} photos, " +
             $"{(File.Exists(app.Home.Launches) ? File.ReadAllLines(app.Home.Launches).Length : 0)} opener calls");
         output.WriteLine($"resident after the bursts (MB): {string.Join(" ", resident.Select(k => k / 1024))}; growth {growthMb:F1} MB; most GPU textures when idle {maxTextures}");
         foreach (var group in app.Problems.GroupBy(p => p.Message.Split(':')[0]))
@@ -109,7 +109,7 @@ public class SoakTests(ITestOutputHelper output)
         }
         var peakGrowthMb = (peakKb - baselineKb) / 1024.0;
         Assert.True(peakGrowthMb < 64, $"resident memory peaked {peakGrowthMb:F1} MB above the warm-up's");
-        ExpectedLog.AssertOnlyExpected(app, [ExpectedLog.InterstitialNotLoaded, .. VideoLines(pulse is not null)]);
+        ExpectedLog.AssertOnlyExpected(app, [ExpectedLog.INTERSTITIAL_NOT_LOADED, .. VideoLines(pulse is not null)]);
         Assert.Equal(0, app.Quit());
     }
 
@@ -210,7 +210,7 @@ public class SoakTests(ITestOutputHelper output)
             var (x, y) = targets.Length > 0 && random.Next(2) == 0 ? targets[random.Next(targets.Length)] : (random.Next(width), random.Next(height));
             args.AddRange(["mousemove", "--window", window, N(x), N(y)]);
         }
-        for (var i = 0; i < BurstActions; i++)
+        for (var i = 0; i < BURST_ACTIONS; i++)
         {
             var roll = random.Next(100);
             if (roll < 45)

@@ -6,7 +6,7 @@ namespace Quorbel.Tests.EndToEnd;
 /// <summary>Damaged files the app reads at start: it starts anyway, says what it found, and loses nothing.</summary>
 public class StartupFaultTests(ITestOutputHelper output)
 {
-    private const string Garbage = "{\"shutter_sound\": 0, \u0000\u00ff garbage \"number_of_shot\":";
+    private const string GARBAGE = "{\"shutter_sound\": 0, \u0000\u00ff garbage \"number_of_shot\":";
 
     [SkippableFact]
     public void ADamagedPreferencesFileIsKeptAsideAndTheAppStartsWithDefaults()
@@ -14,7 +14,7 @@ public class StartupFaultTests(ITestOutputHelper output)
         Needs.Display("xdotool");
         using var home = new TestHome();
         Directory.CreateDirectory(home.Config);
-        File.WriteAllText(home.PreferencesFile, Garbage);
+        File.WriteAllText(home.PreferencesFile, GARBAGE);
         using var app = AppProcess.Start(args: ["--ads", "off"], home: home);
 
         var idle = app.WaitForIdle("CameraScreenPresenter");
@@ -27,14 +27,14 @@ public class StartupFaultTests(ITestOutputHelper output)
         Assert.Contains("using defaults", warning.Message);
         var kept = Assert.Single(Directory.GetFiles(home.Config, "preferences.json.damaged-*"));
         Assert.Contains($"kept as {kept}", warning.Message);
-        Assert.Equal(Garbage, File.ReadAllText(kept));
+        Assert.Equal(GARBAGE, File.ReadAllText(kept));
 
         // The next write makes a sound file again, and the damaged copy stays.
         Shooting.Take(app, "shot");
         using (var written = JsonDocument.Parse(File.ReadAllText(home.PreferencesFile)))
             Assert.Equal(1, written.RootElement.GetProperty("number_of_shot").GetInt32());
-        Assert.Equal(Garbage, File.ReadAllText(kept));
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded, "Preferences file " + home.PreferencesFile);
+        Assert.Equal(GARBAGE, File.ReadAllText(kept));
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED, "Preferences file " + home.PreferencesFile);
     }
 
     [SkippableFact]
@@ -54,7 +54,7 @@ public class StartupFaultTests(ITestOutputHelper output)
         Shooting.Take(app, "shot");
         app.Click("saveButton");
         Assert.Equal(AppTexts.English("保存しました"), app.WaitFor("messageText").Text);
-        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.InterstitialNotLoaded);
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 
     /// <summary>A copy of the Debug build in a temporary folder, to be damaged without touching the real one.</summary>

@@ -11,14 +11,14 @@ namespace Quorbel.Tests.EndToEnd;
 [LongRunning(35)]
 public class WebcamTests(ITestOutputHelper output)
 {
-    private static readonly EmulatedMode[] AllModes =
+    private static readonly EmulatedMode[] allModes =
     [
         new(FrameKind.Yuyv, 640, 480), new(FrameKind.Yuyv, 1280, 720),
         new(FrameKind.Mjpeg, 640, 480), new(FrameKind.Mjpeg, 1280, 720),
     ];
 
     /// <summary>The quadrant each mirror direction shows at top left, top right, bottom left, bottom right.</summary>
-    private static readonly Dictionary<string, int[]> Mirrored = new()
+    private static readonly Dictionary<string, int[]> mirrored = new()
     {
         ["Left"] = [0, 0, 2, 2],
         ["Top"] = [0, 1, 0, 1],
@@ -31,7 +31,7 @@ public class WebcamTests(ITestOutputHelper output)
     {
         Needs.Display();
         using var webcams = EmulatedWebcams.Create();
-        webcams.Add(0, "Desk Cam", AllModes);
+        webcams.Add(0, "Desk Cam", allModes);
         webcams.Add(2, "Old Cam", [new(FrameKind.Yuyv, 640, 480), new(FrameKind.Yuyv, 1280, 720)]);
         using var app = AppProcess.Start(args: ["--list-cameras"], environment: webcams.Environment, launcher: webcams.Launcher, automation: false);
         var listing = app.RemainingOutput();
@@ -72,7 +72,7 @@ public class WebcamTests(ITestOutputHelper output)
             }
             var seen = Quadrants(app, $"{kind}-{direction}");
             output.WriteLine($"{direction}: {string.Join(" ", seen)}");
-            Assert.Equal(Mirrored[direction], seen);
+            Assert.Equal(mirrored[direction], seen);
         }
 
         var shot = Shooting.Take(app, kind.ToString());
@@ -87,14 +87,14 @@ public class WebcamTests(ITestOutputHelper output)
     {
         Needs.DisplayInputAndPictures();
         using var webcams = EmulatedWebcams.Create();
-        webcams.Add(0, "Busy Cam", AllModes, fault: "ebusy");
+        webcams.Add(0, "Busy Cam", allModes, fault: "ebusy");
         webcams.Add(1, "Free Cam", [new(FrameKind.Yuyv, 640, 480)]);
         using var app = webcams.Start(["--ads", "off"]);
         app.WaitForIdle("CameraScreenPresenter");
         var busy = app.WaitForLog("Camera \"Busy Cam\" is busy");
         Assert.Equal('W', busy.Level);
         app.WaitForLog("Started camera preview with resolution 640x480");
-        Assert.Equal(Mirrored["Left"], Quadrants(app, "busy"));
+        Assert.Equal(mirrored["Left"], Quadrants(app, "busy"));
         Assert.Equal(0, app.State().BlockingCount);
     }
 
@@ -103,7 +103,7 @@ public class WebcamTests(ITestOutputHelper output)
     {
         Needs.Display();
         using var webcams = EmulatedWebcams.Create();
-        webcams.Add(0, "Locked Cam", AllModes, fault: "eacces");
+        webcams.Add(0, "Locked Cam", allModes, fault: "eacces");
         using var app = webcams.Start(["--ads", "off"]);
         app.WaitForLog("User did not grant camera permissions");
         var message = app.WaitFor("messageText");
@@ -124,14 +124,14 @@ public class WebcamTests(ITestOutputHelper output)
         using var app = webcams.Start(["--ads", "off", "--lang", "ja"]);
         app.WaitForIdle("CameraScreenPresenter");
         app.WaitForLog("Started camera preview with resolution 1280x720");
-        Assert.Equal(Mirrored["Left"], Quadrants(app, "before"));
+        Assert.Equal(mirrored["Left"], Quadrants(app, "before"));
 
         webcams.Remove(0);
         var lost = app.WaitForLog("Camera \"Loose Cam\" was lost");
         Assert.Equal('E', lost.Level);
         var notice = app.WaitFor("noticeText");
         Assert.Equal("カメラが切断されました", notice.Text);
-        Assert.Equal(Mirrored["Left"], Quadrants(app, "lost"));
+        Assert.Equal(mirrored["Left"], Quadrants(app, "lost"));
         // No dialog, no input block: the mirror button still works on the kept picture.
         var state = app.State();
         Assert.Empty(state.Dialogs);
@@ -139,7 +139,7 @@ public class WebcamTests(ITestOutputHelper output)
         app.Click("switchViewButton");
         app.WaitForLog("Mode Top");
         app.Send("wait-frames 2");
-        Assert.Equal(Mirrored["Top"], Quadrants(app, "lost-top"));
+        Assert.Equal(mirrored["Top"], Quadrants(app, "lost-top"));
         Assert.Single(app.Problems, p => p.Message.Contains("Loose Cam", StringComparison.Ordinal));
 
         // Back with another picture, so the check sees new frames, not the kept one.
@@ -251,7 +251,7 @@ public class WebcamTests(ITestOutputHelper output)
         app.WaitForLog("Started camera preview with resolution 640x480");
 
         // Three looks for webcams or more, each of which may find the node gone between listing and opening it.
-        var until = DateTime.UtcNow + DesktopCameraSystemRescan * 3.5;
+        var until = DateTime.UtcNow + desktopCameraSystemRescan * 3.5;
         for (var plugged = false; DateTime.UtcNow < until; plugged = !plugged)
         {
             if (plugged) webcams.Remove(1);
@@ -259,12 +259,12 @@ public class WebcamTests(ITestOutputHelper output)
             Thread.Sleep(100);
         }
         Assert.False(app.HasExited, app.LogTail());
-        Assert.Equal(Mirrored["Left"], Quadrants(app, "steady"));
+        Assert.Equal(mirrored["Left"], Quadrants(app, "steady"));
         Assert.DoesNotContain(app.Problems, p => p.Message.Contains("Steady Cam", StringComparison.Ordinal));
         Assert.Equal(0, app.Quit());
     }
 
-    private static readonly TimeSpan DesktopCameraSystemRescan = Quorbel.Cameras.DesktopCameraSystem.RescanInterval;
+    private static readonly TimeSpan desktopCameraSystemRescan = Quorbel.Cameras.DesktopCameraSystem.RescanInterval;
 
     /// <summary>The most resident memory the process has had, from /proc (VmHWM).</summary>
     private static long PeakResidentMegabytes(AppProcess app)
@@ -275,7 +275,7 @@ public class WebcamTests(ITestOutputHelper output)
         throw new InvalidOperationException("VmHWM is missing from /proc/PID/status.");
     }
 
-    private static int[] Expected(string direction, int rotate) => Mirrored[direction].Select(q => (q + rotate) % 4).ToArray();
+    private static int[] Expected(string direction, int rotate) => mirrored[direction].Select(q => (q + rotate) % 4).ToArray();
 
     /// <summary>The quadrant colour seen at the middle of each quarter of the preview (above the bottom bar).</summary>
     private static int[] Quadrants(AppProcess app, string name)

@@ -10,7 +10,7 @@ namespace Quorbel.Tests.EndToEnd;
 public class WindowLimitTests(ITestOutputHelper output)
 {
     /// <summary>The cap on a side when the GPU allows more (llvmpipe allows 16384).</summary>
-    private const int Cap = 8192;
+    private const int CAP = 8192;
 
     [SkippableFact]
     public void AWindowResizedToTheLargestXSizeIsCappedAndTheAppTakesAShot()
@@ -29,7 +29,7 @@ public class WindowLimitTests(ITestOutputHelper output)
             app.Send("wait-frames 5");
             var (width, height) = Geometry(app);
             output.WriteLine($"asked for {side}x{side}: the window is {width}x{height}, {app.ResidentKilobytes / 1024} MB resident");
-            Assert.True(width <= Cap && height <= Cap, $"the window is {width}x{height} after a resize to {side}x{side}");
+            Assert.True(width <= CAP && height <= CAP, $"the window is {width}x{height} after a resize to {side}x{side}");
         }
         Assert.Contains(app.Log, l => l.Message.Contains("larger than this system draws", StringComparison.Ordinal));
 
@@ -51,7 +51,7 @@ public class WindowLimitTests(ITestOutputHelper output)
         app.WaitForIdle("CameraScreenPresenter", timeoutMs: 60_000);
         var (width, height) = Geometry(app);
         output.WriteLine($"--window 16000x12000 opened {width}x{height}");
-        Assert.Equal((Cap, Cap * 3 / 4), (width, height));
+        Assert.Equal((CAP, CAP * 3 / 4), (width, height));
         var line = Assert.Single(app.Log, l => l.Message.Contains("larger than this system draws", StringComparison.Ordinal));
         output.WriteLine(line.Message);
         Assert.Contains("16000x12000", line.Message, StringComparison.Ordinal);

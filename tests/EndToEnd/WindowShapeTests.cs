@@ -136,8 +136,8 @@ public class WindowShapeTests
         Assert.Equal((width, height), (image.Width, image.Height));
         foreach (var c in app.Controls().Where(c => c.Visible && c.Type != "RawImage" && c.W > 0 && c.H > 0))
         {
-            const double slack = 1;
-            Assert.True(c.X >= -slack && c.Y >= -slack && c.X + c.W <= width + slack && c.Y + c.H <= height + slack,
+            const double SLACK = 1;
+            Assert.True(c.X >= -SLACK && c.Y >= -SLACK && c.X + c.W <= width + SLACK && c.Y + c.H <= height + SLACK,
                 $"{name}: {c.Path} ({c.X:F0},{c.Y:F0} {c.W:F0}x{c.H:F0}) leaves the {width}x{height} window");
         }
         return image;

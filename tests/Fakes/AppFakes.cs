@@ -1,5 +1,4 @@
 using Quorbel.Cameras;
-using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.Media;
 using Quorbel.Native;

@@ -1,6 +1,3 @@
-using Quorbel.Ads;
-using Quorbel.Diagnostics;
-using Quorbel.Engine;
 using Quorbel.Native;
 
 namespace Quorbel.Tests.Fakes;

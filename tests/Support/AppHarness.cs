@@ -134,7 +134,7 @@ public sealed class AppHarness : IDisposable
     }
 
     /// <summary>Steps the clock well past every click throttle.</summary>
-    public void Wait(double milliseconds) => Host.Step((int)Math.Ceiling(milliseconds / TestHost.FrameMs));
+    public void Wait(double milliseconds) => Host.Step((int)Math.Ceiling(milliseconds / TestHost.FRAME_MS));
 
     /// <summary>Shutter to the confirm screen, shown and taking input.</summary>
     public ConfirmScreenPresenter Shoot()

@@ -4,8 +4,8 @@ namespace Quorbel.Tests;
 /// The collection of test classes that use no process-wide state (no engine, log, static facade, app
 /// setting, environment variable or window): it runs in parallel with the assembly's shared collection.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(NAME)]
 public sealed class Independent
 {
-    public const string Name = "Independent of process-wide state";
+    public const string NAME = "Independent of process-wide state";
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorbel.Engine;
 using Quorbel.Graphics;
 
 namespace Quorbel.Tests.Support;

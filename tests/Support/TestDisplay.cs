@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorbel.Tests.EndToEnd;
 
@@ -11,8 +10,8 @@ namespace Quorbel.Tests.Graphics;
 internal static partial class TestDisplay
 {
     // large enough for 1080 x 2340 windows
-    private const int ScreenWidth = 1280;
-    private const int ScreenHeight = 2400;
+    private const int SCREEN_WIDTH = 1280;
+    private const int SCREEN_HEIGHT = 2400;
 
     private static readonly Lazy<string?> reason = new(Prepare);
     private static XServer? server;
@@ -49,7 +48,7 @@ internal static partial class TestDisplay
     {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) return "No display: DISPLAY is unset and Xvfb is not installed (run the tests under xvfb-run).";
-        var started = XServer.TryStart(xvfb, ScreenWidth, ScreenHeight, 91, 140);
+        var started = XServer.TryStart(xvfb, SCREEN_WIDTH, SCREEN_HEIGHT, 91, 140);
         if (started is null) return "No display: DISPLAY is unset and no Xvfb server could be started.";
         server = started;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();

@@ -12,7 +12,7 @@ namespace Quorbel.Tests.Support;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    public const double FrameMs = 1000.0 / 30;
+    public const double FRAME_MS = 1000.0 / 30;
 
     public TestHost(int width = 1080, int height = 1920, RuntimeEnvironment? environment = null,
         IPreferencesStore? preferences = null, PlatformServices? services = null)
@@ -38,7 +38,7 @@ public sealed class TestHost : IDisposable
     public MemoryLogSink Log { get; }
 
     /// <summary>Advances the clock by one frame's time, then runs a frame; repeated.</summary>
-    public void Step(int frames = 1, double msPerFrame = FrameMs)
+    public void Step(int frames = 1, double msPerFrame = FRAME_MS)
     {
         for (var i = 0; i < frames; i++)
         {

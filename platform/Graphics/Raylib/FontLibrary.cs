@@ -55,7 +55,7 @@ internal sealed unsafe class FontFace
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
-    public const string Family = "Noto Sans CJK JP";
+    public const string FAMILY = "Noto Sans CJK JP";
 
     private readonly Lazy<(FontSource? Source, (string Path, int Index)? Match, string? Problem)> regularSource;
     private readonly Lazy<FontSource?> boldSource;
@@ -206,7 +206,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         DesktopSystem.Windows => "Yu Gothic, Meiryo and MS Gothic are missing from the Windows fonts folder",
         DesktopSystem.MacOS => "Hiragino Kaku Gothic is missing from /System/Library/Fonts",
-        _ => $"fc-match found no Japanese font for \"{Family}\"",
+        _ => $"fc-match found no Japanese font for \"{FAMILY}\"",
     };
 
     internal static string Remedy(DesktopSystem system) => system switch
@@ -220,7 +220,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         try
         {
-            var match = locate($"{Family}:style=Regular") ?? locate(":lang=ja");
+            var match = locate($"{FAMILY}:style=Regular") ?? locate(":lang=ja");
             if (match is null) return (null, null, NotFound(system));
             return (FontSource.Load(match.Value.Path, match.Value.Index), match, null);
         }
@@ -237,7 +237,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (regular is null) return null;
         try
         {
-            var match = locate($"{Family}:style=Bold");
+            var match = locate($"{FAMILY}:style=Bold");
             return match is { } m && m != regular ? FontSource.Load(m.Path, m.Index) : null;
         }
         catch (Exception e)

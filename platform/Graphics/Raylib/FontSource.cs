@@ -41,7 +41,7 @@ internal sealed unsafe class FontSource
     public float LineHeightPerEm { get; }
 
     /// <summary>The Noto CJK collections are about 20 MB; the cap keeps a wrong path from filling memory.</summary>
-    public const long MaxFontBytes = 128L * 1024 * 1024;
+    public const long MAX_FONT_BYTES = 128L * 1024 * 1024;
 
     /// <summary>True when the face is kept as a copy (a collection laid out so that its header cannot be overlaid).</summary>
     internal bool HeldInMemory => extracted is not null;
@@ -95,7 +95,7 @@ internal sealed unsafe class FontSource
     {
         // a regular file of a font's size, checked without blocking before it is mapped
         using (var check = RegularFile.OpenRead(path)) length = check.Length;
-        if (length > MaxFontBytes) throw new FileTooLargeException(path, MaxFontBytes);
+        if (length > MAX_FONT_BYTES) throw new FileTooLargeException(path, MAX_FONT_BYTES);
         if (length < 12) throw new InvalidDataException($"The font file {path} is {length} bytes long.");
         var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
         try

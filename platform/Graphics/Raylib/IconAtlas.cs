@@ -196,7 +196,11 @@ internal sealed class IconAtlas : IDisposable
     {
         var white = new Raylib_cs.Texture2D
         {
-            Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
         };
         Raylib_cs.Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
     }

@@ -107,13 +107,13 @@ internal static class IconPainter
     /// <summary>Twelve spokes fading round the circle; the loading indicator turns the whole object.</summary>
     private static void Spinner(Vector2 c, float u, Raylib_cs.Color color)
     {
-        const int spokes = 12;
+        const int SPOKES = 12;
         var thick = 0.15f * u;
-        for (var i = 0; i < spokes; i++)
+        for (var i = 0; i < SPOKES; i++)
         {
-            var angle = i * MathF.Tau / spokes;
+            var angle = i * MathF.Tau / SPOKES;
             var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-            var alpha = (byte)(color.A * (0.15f + 0.85f * i / (spokes - 1)));
+            var alpha = (byte)(color.A * (0.15f + 0.85f * i / (SPOKES - 1)));
             // no round caps: their overlap with the translucent spoke would show as darker dots
             Raylib_cs.Raylib.DrawLineEx(c + direction * (0.45f * u), c + direction * (0.88f * u), thick, color with { A = alpha });
         }
@@ -126,21 +126,21 @@ internal static class IconPainter
     private static void Mirror(Vector2 c, float u, int quarterTurns, Raylib_cs.Color color)
     {
         Vector2 P(float x, float y) => c + Turn(new Vector2(x, y) * u, quarterTurns);
-        const float top = -0.62f, bottom = 0.62f, near = 0.16f, far = 0.86f;
+        const float TOP = -0.62f, BOTTOM = 0.62f, NEAR = 0.16f, FAR = 0.86f;
         // raylib fills triangles given counter-clockwise on screen; a turn keeps the winding
-        Raylib_cs.Raylib.DrawTriangle(P(-near, top), P(-far, bottom), P(-near, bottom), color);
+        Raylib_cs.Raylib.DrawTriangle(P(-NEAR, TOP), P(-FAR, BOTTOM), P(-NEAR, BOTTOM), color);
         var thick = 0.09f * u;
-        var a = P(near, top);
-        var b = P(near, bottom);
-        var d = P(far, bottom);
+        var a = P(NEAR, TOP);
+        var b = P(NEAR, BOTTOM);
+        var d = P(FAR, BOTTOM);
         RoundLine(a, b, thick, color);
         RoundLine(b, d, thick, color);
         RoundLine(d, a, thick, color);
-        const float dash = 0.16f;
-        for (var y = -0.86f; y < 0.86f; y += dash * 2)
+        const float DASH = 0.16f;
+        for (var y = -0.86f; y < 0.86f; y += DASH * 2)
         {
             var from = P(0, y);
-            var to = P(0, MathF.Min(y + dash, 0.86f));
+            var to = P(0, MathF.Min(y + DASH, 0.86f));
             Raylib_cs.Raylib.DrawLineEx(from, to, thick, color);
         }
     }

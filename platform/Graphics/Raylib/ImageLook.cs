@@ -1,7 +1,7 @@
 using Quorbel.UI;
 using Raylib_cs;
-using QColor = Quorbel.Graphics.Color;
 using Image = Quorbel.UI.Image;
+using QColor = Quorbel.Graphics.Color;
 
 namespace Quorbel.Graphics.Raylib;
 

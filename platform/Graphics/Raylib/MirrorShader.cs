@@ -11,9 +11,9 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 internal sealed unsafe class MirrorShader : IDisposable
 {
-    public const string DirectionProperty = Shaders.MirrorDirection;
+    public const string DIRECTION_PROPERTY = Shaders.MIRROR_DIRECTION;
 
-    internal const string FragmentSource = """
+    internal const string FRAGMENT_SOURCE = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -49,7 +49,7 @@ internal sealed unsafe class MirrorShader : IDisposable
 
     public MirrorShader()
     {
-        var fragment = System.Text.Encoding.UTF8.GetBytes(FragmentSource + "\0");
+        var fragment = System.Text.Encoding.UTF8.GetBytes(FRAGMENT_SOURCE + "\0");
         fixed (byte* fs = fragment) Shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
         if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The mirror shader did not compile; see the raylib lines in the log.");

@@ -15,7 +15,7 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IEngineBackend
 {
-    public const string Title = "Quorbel";
+    public const string TITLE = "Quorbel";
 
     private static RaylibBackend? open;
 
@@ -44,7 +44,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"Window size {options.Width}x{options.Height} is not positive.");
 
         var startup = new WindowStartup();
-        window = RaylibWindow.Open(options, Title);
+        window = RaylibWindow.Open(options, TITLE);
         open = this;
         startup.Join();
         fonts = startup.Fonts ?? new FontLibrary();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorbel.Engine;
 using Raylib_cs;
 using QColor = Quorbel.Graphics.Color;
 

@@ -9,11 +9,11 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 public sealed record RaylibWindowOptions
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
 
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    public int Width { get; init; } = DEFAULT_WIDTH;
+    public int Height { get; init; } = DEFAULT_HEIGHT;
     public bool Fullscreen { get; init; }
 
     /// <summary>

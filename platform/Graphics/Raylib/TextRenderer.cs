@@ -12,7 +12,7 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 internal sealed unsafe class TextRenderer
 {
-    private const int MaxLooseLayouts = 256;
+    private const int MAX_LOOSE_LAYOUTS = 256;
 
     private readonly FontLibrary fonts;
     private readonly ConditionalWeakTable<Text, TextLayout> controlLayouts = new();
@@ -80,7 +80,7 @@ internal sealed unsafe class TextRenderer
         var key = (text, emSize);
         if (!looseLayouts.TryGetValue(key, out var layout))
         {
-            if (looseLayouts.Count >= MaxLooseLayouts) looseLayouts.Clear();
+            if (looseLayouts.Count >= MAX_LOOSE_LAYOUTS) looseLayouts.Clear();
             looseLayouts[key] = layout = new TextLayout();
         }
         Refresh(layout, text, emSize, false, 0);

@@ -2,9 +2,9 @@ using System.Numerics;
 using Quorbel.Engine;
 using Quorbel.UI;
 using Raylib_cs;
+using Image = Quorbel.UI.Image;
 using QColor = Quorbel.Graphics.Color;
 using RlColor = Raylib_cs.Color;
-using Image = Quorbel.UI.Image;
 
 namespace Quorbel.Graphics.Raylib;
 
@@ -118,14 +118,14 @@ internal sealed class UiRenderer
         }
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var material = raw.Material;
-        if (material is not null && material.Shader != Shaders.Mirror && unknownShaders.Add(material.Shader))
+        if (material is not null && material.Shader != Shaders.MIRROR && unknownShaders.Add(material.Shader))
             Log.Warning("No shader named \"{0}\": {1} is drawn without it.", material.Shader, raw.GameObject.Path);
-        if (material?.Shader != Shaders.Mirror)
+        if (material?.Shader != Shaders.MIRROR)
         {
             Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
             return shade;
         }
-        var direction = AsSeen(material.GetInt(MirrorShader.DirectionProperty), scale);
+        var direction = AsSeen(material.GetInt(MirrorShader.DIRECTION_PROPERTY), scale);
         // the quads are cut at the shade in window pixels, which a turn or a scale would move
         if (MirrorAsQuads && !transformed && MirrorQuads.TryDraw(texture.Id, texture.Width, texture.Height, rect, direction, shade, screenHeight, color))
             return Shade.None;

@@ -5,7 +5,7 @@ namespace Quorbel.Graphics.Raylib;
 
 /// <summary>
 /// The largest window the app draws: no side past what the GPU can render into (its texture, renderbuffer
-/// and viewport limits) nor past <see cref="SaneSide"/>. A window beyond the GPU's limits crashes inside the
+/// and viewport limits) nor past <see cref="SANE_SIDE"/>. A window beyond the GPU's limits crashes inside the
 /// GL driver; one at the limits of a software renderer costs gigabytes (a 16000 × 16000 frame is 1 GB, and a
 /// shot copies it several times). The window asked for is fitted in its shape before it opens; the window
 /// system is told the limit (a window manager then stops a resize there), and a window made larger anyway
@@ -15,21 +15,21 @@ namespace Quorbel.Graphics.Raylib;
 internal static unsafe class WindowLimits
 {
     /// <summary>The cap on either side even where the GPU allows more: beyond it a frame costs too much memory.</summary>
-    public const int SaneSide = 8192;
+    public const int SANE_SIDE = 8192;
 
     private const int GL_MAX_TEXTURE_SIZE = 0x0D33;
     private const int GL_MAX_VIEWPORT_DIMS = 0x0D3A;
     private const int GL_MAX_RENDERBUFFER_SIZE = 0x84E8;
 
-    /// <summary>The cap in force: <see cref="SaneSide"/> until the GPU's limits are known.</summary>
-    public static int Side { get; private set; } = SaneSide;
+    /// <summary>The cap in force: <see cref="SANE_SIDE"/> until the GPU's limits are known.</summary>
+    public static int Side { get; private set; } = SANE_SIDE;
 
     private static int lastWidth, lastHeight;
 
     /// <summary>The cap from the GPU's limits (a limit of 0 or less was not reported and counts as none).</summary>
     public static int MaxSide(int maxTexture, int maxRenderbuffer, int maxViewportWidth, int maxViewportHeight)
     {
-        var side = SaneSide;
+        var side = SANE_SIDE;
         foreach (var limit in new[] { maxTexture, maxRenderbuffer, maxViewportWidth, maxViewportHeight })
             if (limit > 0) side = Math.Min(side, limit);
         return side;
@@ -46,7 +46,7 @@ internal static unsafe class WindowLimits
     /// <summary>A side of the window or of something sized from it, within the cap.</summary>
     public static int Clamp(int side) => Math.Min(side, Side);
 
-    /// <summary>The window asked for, fitted within <see cref="SaneSide"/> before it opens, with a warning when it was larger.</summary>
+    /// <summary>The window asked for, fitted within <see cref="SANE_SIDE"/> before it opens, with a warning when it was larger.</summary>
     public static RaylibWindowOptions Requested(RaylibWindowOptions options)
     {
         var (width, height) = Fit(options.Width, options.Height, Side);

@@ -19,12 +19,12 @@ public static class WindowPlacements
     /// <summary>
     /// The placement as it is when enough of it lies on some monitor; otherwise moved onto the monitor nearest
     /// to it (by the distance of its centre), made no larger than that monitor and kept inside it. The size is
-    /// never below <see cref="WindowFit.MinSide"/>. No monitors known: the placement as it is.
+    /// never below <see cref="WindowFit.MIN_SIDE"/>. No monitors known: the placement as it is.
     /// </summary>
     public static WindowPlacement OntoMonitors(WindowPlacement placement, IReadOnlyList<MonitorArea> monitors)
     {
         ArgumentNullException.ThrowIfNull(placement);
-        var p = placement with { Width = Math.Max(WindowFit.MinSide, placement.Width), Height = Math.Max(WindowFit.MinSide, placement.Height) };
+        var p = placement with { Width = Math.Max(WindowFit.MIN_SIDE, placement.Width), Height = Math.Max(WindowFit.MIN_SIDE, placement.Height) };
         var usable = monitors.Where(m => m.Width > 0 && m.Height > 0).ToList();
         if (usable.Count == 0) return p;
         foreach (var m in usable)

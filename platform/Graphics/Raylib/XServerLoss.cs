@@ -14,7 +14,7 @@ namespace Quorbel.Graphics.Raylib;
 /// </summary>
 public static unsafe partial class XServerLoss
 {
-    public const int ExitCode = 1;
+    public const int EXIT_CODE = 1;
 
     private static Action? cleanup;
     private static int handled;
@@ -55,7 +55,7 @@ public static unsafe partial class XServerLoss
         finally
         {
             Console.Error.Flush();
-            _exit(ExitCode);
+            _exit(EXIT_CODE);
         }
         return 0;
     }

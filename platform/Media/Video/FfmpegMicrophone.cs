@@ -12,7 +12,7 @@ namespace Quorbel.Media;
 public static class FfmpegMicrophone
 {
     /// <summary>A capture input that opens has run this long without failing.</summary>
-    private static readonly TimeSpan OpenedAfter = TimeSpan.FromMilliseconds(700);
+    private static readonly TimeSpan openedAfter = TimeSpan.FromMilliseconds(700);
 
     public static async Task<AudioInput?> FindAsync(string ffmpeg, DesktopSystem system)
     {
@@ -27,7 +27,7 @@ public static class FfmpegMicrophone
             Log.Warning("No microphone was found: the video is recorded without sound.");
             return null;
         }
-        var probe = await RunAsync(ffmpeg, ["-hide_banner", "-nostats", "-loglevel", "error", "-f", input.Format, "-i", input.Device, "-t", "0.05", "-f", "null", "-"], OpenedAfter);
+        var probe = await RunAsync(ffmpeg, ["-hide_banner", "-nostats", "-loglevel", "error", "-f", input.Format, "-i", input.Device, "-t", "0.05", "-f", "null", "-"], openedAfter);
         if (probe.TimedOut || probe.ExitCode == 0) return input;
         Log.Warning("The microphone ({0}) could not be opened: {1}; the video is recorded without sound.", input, string.Join(" / ", probe.Lines.TakeLast(3)));
         return null;

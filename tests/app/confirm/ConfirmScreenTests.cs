@@ -2,11 +2,9 @@ using System.Numerics;
 using System.Reflection;
 using Lumivex;
 using Lumivex.Manager;
-using Lumivex.UI;
 using Quorbel.Desktop;
 using Quorbel.Engine;
 using Quorbel.Graphics;
-using Quorbel.Tests.Cameras;
 using Quorbel.UI;
 
 namespace Quorbel.Tests.App;

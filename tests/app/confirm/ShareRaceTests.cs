@@ -1,9 +1,8 @@
 using Quorbel.Desktop;
 using Quorbel.Media;
 using Quorbel.Services;
-using Quorbel.Tests.Fakes;
-using Quorbel.Tests.Media;
 using Quorbel.Tests.Desktop;
+using Quorbel.Tests.Media;
 
 namespace Quorbel.Tests.App;
 

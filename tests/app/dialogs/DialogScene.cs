@@ -3,7 +3,6 @@ using Lumivex.Localization;
 using Lumivex.Manager;
 using Lumivex.UI;
 using Quorbel.Engine;
-using Quorbel.Media;
 using Quorbel.Services;
 using Quorbel.Tests.Support;
 using Quorbel.UI;

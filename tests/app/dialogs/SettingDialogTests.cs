@@ -8,8 +8,8 @@ namespace Quorbel.Tests.Dialogs;
 
 public class SettingDialogTests
 {
-    private static readonly Color LightBlue = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
-    private static readonly Color Grey = new(0.6901961f, 0.6901961f, 0.6901961f, 1f);
+    private static readonly Color lightBlue = new(0.2156863f, 0.7176471f, 0.8745099f, 1f);
+    private static readonly Color grey = new(0.6901961f, 0.6901961f, 0.6901961f, 1f);
 
     private static Button Sound(SettingDialog d) => DialogScene.Control<Button>(d, "area/frame/soundRow/soundButton");
 
@@ -23,7 +23,7 @@ public class SettingDialogTests
         using var scene = new DialogScene();
         Dialog.SettingOpen();
         Assert.True(DialogScene.Shown(scene.Setting));
-        Assert.Equal(("ON", LightBlue), SoundButtonLooks(scene.Setting));
+        Assert.Equal(("ON", lightBlue), SoundButtonLooks(scene.Setting));
     }
 
     [Fact]
@@ -36,12 +36,12 @@ public class SettingDialogTests
 
         Sound(scene.Setting).Click();
         Assert.False(Preference.ShutterSound);
-        Assert.Equal(("OFF", Grey), SoundButtonLooks(scene.Setting));
+        Assert.Equal(("OFF", grey), SoundButtonLooks(scene.Setting));
 
         scene.Host.Step(7); // 233 ms later
         Sound(scene.Setting).Click();
         Assert.True(Preference.ShutterSound);
-        Assert.Equal(("ON", LightBlue), SoundButtonLooks(scene.Setting));
+        Assert.Equal(("ON", lightBlue), SoundButtonLooks(scene.Setting));
         Assert.Equal([("shutter_sound", 0), ("shutter_sound", 1)], store.Writes);
     }
 
@@ -56,7 +56,7 @@ public class SettingDialogTests
         scene.Host.Step(5);
         Sound(scene.Setting).Click();
         Assert.False(Preference.ShutterSound);
-        Assert.Equal(("OFF", Grey), SoundButtonLooks(scene.Setting));
+        Assert.Equal(("OFF", grey), SoundButtonLooks(scene.Setting));
         Assert.Single(store.Writes);
     }
 
@@ -71,12 +71,12 @@ public class SettingDialogTests
         Assert.False(DialogScene.Shown(scene.Setting));
 
         Dialog.SettingOpen();
-        Assert.Equal(("OFF", Grey), SoundButtonLooks(scene.Setting));
+        Assert.Equal(("OFF", grey), SoundButtonLooks(scene.Setting));
 
         scene.Setting.Close();
         Preference.ShutterSound = true; // written elsewhere meanwhile
         Dialog.SettingOpen();
-        Assert.Equal(("ON", LightBlue), SoundButtonLooks(scene.Setting));
+        Assert.Equal(("ON", lightBlue), SoundButtonLooks(scene.Setting));
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
 using Lumivex.Localization;
 using Lumivex.Manager;
@@ -8,7 +7,6 @@ using Quorbel.Desktop;
 using Quorbel.Diagnostics;
 using Quorbel.Engine;
 using Quorbel.Media;
-using Quorbel.Tests.Media;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Localization;
@@ -19,7 +17,7 @@ namespace Quorbel.Tests.Localization;
 /// </summary>
 public class OverlayTextsTests
 {
-    private const int Width = 1080, Height = 1920;
+    private const int WIDTH = 1080, HEIGHT = 1920;
 
     private static LocalizationData ShippedTable() =>
         LocalizationManager.Parse(LocalizationLayout.LoadTable()!.Text);
@@ -39,7 +37,7 @@ public class OverlayTextsTests
             },
         };
         var painter = new RecordingPainter();
-        using var host = new TestHost(Width, Height);
+        using var host = new TestHost(WIDTH, HEIGHT);
 
         // The share sheet: every target, the failure message, and the empty sheet.
         var sheet = new ShareSheet(new RecordingStarter("no such program"), texts);
@@ -47,19 +45,19 @@ public class OverlayTextsTests
         sheet.Show(ShareTargets.Find(DesktopSystem.Linux, programs, new DesktopEnvironment("/home/ann"), ["/tmp/a.jpg"], "#Quorbel",
             "/home/ann/Pictures/Quorbel/a.jpg", new ClipboardImage([1], new byte[4], 1, 1)));
         Assert.Equal(5, sheet.Targets.Count);
-        sheet.Draw(painter, Width, Height);
+        sheet.Draw(painter, WIDTH, HEIGHT);
         sheet.Choose(sheet.Targets[0]);
         Assert.NotNull(sheet.Message);
-        sheet.Draw(painter, Width, Height);
+        sheet.Draw(painter, WIDTH, HEIGHT);
         sheet.Show([]);
-        sheet.Draw(painter, Width, Height);
+        sheet.Draw(painter, WIDTH, HEIGHT);
 
         // The review card.
         var review = new DesktopReviewApi(new MemoryPreferencesStore(), new FakeTimeProvider(), delay: TimeSpan.Zero, texts: texts);
         var client = review.CreateClient();
         client.LaunchReviewFlow(client.RequestReviewFlow().Result!);
         Assert.True(review.Overlay.Visible);
-        review.Overlay.Draw(painter, Width, Height);
+        review.Overlay.Draw(painter, WIDTH, HEIGHT);
 
         // The test ads, loaded and shown.
         var clock = new FakeTimeProvider();
@@ -71,10 +69,10 @@ public class OverlayTextsTests
         interstitial.Load(ads.BuildRequest());
         clock.Advance(TimeSpan.FromMilliseconds(20));
         Assert.True(ads.BannerOverlay.Visible);
-        ads.BannerOverlay.Draw(painter, Width, Height);
+        ads.BannerOverlay.Draw(painter, WIDTH, HEIGHT);
         interstitial.Show();
         Assert.True(ads.InterstitialOverlay.Visible);
-        ads.InterstitialOverlay.Draw(painter, Width, Height);
+        ads.InterstitialOverlay.Draw(painter, WIDTH, HEIGHT);
 
         return (painter.Texts.Select(t => t.Text).ToList(), asked);
     }

@@ -3,7 +3,7 @@ using Quorbel.UI;
 
 namespace Quorbel.Tests.Navigation;
 
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class SafeCallTests
 {
     [Fact]

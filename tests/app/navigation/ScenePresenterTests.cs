@@ -94,14 +94,14 @@ public class ScenePresenterTests
 
         host.Step();
 
-        const string main = "Lumivex.UI.MainWindowPresenter";
+        const string MAIN = "Lumivex.UI.MainWindowPresenter";
         Assert.Equal(
             [
                 Gate(true, 0),
                 Gate(false, 1),
-                $"[{main}]OnInitialize",
-                $"[{main}]OnBeforeOpen",
-                $"[{main}]OnOpen",
+                $"[{MAIN}]OnInitialize",
+                $"[{MAIN}]OnBeforeOpen",
+                $"[{MAIN}]OnOpen",
                 Gate(false, 2),
                 Hook<PlainScreen>("OnInitialize"),
                 Hook<PlainScreen>("OnBeforeMoveIn"),
@@ -134,16 +134,16 @@ public class ScenePresenterTests
         });
 
         Assert.True(open.IsCompletedSuccessfully);
-        const string window = "Lumivex.UI.WindowPresenterBase";
+        const string WINDOW = "Lumivex.UI.WindowPresenterBase";
         Assert.Equal(
             [
                 Gate(false, 1),
-                $"[{window}]OnInitialize",
+                $"[{WINDOW}]OnInitialize",
                 "open callback",
-                $"[{window}]OnBeforeOpenOut",
-                $"[{window}]OnBeforeOpen",
-                $"[{window}]OnOpenOut",
-                $"[{window}]OnOpen",
+                $"[{WINDOW}]OnBeforeOpenOut",
+                $"[{WINDOW}]OnBeforeOpen",
+                $"[{WINDOW}]OnOpenOut",
+                $"[{WINDOW}]OnOpen",
                 Gate(true, 0),
             ],
             rig.Lines);

@@ -1,4 +1,3 @@
-using Lumivex;
 using Lumivex.UI;
 using Quorbel.Engine;
 using static Quorbel.Tests.Navigation.NavigationRig;
@@ -127,12 +126,12 @@ public class WindowPresenterTests
         rig.Done(back);
     }
 
-    private static readonly InvalidOperationException Boom = new("hook failed");
+    private static readonly InvalidOperationException boom = new("hook failed");
 
     private sealed record FailureCase(NavigationRig Rig, Func<Task> Act, Action<Exception> CheckError, Action CheckState);
 
     private static Action<Exception> Is<TError>() => e => Assert.IsType<TError>(e);
-    private static Action<Exception> IsBoom => e => Assert.Same(Boom, e);
+    private static Action<Exception> IsBoom => e => Assert.Same(boom, e);
 
     /// <summary>A window holding the camera screen, ready for a move to a scripted confirm screen.</summary>
     private static NavigationRig CameraRig(Dictionary<string, Func<Task>>? confirmHooks = null, bool confirmMissing = false)
@@ -171,14 +170,14 @@ public class WindowPresenterTests
                     Assert.Contains("Confirm", e.Message);
                 }, () => Assert.Single(rig.Window.GameObject.Children));
             case "move with a failing OnInitialize":
-                rig = CameraRig(new() { ["OnInitialize"] = () => throw Boom });
+                rig = CameraRig(new() { ["OnInitialize"] = () => throw boom });
                 return new(rig, () => rig.Window.MoveAsync(ScreenState.Confirm), IsBoom, () =>
                 {
                     Assert.Equal(2, rig.Stack.Count);
                     Assert.DoesNotContain(rig.HookLines, l => l.Contains("Move"));
                 });
             case "move with a failing hook":
-                rig = CameraRig(new() { ["OnMoveIn"] = () => Task.FromException(Boom) });
+                rig = CameraRig(new() { ["OnMoveIn"] = () => Task.FromException(boom) });
                 return new(rig, () => rig.Window.MoveAsync(ScreenState.Confirm), IsBoom, () =>
                 {
                     Assert.Equal(2, rig.Stack.Count);
@@ -186,13 +185,13 @@ public class WindowPresenterTests
                 });
             case "move with a failing callback":
                 rig = CameraRig();
-                return new(rig, () => rig.Window.MoveAsync<ScriptedScreen>(ScreenState.Confirm, _ => throw Boom), IsBoom, () => Assert.Equal(2, rig.Stack.Count));
+                return new(rig, () => rig.Window.MoveAsync<ScriptedScreen>(ScreenState.Confirm, _ => throw boom), IsBoom, () => Assert.Equal(2, rig.Stack.Count));
             case "move with a callback of the wrong type":
                 rig = CameraRig();
                 return new(rig, () => rig.Window.MoveAsync<OtherScreen>(ScreenState.Confirm, _ => { }), Is<InvalidCastException>(), () =>
                     Assert.DoesNotContain(rig.HookLines, l => l.Contains("Move")));
             case "back with a failing hook":
-                rig = ConfirmRig(new() { ["OnBackOut"] = () => Task.FromException(Boom) });
+                rig = ConfirmRig(new() { ["OnBackOut"] = () => Task.FromException(boom) });
                 return new(rig, () => rig.Window.BackAsync(), IsBoom, () => AssertLeavingScreenKept(rig));
             case "back with a callback of the wrong type":
                 rig = ConfirmRig(new());
@@ -265,7 +264,7 @@ public class WindowPresenterTests
         };
         using var rig = WithWindow(
             Screen("camera", () => new ScriptedScreen { Hooks = cameraHooks }),
-            Screen("confirm", () => new ScriptedScreen { Hooks = new() { ["OnMoveIn"] = () => throw Boom } }));
+            Screen("confirm", () => new ScriptedScreen { Hooks = new() { ["OnMoveIn"] = () => throw boom } }));
         rig.Done(rig.Window.MoveAsync(ScreenState.Camera));
 
         var move = rig.Window.MoveAsync(ScreenState.Confirm);
@@ -274,7 +273,7 @@ public class WindowPresenterTests
 
         rig.Host.Step();
         Assert.True(move.IsFaulted);
-        Assert.Same(partnerFailsToo ? partnerError : Boom, move.Exception!.InnerException);
+        Assert.Same(partnerFailsToo ? partnerError : boom, move.Exception!.InnerException);
         Assert.Contains("camera moved out", rig.Lines);
         Assert.DoesNotContain(rig.HookLines, l => l.Contains("OnEndMove"));
         Assert.Equal(0, rig.Count);

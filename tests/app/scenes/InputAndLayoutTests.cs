@@ -2,7 +2,6 @@ using System.Numerics;
 using Lumivex;
 using Quorbel.Ads;
 using Quorbel.Engine;
-using Quorbel.UI;
 
 namespace Quorbel.Tests.App;
 
@@ -229,8 +228,8 @@ public class InputAndLayoutTests
 
     private static void AssertInside(Rect outer, Rect inner)
     {
-        const float slack = 0.01f;
-        Assert.True(inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack,
+        const float SLACK = 0.01f;
+        Assert.True(inner.X >= outer.X - SLACK && inner.Y >= outer.Y - SLACK && inner.XMax <= outer.XMax + SLACK && inner.YMax <= outer.YMax + SLACK,
             $"{inner} lies inside {outer}");
     }
 }

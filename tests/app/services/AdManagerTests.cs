@@ -9,7 +9,7 @@ namespace Quorbel.Tests.Services;
 
 public class AdManagerTests
 {
-    private static readonly AdIdentifiers Publisher = new(
+    private static readonly AdIdentifiers publisher = new(
         "ca-app-pub-1234567890123456~1111111111",
         "ca-app-pub-1234567890123456/2222222222",
         "ca-app-pub-1234567890123456/3333333333");
@@ -19,8 +19,8 @@ public class AdManagerTests
         public AdScene(bool debug = true, RuntimePlatform platform = RuntimePlatform.Android)
         {
             Configuration.Reset();
-            AppSettings.AndroidAds = Publisher;
-            AppSettings.IPhoneAds = Publisher;
+            AppSettings.AndroidAds = publisher;
+            AppSettings.IPhoneAds = publisher;
             Host = new TestHost(environment: new RuntimeEnvironment(isDebugBuild: debug, platform: platform), services: new PlatformServices { Ads = Sdk });
             Manager = new GameObject("AdManager").AddComponent<AdManager>();
             Host.Step();
@@ -138,10 +138,10 @@ public class AdManagerTests
             .Select(f => (System.Reflection.Emit.OpCode)f.GetValue(null)!)
             .ToDictionary(o => (ushort)o.Value);
         var found = new List<string>();
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+        const System.Reflection.BindingFlags ALL = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        var methods = type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all))
-            .Concat(type.GetNestedTypes(all).SelectMany(n => n.GetMethods(all)));
+        var methods = type.GetMethods(ALL).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(ALL))
+            .Concat(type.GetNestedTypes(ALL).SelectMany(n => n.GetMethods(ALL)));
         foreach (var method in methods)
         {
             var il = method.GetMethodBody()?.GetILAsByteArray();

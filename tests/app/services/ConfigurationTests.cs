@@ -109,6 +109,6 @@ public class ConfigurationTests
     public void BaseAddressOtherThanAbsoluteWebAddressIsRefusedAndTheOldOneStays(string value)
     {
         Assert.Throws<ArgumentException>(() => AppSettings.WebPagesBaseAddress = value);
-        Assert.Equal(AppSettings.DefaultWebPagesBaseAddress, AppSettings.WebPagesBaseAddress);
+        Assert.Equal(AppSettings.DEFAULT_WEB_PAGES_BASE_ADDRESS, AppSettings.WebPagesBaseAddress);
     }
 }

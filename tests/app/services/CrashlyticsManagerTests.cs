@@ -8,7 +8,7 @@ namespace Quorbel.Tests.Services;
 
 public class CrashlyticsManagerTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
 
     private static (TestHost Host, FakeCrashReporting Sdk, CrashlyticsManager Manager) Start()
     {
@@ -27,7 +27,7 @@ public class CrashlyticsManagerTests
         {
             Assert.False(sdk.InstanceFetched.IsSet);
             sdk.Check.SetResult(DependencyStatus.Available);
-            Assert.True(SpinWait.SpinUntil(() => manager.DependencyCheck!.IsCompleted, Patience));
+            Assert.True(SpinWait.SpinUntil(() => manager.DependencyCheck!.IsCompleted, patience));
             Assert.True(sdk.InstanceFetched.IsSet);
             Assert.NotEqual(Environment.CurrentManagedThreadId, sdk.FetchThread);
             Assert.Empty(host.Log.Lines);
@@ -44,7 +44,7 @@ public class CrashlyticsManagerTests
         using (host)
         {
             sdk.Check.SetResult(status);
-            Assert.True(SpinWait.SpinUntil(() => manager.DependencyCheck!.IsCompleted, Patience));
+            Assert.True(SpinWait.SpinUntil(() => manager.DependencyCheck!.IsCompleted, patience));
             Assert.Equal([(LogLevel.Error, $"Could not resolve all crash reporting dependencies: {status}")], host.Log.Lines);
             Assert.False(sdk.InstanceFetched.IsSet);
         }
@@ -57,7 +57,7 @@ public class CrashlyticsManagerTests
         using (host)
         {
             sdk.Check.SetException(new IOException("state folder is read-only"));
-            Assert.True(SpinWait.SpinUntil(() => manager.DependencyCheck!.IsCompleted, Patience));
+            Assert.True(SpinWait.SpinUntil(() => manager.DependencyCheck!.IsCompleted, patience));
             Assert.Equal([(LogLevel.Error, "Could not resolve all crash reporting dependencies: state folder is read-only")], host.Log.Lines);
         }
     }

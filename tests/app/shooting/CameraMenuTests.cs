@@ -2,7 +2,6 @@ using Lumivex.UI;
 using Quorbel.Cameras;
 using Quorbel.Engine;
 using Quorbel.Graphics;
-using Quorbel.Tests.Fakes;
 using Quorbel.UI;
 
 namespace Quorbel.Tests.App;

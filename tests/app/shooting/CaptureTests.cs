@@ -84,8 +84,8 @@ public class CaptureTests
     /// <summary>The mirrored preview as the camera screen has it: a camera picture on the GPU through the mirror material.</summary>
     private static RawImage Preview(int width, int height, int direction, bool onGpu = true)
     {
-        var material = new Material(Shaders.Mirror);
-        material.SetInt(Shaders.MirrorDirection, direction);
+        var material = new Material(Shaders.MIRROR);
+        material.SetInt(Shaders.MIRROR_DIRECTION, direction);
         var picture = new Texture2D(width, height);
         if (onGpu) picture.Apply();
         return new GameObject("previewImage").AddComponent(new RawImage { Material = material, Texture = picture });

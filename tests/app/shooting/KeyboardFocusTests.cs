@@ -1,5 +1,4 @@
 using Quorbel.Engine;
-using Quorbel.UI;
 
 namespace Quorbel.Tests.App;
 

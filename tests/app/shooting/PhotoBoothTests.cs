@@ -242,30 +242,30 @@ public class PhotoBoothTests
     [InlineData("the album's newest photo found after a save")]
     public void TheThumbnailOfTheLastSaveStaysWhateverFinishesLater(string late)
     {
-        const string older = "/home/ann/Pictures/Quorbel/Quorbel_1.jpg", newer = "/home/ann/Pictures/Quorbel/Quorbel_2.jpg";
+        const string OLDER = "/home/ann/Pictures/Quorbel/Quorbel_1.jpg", NEWER = "/home/ann/Pictures/Quorbel/Quorbel_2.jpg";
         using var app = new AppHarness();
         var roll = app.PhotoRoll;
         var held = new TaskCompletionSource();
-        if (late.StartsWith("an earlier", StringComparison.Ordinal)) roll.Held[older] = held;
+        if (late.StartsWith("an earlier", StringComparison.Ordinal)) roll.Held[OLDER] = held;
         else roll.NewestGate = new TaskCompletionSource<string?>();
         app.StartToCameraScreen();
         app.Host.Step(2);
-        if (roll.NewestGate is null) roll.Save(older);
-        roll.Save(newer);
+        if (roll.NewestGate is null) roll.Save(OLDER);
+        roll.Save(NEWER);
         app.Host.Step();
         var picture = app.Find("thumbnailButton").Find("picture")!.GetComponent<RawImage>()!;
-        Assert.Equal(newer, picture.Texture!.Name);
+        Assert.Equal(NEWER, picture.Texture!.Name);
 
-        if (roll.NewestGate is { } search) search.SetResult(older);
+        if (roll.NewestGate is { } search) search.SetResult(OLDER);
         else held.SetResult();
         app.Host.Step(2);
 
-        Assert.Equal(newer, picture.Texture!.Name);
+        Assert.Equal(NEWER, picture.Texture!.Name);
         // a picture made too late is not kept on the GPU
-        Assert.All(roll.Made.Where(t => t.Name == older), t => Assert.False(t.HasGpuCopy));
+        Assert.All(roll.Made.Where(t => t.Name == OLDER), t => Assert.False(t.HasGpuCopy));
         // a newest photo found after a save is not even decoded
-        if (roll.NewestGate is not null) Assert.Equal([newer], roll.Loaded);
+        if (roll.NewestGate is not null) Assert.Equal([NEWER], roll.Loaded);
         app.Press(Key.O);
-        Assert.Equal([newer], roll.Opened);
+        Assert.Equal([NEWER], roll.Opened);
     }
 }

@@ -3,7 +3,6 @@ using Lumivex.UI;
 using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.Media;
-using Quorbel.Tests.Support;
 using Quorbel.UI;
 
 namespace Quorbel.Tests.App;

@@ -6,7 +6,7 @@ using Quorbel.Tests.Desktop;
 
 namespace Quorbel.Tests.App;
 
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class WindowMemoryTests
 {
     [Fact]

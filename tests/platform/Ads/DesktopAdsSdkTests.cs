@@ -7,12 +7,12 @@ namespace Quorbel.Tests.Ads;
 
 public class DesktopAdsSdkTests
 {
-    private static readonly TimeSpan InitDelay = TimeSpan.FromMilliseconds(300);
-    private static readonly TimeSpan LoadDelay = TimeSpan.FromMilliseconds(500);
-    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan initDelay = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan loadDelay = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan waitLimit = TimeSpan.FromSeconds(10);
 
     private static DesktopAdsSdk NewSdk(TestHost host, AdsMode mode = AdsMode.On) =>
-        new(host.Clock, mode, InitDelay, LoadDelay);
+        new(host.Clock, mode, initDelay, loadDelay);
 
     [Fact]
     public void InitialisationCallsBackOnceOnItsOwnThreadAndTheAdsItCreatesAreSeenOnTheMainThread()
@@ -39,7 +39,7 @@ public class DesktopAdsSdkTests
 
         Assert.False(done.Wait(TimeSpan.FromMilliseconds(100)), "The callback ran before its delay on the clock had passed.");
         host.Step(10); // 333 ms on the clock
-        Assert.True(done.Wait(WaitLimit), "The initialisation callback never ran.");
+        Assert.True(done.Wait(waitLimit), "The initialisation callback never ran.");
         Assert.NotEqual(Environment.CurrentManagedThreadId, callbackThread);
         Assert.False(onMainThread);
 
@@ -85,7 +85,7 @@ public class DesktopAdsSdkTests
         banner.Show();
         interstitial.Load(sdk.BuildRequest());
 
-        host.Clock.Advance(LoadDelay - TimeSpan.FromMilliseconds(1));
+        host.Clock.Advance(loadDelay - TimeSpan.FromMilliseconds(1));
         Assert.Equal(AdLoadState.Loading, banner.LoadState);
         Assert.False(interstitial.IsLoaded());
 
@@ -126,7 +126,7 @@ public class DesktopAdsSdkTests
         using var sdk = NewSdk(host);
         var interstitial = (DesktopInterstitialAd)sdk.CreateInterstitial("unit-i");
         interstitial.Load(sdk.BuildRequest());
-        host.Clock.Advance(LoadDelay);
+        host.Clock.Advance(loadDelay);
         var overlay = sdk.InterstitialOverlay;
         Assert.False(overlay.Visible);
         Assert.False(overlay.BlocksAppInput);
@@ -180,7 +180,7 @@ public class DesktopAdsSdkTests
         banner.Load(sdk.BuildRequest());
         banner.Show();
         interstitial.Load(sdk.BuildRequest());
-        host.Clock.Advance(LoadDelay);
+        host.Clock.Advance(loadDelay);
         Assert.True(interstitial.IsLoaded());
 
         interstitial.Show();

@@ -1,6 +1,5 @@
 using Quorbel.Cameras;
 using Quorbel.Engine;
-using Quorbel.Tests.Fakes;
 using Quorbel.Tests.Support;
 
 namespace Quorbel.Tests.Cameras;

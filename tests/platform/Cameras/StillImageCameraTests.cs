@@ -1,5 +1,5 @@
-using Quorbel.Engine;
 using Quorbel.Cameras;
+using Quorbel.Engine;
 using Quorbel.Tests.Support;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Metadata.Profiles.Exif;
@@ -117,8 +117,8 @@ public class StillImageCameraTests : IDisposable
         payload.CopyTo(chunk, 8);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + payload.Length),
             Crc32(chunk.AsSpan(4, 4 + payload.Length)));
-        const int afterHeader = 8 + 12 + 13;
-        return [.. png.AsSpan(0, afterHeader), .. chunk, .. png.AsSpan(afterHeader)];
+        const int AFTER_HEADER = 8 + 12 + 13;
+        return [.. png.AsSpan(0, AFTER_HEADER), .. chunk, .. png.AsSpan(AFTER_HEADER)];
     }
 
     private static uint Crc32(ReadOnlySpan<byte> data)

@@ -38,7 +38,7 @@ public class VirtualCameraTests
         Assert.True(MirrorDifference(rgba, width, height, acrossVertical: true) > 30, "left half ≈ mirrored right half");
         Assert.True(MirrorDifference(rgba, width, height, acrossVertical: false) > 30, "top half ≈ mirrored bottom half");
         Assert.All(Enumerable.Range(0, width * height), i => Assert.Equal(255, rgba[i * 4 + 3])); // opaque
-        Assert.All(VirtualCameraPicture.Word + "0123456789:.", c => Assert.True(PixelFont.Has(c), $"no glyph for '{c}'"));
+        Assert.All(VirtualCameraPicture.WORD + "0123456789:.", c => Assert.True(PixelFont.Has(c), $"no glyph for '{c}'"));
     }
 
     /// <summary>Pixels that differ between two pictures inside a rectangle.</summary>
@@ -82,7 +82,7 @@ public class VirtualCameraTests
     [Fact]
     public void TheDefaultPictureIsAWebcamsSixteenByNine()
     {
-        Assert.Equal((1280, 720), (CameraOptions.DefaultVirtualWidth, CameraOptions.DefaultVirtualHeight));
+        Assert.Equal((1280, 720), (CameraOptions.DEFAULT_VIRTUAL_WIDTH, CameraOptions.DEFAULT_VIRTUAL_HEIGHT));
         using var host = new TestHost();
         var camera = new VirtualCamera(host.Engine);
         Assert.Equal((1280, 720), (camera.Width, camera.Height)); // known before it starts
@@ -91,15 +91,15 @@ public class VirtualCameraTests
     /// <summary>The centre of the pixels that differ from the picture without a ring.</summary>
     private static (double X, double Y) RingCentre((float, float) focus)
     {
-        const int w = 1280, h = 720;
-        var plain = Render(w, h, noon, null);
-        var ringed = Render(w, h, noon, focus);
+        const int W = 1280, H = 720;
+        var plain = Render(W, H, noon, null);
+        var ringed = Render(W, H, noon, focus);
         double sx = 0, sy = 0;
         var n = 0;
-        for (var i = 0; i < w * h; i++)
+        for (var i = 0; i < W * H; i++)
         {
             if (BitConverter.ToUInt32(plain, i * 4) == BitConverter.ToUInt32(ringed, i * 4)) continue;
-            sx += i % w; sy += i / w; n++;
+            sx += i % W; sy += i / W; n++;
         }
         Assert.True(n > 500, "no ring drawn");
         return (sx / n, sy / n);

@@ -1,15 +1,15 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
 using FlashCap;
 using FlashCap.Utilities;
 using Quorbel.Cameras;
-using System.Buffers;
-using System.Runtime.CompilerServices;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Memory;
 using SixLabors.ImageSharp.PixelFormats;
 
 namespace Quorbel.Tests.Cameras;
 
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class WebcamFrameTests
 {
     /// <summary>A BMP as the webcam library makes it: 54-byte header, rows padded to 4 bytes, BGR(A).</summary>

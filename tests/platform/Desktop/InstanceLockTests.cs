@@ -2,7 +2,7 @@ using Quorbel.Desktop;
 
 namespace Quorbel.Tests.Desktop;
 
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class InstanceLockTests
 {
     [Fact]
@@ -34,7 +34,7 @@ public class InstanceLockTests
         Directory.CreateDirectory(folder);
         var elsewhere = temp.Combine(kind == "dangling" ? "gone/deeper" : "other.txt");
         if (kind != "dangling") File.WriteAllText(elsewhere, "someone else's");
-        File.CreateSymbolicLink(Path.Join(folder, InstanceLock.FileName), elsewhere);
+        File.CreateSymbolicLink(Path.Join(folder, InstanceLock.FILE_NAME), elsewhere);
 
         using var held = InstanceLock.TryAcquire(folder);
         Assert.NotNull(held);

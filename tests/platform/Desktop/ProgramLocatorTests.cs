@@ -2,7 +2,7 @@ using Quorbel.Desktop;
 
 namespace Quorbel.Tests.Desktop;
 
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class ProgramLocatorTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Quorbel.Desktop;
 
 namespace Quorbel.Tests.Desktop;
 
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class RegularFileTests
 {
     /// <summary>A FIFO no one writes to: opening it for reading the ordinary way waits for good.</summary>

@@ -166,7 +166,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
         {
             case "fifo": Quorbel.Tests.Desktop.RegularFileTests.MakeFifo(PrefsPath); break;
             case "link to /dev/zero": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
-            default: File.WriteAllText(PrefsPath, "{\"a\": 1" + new string(' ', (int)FilePreferencesStore.MaxFileBytes) + "}"); break;
+            default: File.WriteAllText(PrefsPath, "{\"a\": 1" + new string(' ', (int)FilePreferencesStore.MAX_FILE_BYTES) + "}"); break;
         }
 
         var load = Task.Run(() => new FilePreferencesStore(PrefsPath));

@@ -64,7 +64,7 @@ public class RuntimeEnvironmentTests
         var environment = new RuntimeEnvironment(isDebugBuild: false, platform: RuntimePlatform.Android);
         Assert.False(environment.IsDebugBuild);
         Assert.Equal(RuntimePlatform.Android, environment.Platform);
-        Assert.Equal(BuildKind.IsDebug, new RuntimeEnvironment().IsDebugBuild);
+        Assert.Equal(BuildKind.IS_DEBUG, new RuntimeEnvironment().IsDebugBuild);
         Assert.Equal(RuntimePlatform.Other, new RuntimeEnvironment().Platform);
     }
 }

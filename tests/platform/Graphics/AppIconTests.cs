@@ -6,7 +6,7 @@ using SixLabors.ImageSharp.PixelFormats;
 namespace Quorbel.Tests.Graphics;
 
 /// <summary>The app's icon as drawn, the copy shipped with the Linux build, and the desktop entry beside it.</summary>
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class AppIconTests
 {
     private static string LinuxFolder => Path.Combine(Tools.RepoRoot, "app", "linux");
@@ -53,12 +53,12 @@ public class AppIconTests
     public void TheShippedIconFileIsWhatTheCodeDraws()
     {
         var path = Path.Combine(LinuxFolder, "quorbel.png");
-        var drawn = AppIcon.Draw(AppIcon.FileSize);
+        var drawn = AppIcon.Draw(AppIcon.FILE_SIZE);
         if (!StoredPixels(path).AsSpan().SequenceEqual(drawn))
         {
             var fresh = Path.Combine(Path.GetTempPath(), "quorbel-icon-drawn.png");
-            using (var image = Image.LoadPixelData<Rgba32>(drawn, AppIcon.FileSize, AppIcon.FileSize)) image.SaveAsPng(fresh);
-            Assert.Fail($"{path} is missing, or is not the {AppIcon.FileSize}x{AppIcon.FileSize} picture AppIcon draws; if the drawing changed on purpose: cp {fresh} {path}");
+            using (var image = Image.LoadPixelData<Rgba32>(drawn, AppIcon.FILE_SIZE, AppIcon.FILE_SIZE)) image.SaveAsPng(fresh);
+            Assert.Fail($"{path} is missing, or is not the {AppIcon.FILE_SIZE}x{AppIcon.FILE_SIZE} picture AppIcon draws; if the drawing changed on purpose: cp {fresh} {path}");
         }
     }
 
@@ -66,7 +66,7 @@ public class AppIconTests
     {
         if (!File.Exists(path)) return [];
         using var file = Image.Load<Rgba32>(path);
-        if ((file.Width, file.Height) != (AppIcon.FileSize, AppIcon.FileSize)) return [];
+        if ((file.Width, file.Height) != (AppIcon.FILE_SIZE, AppIcon.FILE_SIZE)) return [];
         var stored = new byte[file.Width * file.Height * 4];
         file.CopyPixelDataTo(stored);
         return stored;

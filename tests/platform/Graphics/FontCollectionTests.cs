@@ -11,31 +11,31 @@ namespace Quorbel.Tests.Graphics;
 /// </summary>
 public class FontCollectionTests
 {
-    private const uint Ttcf = 0x74746366, TrueType = 0x00010000, Head = 0x68656164, Hhea = 0x68686561;
+    private const uint TTCF = 0x74746366, TRUE_TYPE = 0x00010000, HEAD = 0x68656164, HHEA = 0x68686561;
 
     /// <summary>Faces as (unitsPerEm, ascender, descender); when <paramref name="tablesFirst"/>, the tables come right after the header.</summary>
     private static byte[] Collection((int Units, int Ascender, int Descender)[] faces, bool tablesFirst)
     {
         var header = 12 + 4 * faces.Length;
-        const int directory = 12 + 2 * 16, head = 56, hhea = 36;
-        var tablesAt = tablesFirst ? header : header + faces.Length * directory;
-        var directoriesAt = tablesFirst ? header + faces.Length * (head + hhea) : header;
-        var file = new byte[header + faces.Length * (directory + head + hhea)];
-        BinaryPrimitives.WriteUInt32BigEndian(file, Ttcf);
+        const int DIRECTORY = 12 + 2 * 16, HEAD = 56, HHEA = 36;
+        var tablesAt = tablesFirst ? header : header + faces.Length * DIRECTORY;
+        var directoriesAt = tablesFirst ? header + faces.Length * (HEAD + HHEA) : header;
+        var file = new byte[header + faces.Length * (DIRECTORY + HEAD + HHEA)];
+        BinaryPrimitives.WriteUInt32BigEndian(file, TTCF);
         BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), 0x00010000);
         BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), (uint)faces.Length);
         for (var f = 0; f < faces.Length; f++)
         {
-            var at = directoriesAt + f * directory;
-            var headAt = tablesAt + f * (head + hhea);
-            var hheaAt = headAt + head;
+            var at = directoriesAt + f * DIRECTORY;
+            var headAt = tablesAt + f * (HEAD + HHEA);
+            var hheaAt = headAt + HEAD;
             BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(12 + 4 * f), (uint)at);
-            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(at), TrueType);
+            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(at), TRUE_TYPE);
             BinaryPrimitives.WriteUInt16BigEndian(file.AsSpan(at + 4), 2);
-            foreach (var (record, tag, offset, length) in new[] { (0, Head, headAt, 54), (1, Hhea, hheaAt, 36) })
+            foreach (var (record, tag, offset, length) in new[] { (0, HEAD, headAt, 54), (1, HHEA, hheaAt, 36) })
             {
                 var r = at + 12 + 16 * record;
-                BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r), tag);
+                BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r), (uint)tag);
                 BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r + 8), (uint)offset);
                 BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r + 12), (uint)length);
             }
@@ -54,7 +54,7 @@ public class FontCollectionTests
         for (var t = 0; t < tables; t++)
         {
             var record = bytes.Slice(12 + 16 * t, 16);
-            if (BinaryPrimitives.ReadUInt32BigEndian(record) != Head) continue;
+            if (BinaryPrimitives.ReadUInt32BigEndian(record) != HEAD) continue;
             var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
             return (BinaryPrimitives.ReadUInt32BigEndian(bytes), BinaryPrimitives.ReadUInt16BigEndian(bytes[(offset + 18)..]), length);
         }
@@ -76,14 +76,14 @@ public class FontCollectionTests
         Assert.Equal(".ttf", second.FileType);
         Assert.Equal(2400f / 2048, second.LineHeightPerEm, 5);
         Assert.False(second.HeldInMemory);
-        Assert.Equal((TrueType, 2048, file.Length), ReadLent(second));
+        Assert.Equal((TRUE_TYPE, 2048, file.Length), ReadLent(second));
 
         // The first face's tables right behind the header would be covered by its directory: it is copied out then.
         var first = FontSource.Load(path, 0);
         Assert.Equal(1000f / 1000, first.LineHeightPerEm, 5);
         Assert.Equal(tablesFirst, first.HeldInMemory);
         var (version, units, length) = ReadLent(first);
-        Assert.Equal((TrueType, 1000), (version, units));
+        Assert.Equal((TRUE_TYPE, 1000), (version, units));
         Assert.Equal(tablesFirst, length < file.Length);
 
         Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(path)));

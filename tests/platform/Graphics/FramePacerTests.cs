@@ -67,7 +67,8 @@ public class FramePacerTests
                 Thread.Sleep(ms);
                 SentAtMs = clock.ElapsedMilliseconds;
                 wake.Signal(awaited);
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             thread.Start();
         }
 

@@ -6,8 +6,8 @@ namespace Quorbel.Tests.Graphics;
 
 public class MirrorShaderTests
 {
-    private const int Left = 70, Width = 400, Height = 300, Scale = 10; // 40 × 30 texels drawn 10 × 10 each
-    private static readonly int[] Tops = [10, 330, 650];
+    private const int LEFT = 70, WIDTH = 400, HEIGHT = 300, SCALE = 10; // 40 × 30 texels drawn 10 × 10 each
+    private static readonly int[] tops = [10, 330, 650];
 
     /// <summary>Every texel differs from every other, so any symmetry in the output comes from the mirror.</summary>
     private static Color Asymmetric(int x, int y) =>
@@ -24,23 +24,23 @@ public class MirrorShaderTests
         var canvas = host.NewCanvas();
         var texture = WindowHost.Texture(40, 30, Asymmetric);
         var other = (direction + 1) % 4;
-        var first = new Material(Shaders.Mirror);
+        var first = new Material(Shaders.MIRROR);
         first.SetInt("_Direction", direction);
-        var second = new Material(Shaders.Mirror);
+        var second = new Material(Shaders.MIRROR);
         second.SetInt("_Direction", other);
         // two mirrored draws with different directions in one frame: each must keep its own
-        host.Place<RawImage>(canvas.GameObject, "a", Left, Tops[0], Width, Height).Material = first;
-        host.Place<RawImage>(canvas.GameObject, "b", Left, Tops[1], Width, Height).Material = second;
-        var plain = host.Place<RawImage>(canvas.GameObject, "plain", Left, Tops[2], Width, Height);
+        host.Place<RawImage>(canvas.GameObject, "a", LEFT, tops[0], WIDTH, HEIGHT).Material = first;
+        host.Place<RawImage>(canvas.GameObject, "b", LEFT, tops[1], WIDTH, HEIGHT).Material = second;
+        var plain = host.Place<RawImage>(canvas.GameObject, "plain", LEFT, tops[2], WIDTH, HEIGHT);
         foreach (var raw in canvas.GameObject.GetComponentsInChildren<RawImage>()) raw.Texture = texture;
 
         var frame = host.Capture();
-        AssertMirrored(frame, Tops[0], direction);
-        AssertMirrored(frame, Tops[1], other);
+        AssertMirrored(frame, tops[0], direction);
+        AssertMirrored(frame, tops[1], other);
 
         // the material is read at each draw: a new direction shows in the next frame
         first.SetInt("_Direction", (direction + 2) % 4);
-        AssertMirrored(host.Capture(), Tops[0], (direction + 2) % 4);
+        AssertMirrored(host.Capture(), tops[0], (direction + 2) % 4);
         Assert.NotNull(plain);
     }
 
@@ -58,7 +58,7 @@ public class MirrorShaderTests
     {
         using var host = new WindowHost();
         var canvas = host.NewCanvas();
-        var material = new Material(Shaders.Mirror);
+        var material = new Material(Shaders.MIRROR);
         material.SetInt("_Direction", direction);
         var picture = host.Place<RawImage>(canvas.GameObject, "picture", 33, 41, 417, 311);
         picture.Texture = WindowHost.Texture(37, 29, Asymmetric);
@@ -95,26 +95,26 @@ public class MirrorShaderTests
     /// </summary>
     private static void AssertMirrored(Frame frame, int top, int direction)
     {
-        var plainTop = Tops[2];
+        var plainTop = tops[2];
         var vertical = direction is 0 or 2;
         var keepFirst = direction is 0 or 1; // left or top
         var asymmetricPixels = 0;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
+        for (var y = 0; y < HEIGHT; y++)
+            for (var x = 0; x < WIDTH; x++)
             {
-                var p = frame[Left + x, top + y];
-                var (mx, my) = vertical ? (Width - 1 - x, y) : (x, Height - 1 - y);
-                var mirrored = frame[Left + mx, top + my];
+                var p = frame[LEFT + x, top + y];
+                var (mx, my) = vertical ? (WIDTH - 1 - x, y) : (x, HEIGHT - 1 - y);
+                var mirrored = frame[LEFT + mx, top + my];
                 Assert.True(Frame.Near(p, mirrored), $"direction {direction}: ({x},{y}) {p} differs from its reflection ({mx},{my}) {mirrored}");
 
                 var along = vertical ? x : y;
-                var half = (vertical ? Width : Height) / 2;
-                var kept = keepFirst ? along < half - Scale : along >= half + Scale;
+                var half = (vertical ? WIDTH : HEIGHT) / 2;
+                var kept = keepFirst ? along < half - SCALE : along >= half + SCALE;
                 if (!kept) continue;
-                var reference = frame[Left + x, plainTop + y];
+                var reference = frame[LEFT + x, plainTop + y];
                 Assert.True(Frame.Near(p, reference), $"direction {direction}: kept pixel ({x},{y}) {p} differs from the texture's {reference}");
-                if (!Frame.Near(reference, frame[Left + mx, plainTop + my], 8)) asymmetricPixels++;
+                if (!Frame.Near(reference, frame[LEFT + mx, plainTop + my], 8)) asymmetricPixels++;
             }
-        Assert.True(asymmetricPixels > Width * Height / 4, "the test texture should not be symmetric itself");
+        Assert.True(asymmetricPixels > WIDTH * HEIGHT / 4, "the test texture should not be symmetric itself");
     }
 }

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Graphics;
 
 public class ReadBackTests
 {
-    private static readonly (byte, byte, byte, byte) Red = (255, 0, 0, 255), Blue = (0, 0, 255, 255), Green = (0, 255, 0, 255), Black = (0, 0, 0, 255);
+    private static readonly (byte, byte, byte, byte) red = (255, 0, 0, 255), blue = (0, 0, 255, 255), green = (0, 255, 0, 255), black = (0, 0, 0, 255);
 
     [WindowTheory]
     [InlineData(ReadBackPath.BgraSwizzleFlip)]
@@ -25,15 +25,15 @@ public class ReadBackTests
 
         var frame = host.Capture();
         Assert.Equal(1080 * 2340 * 4, frame.Rgba.Length);
-        Assert.All(Enumerable.Range(0, 1080), x => Assert.Equal(Green, frame[x, 0]));
-        Assert.Equal(Red, frame[0, 1]);
-        Assert.Equal(Red, frame[199, 99]);
-        Assert.Equal(Black, frame[200, 99]);
-        Assert.Equal(Black, frame[0, 100]);
-        Assert.Equal(Blue, frame[780, 2290]);
-        Assert.Equal(Blue, frame[1079, 2339]);
-        Assert.Equal(Black, frame[779, 2339]);
-        Assert.Equal(Black, frame[540, 1170]);
+        Assert.All(Enumerable.Range(0, 1080), x => Assert.Equal(green, frame[x, 0]));
+        Assert.Equal(red, frame[0, 1]);
+        Assert.Equal(red, frame[199, 99]);
+        Assert.Equal(black, frame[200, 99]);
+        Assert.Equal(black, frame[0, 100]);
+        Assert.Equal(blue, frame[780, 2290]);
+        Assert.Equal(blue, frame[1079, 2339]);
+        Assert.Equal(black, frame[779, 2339]);
+        Assert.Equal(black, frame[540, 1170]);
     }
 
     [WindowFact]
@@ -57,10 +57,10 @@ public class ReadBackTests
 
         Assert.NotNull(part);
         var frame = new Frame(20, 20, part);
-        Assert.Equal(Red, frame[0, 0]);
-        Assert.Equal(Red, frame[19, 9]);
-        Assert.Equal(Blue, frame[0, 10]);
-        Assert.Equal(Blue, frame[19, 19]);
+        Assert.Equal(red, frame[0, 0]);
+        Assert.Equal(red, frame[19, 9]);
+        Assert.Equal(blue, frame[0, 10]);
+        Assert.Equal(blue, frame[19, 19]);
         Assert.IsType<ArgumentOutOfRangeException>(outside);
 
         // after overlays have been drawn there is nothing valid to read
@@ -83,7 +83,7 @@ public class ReadBackTests
             host.Grabber.Requested = true;
         }));
         host.Step();
-        Assert.Equal(Black, host.Grabber.Last![270, 900]);
+        Assert.Equal(black, host.Grabber.Last![270, 900]);
         Assert.NotNull(shutter);
     }
 

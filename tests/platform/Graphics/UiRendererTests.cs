@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorbel.Engine;
 using Quorbel.Graphics;
 using Quorbel.UI;
 
@@ -7,7 +6,7 @@ namespace Quorbel.Tests.Graphics;
 
 public class UiRendererTests
 {
-    private static readonly (byte, byte, byte, byte) Black = (0, 0, 0, 255);
+    private static readonly (byte, byte, byte, byte) black = (0, 0, 0, 255);
 
     [WindowFact]
     public void RectanglesAreFlippedToTheWindowAndTurnedAndScaledAboutTheirPivot()
@@ -30,17 +29,17 @@ public class UiRendererTests
         var frame = host.Capture();
         Assert.Equal((255, 0, 0, 255), frame[100, 50]);
         Assert.Equal((255, 0, 0, 255), frame[149, 89]);
-        Assert.Equal(Black, frame[99, 70]);
-        Assert.Equal(Black, frame[120, 49]);
-        Assert.Equal(Black, frame[120, 90]);
+        Assert.Equal(black, frame[99, 70]);
+        Assert.Equal(black, frame[120, 49]);
+        Assert.Equal(black, frame[120, 90]);
 
         Assert.Equal((0, 255, 0, 255), frame[270, 400]); // above the pivot (270, 480)
-        Assert.Equal(Black, frame[270, 530]);
-        Assert.Equal(Black, frame[330, 480]);
+        Assert.Equal(black, frame[270, 530]);
+        Assert.Equal(black, frame[330, 480]);
 
         Assert.Equal((0, 0, 255, 255), frame[365, 265]); // 2 × 40 about the centre (400, 300)
         Assert.Equal((0, 0, 255, 255), frame[435, 335]);
-        Assert.Equal(Black, frame[355, 300]);
+        Assert.Equal(black, frame[355, 300]);
     }
 
     [WindowFact]
@@ -61,7 +60,7 @@ public class UiRendererTests
         pressed.TargetGraphic = button;
 
         var frame = host.Capture();
-        Assert.Equal(Black, frame[102, 102]);                 // outside the 25 px corner
+        Assert.Equal(black, frame[102, 102]);                 // outside the 25 px corner
         Assert.Equal((255, 0, 0, 255), frame[109, 109]);      // on the corner's outline, 22.6 px from its centre
         Assert.Equal((255, 0, 0, 255), frame[102, 150]);      // outline along the left edge
         Assert.Equal((255, 255, 255, 255), frame[107, 150]);  // fill inside the 5 px outline
@@ -93,7 +92,9 @@ public class UiRendererTests
         var ui = UiSystem.For(host.Engine)!;
         var seen = new Dictionary<Image, (byte, byte, byte, byte)>
         {
-            [red] = (255, 0, 0, 255), [blue] = (0, 0, 255, 255), [green] = (0, 255, 0, 255),
+            [red] = (255, 0, 0, 255),
+            [blue] = (0, 0, 255, 255),
+            [green] = (0, 255, 0, 255),
         };
         foreach (var (x, y, expected) in new[] { (120, 120, blue), (165, 165, blue), (180, 180, red), (210, 210, green), (290, 290, green), (160, 290, red) })
         {
@@ -102,7 +103,7 @@ public class UiRendererTests
             Assert.Equal(seen[expected], frame[x, y]);
         }
         Assert.Null(ui.HitTest(new Vector2(320, host.Height - 320)));
-        Assert.Equal(Black, frame[320, 320]);
+        Assert.Equal(black, frame[320, 320]);
     }
 
     [WindowFact]
@@ -135,8 +136,8 @@ public class UiRendererTests
         Assert.Equal((0, 255, 0, 255), frame[175, 50]);
         Assert.Equal((255, 0, 255, 255), frame[25, 250]);
         Assert.Equal((255, 255, 0, 255), frame[75, 250]);
-        Assert.Equal(Black, frame[320, 320]);
-        Assert.Equal(Black, frame[500, 900]);
+        Assert.Equal(black, frame[320, 320]);
+        Assert.Equal(black, frame[500, 900]);
     }
 
     [WindowFact]
@@ -167,19 +168,19 @@ public class UiRendererTests
 
 public class IconAtlasTests
 {
-    private static readonly Color Backdrop = new(0.2f, 0.5f, 0.8f);
-    private static readonly Color Translucent = new(0, 0, 0, 0.35f);
+    private static readonly Color backdrop = new(0.2f, 0.5f, 0.8f);
+    private static readonly Color translucent = new(0, 0, 0, 0.35f);
 
     /// <summary>Icon buttons as the camera screen's bar has them, over a coloured backdrop so their blending shows.</summary>
     private static List<Image> IconButtons(WindowHost host, Canvas canvas, float side)
     {
-        host.Place<Image>(canvas.GameObject, "backdrop", 0, 0, 540, 300).Color = Backdrop;
+        host.Place<Image>(canvas.GameObject, "backdrop", 0, 0, 540, 300).Color = backdrop;
         var icons = Enum.GetValues<Icon>().Where(i => i is not (Icon.None or Icon.Spinner)).ToArray();
         var buttons = new List<Image>();
         for (var i = 0; i < icons.Length; i++)
         {
             var image = host.Place<Image>(canvas.GameObject, icons[i].ToString(), 5 + i % 5 * 105, 10 + i / 5 * 105, side, side);
-            image.Color = Translucent;
+            image.Color = translucent;
             image.CornerRadius = side / 2;
             image.Icon = icons[i];
             if (i == 0)
@@ -240,7 +241,7 @@ public class IconAtlasTests
 
 public class PictureShadeTests
 {
-    private static readonly Color Picture = Color.FromBytes(200, 100, 60);
+    private static readonly Color pictureColor = Color.FromBytes(200, 100, 60);
 
     public static TheoryData<bool, float> Ways => new()
     {
@@ -257,8 +258,8 @@ public class PictureShadeTests
         using var host = new WindowHost();
         var canvas = host.NewCanvas();
         var picture = host.Place<RawImage>(canvas.GameObject, "picture", 100, 100, 300, 200);
-        picture.Texture = WindowHost.Texture(8, 8, (_, _) => Picture);
-        if (mirrored) picture.Material = new Material(Shaders.Mirror);
+        picture.Texture = WindowHost.Texture(8, 8, (_, _) => pictureColor);
+        if (mirrored) picture.Material = new Material(Shaders.MIRROR);
         picture.Transform.LocalScale = new Vector3(scaleX, 1, 1);
         // the area reaches past the picture's bottom-right corner
         var area = host.Place<Image>(canvas.GameObject, "bar", 300, 250, 200, 100);

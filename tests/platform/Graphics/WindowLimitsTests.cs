@@ -5,12 +5,12 @@ namespace Quorbel.Tests.Graphics;
 public class WindowLimitsTests
 {
     [Theory]
-    [InlineData(16384, 16384, 16384, 16384, WindowLimits.SaneSide)] // llvmpipe: the sane cap is lower
+    [InlineData(16384, 16384, 16384, 16384, WindowLimits.SANE_SIDE)] // llvmpipe: the sane cap is lower
     [InlineData(4096, 8192, 8192, 8192, 4096)] // an old GPU's texture limit
     [InlineData(16384, 2048, 16384, 16384, 2048)]
     [InlineData(16384, 16384, 3000, 16384, 3000)] // viewport width
     [InlineData(16384, 16384, 16384, 2500, 2500)] // viewport height
-    [InlineData(0, 0, 0, 0, WindowLimits.SaneSide)] // nothing reported: the sane cap alone
+    [InlineData(0, 0, 0, 0, WindowLimits.SANE_SIDE)] // nothing reported: the sane cap alone
     public void TheCapIsTheSmallestOfTheGpusLimitsAndTheSaneSide(int texture, int renderbuffer, int viewportWidth, int viewportHeight, int expected) =>
         Assert.Equal(expected, WindowLimits.MaxSide(texture, renderbuffer, viewportWidth, viewportHeight));
 

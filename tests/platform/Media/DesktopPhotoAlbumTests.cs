@@ -13,7 +13,7 @@ public class DesktopPhotoAlbumTests
 {
     // 05:06:07.089 UTC is 14:06:07.089 at +09:00: names use the local time.
     private static readonly DateTimeOffset shotTime = new(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero);
-    private const string ShotName = "Quorbel_20260304_140607_089";
+    private const string SHOT_NAME = "Quorbel_20260304_140607_089";
 
     private static FakeTimeProvider FixedClock()
     {
@@ -68,10 +68,10 @@ public class DesktopPhotoAlbumTests
         host.StepUntilDone(() => save.IsCompleted, "the save");
 
         Assert.True(save.Outcome());
-        Assert.Equal(["Exists " + ShotName + ".jpg", $"TryMoveNew {stagedName} {ShotName}.jpg"], writer.CallsAfter("commit"));
-        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal(["Exists " + SHOT_NAME + ".jpg", $"TryMoveNew {stagedName} {SHOT_NAME}.jpg"], writer.CallsAfter("commit"));
+        Assert.Equal([SHOT_NAME + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFiles(staging));
-        Assert.Equal(bytes, File.ReadAllBytes(Path.Join(folder, ShotName + ".jpg")));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Join(folder, SHOT_NAME + ".jpg")));
         Assert.Empty(host.Errors());
     }
 
@@ -98,9 +98,9 @@ public class DesktopPhotoAlbumTests
         var after = writer.CallsAfter("commit");
         var hidden = after.Single(c => c.StartsWith("CreateNew ", StringComparison.Ordinal))["CreateNew ".Length..];
         Assert.Matches(@"^\.Quorbel_.*\.partial$", hidden);
-        Assert.Equal(["CreateDirectory", "CreateNew " + hidden, "FlushToDisk", "Close " + hidden, "Exists " + ShotName + ".jpg",
-            $"TryMoveNew {hidden} {ShotName}.jpg"], after);
-        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
+        Assert.Equal(["CreateDirectory", "CreateNew " + hidden, "FlushToDisk", "Close " + hidden, "Exists " + SHOT_NAME + ".jpg",
+            $"TryMoveNew {hidden} {SHOT_NAME}.jpg"], after);
+        Assert.Equal([SHOT_NAME + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFiles(folders.Staging));
         Assert.Empty(host.Errors());
     }
@@ -160,7 +160,7 @@ public class DesktopPhotoAlbumTests
 
         Assert.True(album.WaitForSaves(patience));
 
-        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal([SHOT_NAME + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFiles(staging));
         Assert.Empty(host.Errors());
     }
@@ -171,7 +171,7 @@ public class DesktopPhotoAlbumTests
         var faults = 0;
         void Note(object? sender, UnobservedTaskExceptionEventArgs e)
         {
-            if (e.Exception.InnerExceptions.Any(x => x.Message == BrokenEncoder.Failure)) Interlocked.Increment(ref faults);
+            if (e.Exception.InnerExceptions.Any(x => x.Message == BrokenEncoder.FAILURE)) Interlocked.Increment(ref faults);
         }
         using var host = new TestHost();
         using var temp = new TempFolder();
@@ -245,10 +245,10 @@ public class DesktopPhotoAlbumTests
 
         Assert.True(save.Outcome());
         Assert.Empty(host.Errors());
-        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
-        Assert.Null(new FileInfo(Path.Join(folder, ShotName + ".jpg")).LinkTarget);
+        Assert.Equal([SHOT_NAME + ".jpg"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Null(new FileInfo(Path.Join(folder, SHOT_NAME + ".jpg")).LinkTarget);
         if (File.Exists(outside)) Assert.Equal("not a photo", File.ReadAllText(outside));
-        using (var photo = Image.Load(Path.Join(folder, ShotName + ".jpg"))) Assert.Equal((64, 48), (photo.Width, photo.Height));
+        using (var photo = Image.Load(Path.Join(folder, SHOT_NAME + ".jpg"))) Assert.Equal((64, 48), (photo.Width, photo.Height));
         // one file written ahead (or tried), one at the commit
         var created = failing?.Created.Count ?? recording.Calls.Count(c => c.StartsWith("CreateNew ", StringComparison.Ordinal));
         Assert.Equal(2, created);
@@ -262,7 +262,7 @@ public class DesktopPhotoAlbumTests
         using var temp = new TempFolder();
         var folder = Folders(temp).Pictures;
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Join(folder, ShotName + ".jpg"), "an earlier photo");
+        File.WriteAllText(Path.Join(folder, SHOT_NAME + ".jpg"), "an earlier photo");
         var album = Album(temp, JpegEncoderTests.Create("turbojpeg"));
 
         var saves = Enumerable.Range(0, 4).Select(_ => Save(album)).ToArray();
@@ -270,12 +270,12 @@ public class DesktopPhotoAlbumTests
 
         Assert.All(saves, s => Assert.True(s.Outcome()));
         Assert.Equal(
-            [$"{ShotName}.jpg", $"{ShotName}_1.jpg", $"{ShotName}_2.jpg", $"{ShotName}_3.jpg", $"{ShotName}_4.jpg"],
+            [$"{SHOT_NAME}.jpg", $"{SHOT_NAME}_1.jpg", $"{SHOT_NAME}_2.jpg", $"{SHOT_NAME}_3.jpg", $"{SHOT_NAME}_4.jpg"],
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal("an earlier photo", File.ReadAllText(Path.Join(folder, ShotName + ".jpg")));
+        Assert.Equal("an earlier photo", File.ReadAllText(Path.Join(folder, SHOT_NAME + ".jpg")));
         for (var i = 1; i <= 4; i++)
         {
-            using var photo = Image.Load(Path.Join(folder, $"{ShotName}_{i}.jpg"));
+            using var photo = Image.Load(Path.Join(folder, $"{SHOT_NAME}_{i}.jpg"));
             Assert.Equal((64, 48), (photo.Width, photo.Height));
         }
         Assert.Empty(host.Errors());
@@ -288,7 +288,7 @@ public class DesktopPhotoAlbumTests
         using var host = new TestHost();
         using var temp = new TempFolder();
         var album = Album(temp);
-        var photo = Path.Join(Folders(temp).Pictures, ShotName + ".jpg");
+        var photo = Path.Join(Folders(temp).Pictures, SHOT_NAME + ".jpg");
 
         var save = Save(album);
         // The file appears while no frame runs, so the work is not on the main thread; the task completes
@@ -390,7 +390,7 @@ public class DesktopPhotoAlbumTests
         host.StepUntilDone(() => save.IsCompleted, "the save");
 
         Assert.True(save.Outcome());
-        Assert.Equal([Path.Join("home", "Pictures", "Holidays 2026", ShotName + ".jpg")], temp.Files());
+        Assert.Equal([Path.Join("home", "Pictures", "Holidays 2026", SHOT_NAME + ".jpg")], temp.Files());
     }
 
     [Fact]
@@ -428,8 +428,8 @@ public class DesktopPhotoAlbumTests
         using var temp = new TempFolder();
         var folder = Folders(temp).Pictures;
         Directory.CreateDirectory(folder);
-        var old = Path.Join(folder, $".{ShotName}.0123.partial");
-        var recent = Path.Join(folder, $".{ShotName}.4567.partial");
+        var old = Path.Join(folder, $".{SHOT_NAME}.0123.partial");
+        var recent = Path.Join(folder, $".{SHOT_NAME}.4567.partial");
         var photo = Path.Join(folder, "Quorbel_20200101_000000_000.jpg");
         foreach (var f in new[] { old, recent, photo }) File.WriteAllText(f, "x");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-2));
@@ -454,8 +454,8 @@ public class DesktopPhotoAlbumTests
         Directory.CreateDirectory(folders.Pictures);
         Directory.CreateDirectory(folders.Staging);
         var staged = Path.Join(folders.Staging, ".Quorbel_0123456789abcdef.partial");
-        var older = Path.Join(folders.Pictures, $".{ShotName}.0123.partial");
-        var photo = Path.Join(folders.Pictures, ShotName + ".jpg");
+        var older = Path.Join(folders.Pictures, $".{SHOT_NAME}.0123.partial");
+        var photo = Path.Join(folders.Pictures, SHOT_NAME + ".jpg");
         var other = Path.Join(folders.Staging, "notes.txt");
         foreach (var f in new[] { staged, older, photo, other }) File.WriteAllText(f, "x");
 
@@ -491,11 +491,11 @@ public class DesktopPhotoAlbumTests
             return save;
         }
         Assert.True(Commit().Outcome());
-        var first = Path.Join(folders.Pictures, ShotName + ".jpg");
+        var first = Path.Join(folders.Pictures, SHOT_NAME + ".jpg");
         if (removedSince) File.Delete(first);
         Assert.True(Commit().Outcome());
 
-        Assert.Equal([ShotName + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
+        Assert.Equal([SHOT_NAME + ".jpg"], Directory.GetFiles(folders.Pictures).Select(Path.GetFileName));
         Assert.Equal(removedSince ? [first, first] : [first], news);
         Assert.Equal(removedSince ? 0 : 1, host.Log.Messages.Count(m => m.Contains("no second copy", StringComparison.Ordinal)));
         // the second request's file written ahead is removed too

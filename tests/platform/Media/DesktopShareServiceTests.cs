@@ -12,14 +12,14 @@ namespace Quorbel.Tests.Media;
 
 public class DesktopShareServiceTests
 {
-    private const int Width = 1080, Height = 2340;
+    private const int WIDTH = 1080, HEIGHT = 2340;
     private static readonly DateTimeOffset now = new(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero);
 
     private sealed class Fixture : IDisposable
     {
         public Fixture(IProgramLocator? programs = null, IProcessStarter? starter = null, string homeName = "home", IPhotoFileWriter? writer = null)
         {
-            Host = new TestHost(Width, Height);
+            Host = new TestHost(WIDTH, HEIGHT);
             Folders = new DesktopFolders(DesktopSystem.Linux, new DesktopEnvironment(Temp.Combine(homeName)));
             Starter = new RecordingStarter();
             Service = new DesktopShareService(Folders, new ImageSharpJpegEncoder(),
@@ -44,14 +44,14 @@ public class DesktopShareServiceTests
             Host.StepUntilDone(() => Sheet.Visible, "the share sheet");
         }
 
-        public OverlayControl Control(string name) => Assert.Single(Sheet.Controls(Width, Height), c => c.Name == name);
+        public OverlayControl Control(string name) => Assert.Single(Sheet.Controls(WIDTH, HEIGHT), c => c.Name == name);
 
         public void Click(string name) => Tap(Centre(Control(name)));
 
         public void Tap(Vector2 at, Vector2? releaseAt = null)
         {
-            Assert.True(Sheet.HandlePointer(new PointerInput(PointerPhase.Down, at), Width, Height));
-            Assert.True(Sheet.HandlePointer(new PointerInput(PointerPhase.Up, releaseAt ?? at), Width, Height));
+            Assert.True(Sheet.HandlePointer(new PointerInput(PointerPhase.Down, at), WIDTH, HEIGHT));
+            Assert.True(Sheet.HandlePointer(new PointerInput(PointerPhase.Up, releaseAt ?? at), WIDTH, HEIGHT));
         }
 
         public static Vector2 Centre(OverlayControl c) => new(c.X + c.Width / 2, c.Y + c.Height / 2);
@@ -83,18 +83,18 @@ public class DesktopShareServiceTests
         Assert.True(f.Sheet.BlocksAppInput);
         Assert.Equal(
             // Not saved yet: nothing to show in the album's folder.
-            [("shareTarget_open", ShareSheetTexts.Open), ("shareTarget_copyImage", ShareSheetTexts.CopyImage), ("shareTarget_copy", ShareSheetTexts.CopyText), ("shareClose", ShareSheetTexts.Close)],
-            f.Sheet.Controls(Width, Height).Select(c => (c.Name, c.Text)));
+            [("shareTarget_open", ShareSheetTexts.OPEN), ("shareTarget_copyImage", ShareSheetTexts.COPY_IMAGE), ("shareTarget_copy", ShareSheetTexts.COPY_TEXT), ("shareClose", ShareSheetTexts.CLOSE)],
+            f.Sheet.Controls(WIDTH, HEIGHT).Select(c => (c.Name, c.Text)));
         // A bottom sheet: the rows sit in the lower part of the window, in order, inside it.
-        var rows = f.Sheet.Controls(Width, Height).ToArray();
-        Assert.All(rows, r => Assert.True(r.Y > Height / 2 && r.Y + r.Height <= Height && r.X >= 0 && r.X + r.Width <= Width));
+        var rows = f.Sheet.Controls(WIDTH, HEIGHT).ToArray();
+        Assert.All(rows, r => Assert.True(r.Y > HEIGHT / 2 && r.Y + r.Height <= HEIGHT && r.X >= 0 && r.X + r.Width <= WIDTH));
         Assert.True(rows.Zip(rows.Skip(1)).All(p => p.First.Y + p.First.Height <= p.Second.Y));
 
         f.Click("shareTarget_open");
 
         Assert.False(f.Sheet.Visible);
         Assert.False(f.Sheet.BlocksAppInput);
-        Assert.Empty(f.Sheet.Controls(Width, Height));
+        Assert.Empty(f.Sheet.Controls(WIDTH, HEIGHT));
         var launch = Assert.Single(f.Starter.Started);
         Assert.Equal("/usr/bin/xdg-open", launch.Program);
         Assert.Equal([shared], launch.Arguments);
@@ -120,13 +120,13 @@ public class DesktopShareServiceTests
         {
             case "escape": Assert.True(f.Sheet.HandleKey(Key.Escape)); break;
             case "close-row": f.Click("shareClose"); break;
-            default: f.Tap(new Vector2(Width / 2f, 10)); break;
+            default: f.Tap(new Vector2(WIDTH / 2f, 10)); break;
         }
 
         Assert.False(f.Sheet.Visible);
         Assert.Empty(f.Starter.Started);
         Assert.False(f.Sheet.HandleKey(Key.Space));
-        Assert.False(f.Sheet.HandlePointer(new PointerInput(PointerPhase.Down, new Vector2(10, 10)), Width, Height));
+        Assert.False(f.Sheet.HandlePointer(new PointerInput(PointerPhase.Down, new Vector2(10, 10)), WIDTH, HEIGHT));
     }
 
     [Fact]
@@ -135,14 +135,14 @@ public class DesktopShareServiceTests
         using var f = new Fixture();
         f.Share();
         var painter = new RecordingPainter();
-        f.Sheet.Draw(painter, Width, Height);
+        f.Sheet.Draw(painter, WIDTH, HEIGHT);
 
-        Assert.Equal((0f, 0f, (float)Width, (float)Height), painter.Fills[0].Rect);
+        Assert.Equal((0f, 0f, (float)WIDTH, (float)HEIGHT), painter.Fills[0].Rect);
         Assert.True(painter.Fills[0].Color.A is > 0.2f and < 0.9f, "the backdrop is not dimmed see-through");
-        Assert.Equal([ShareSheetTexts.Title, ShareSheetTexts.Open, ShareSheetTexts.CopyImage, ShareSheetTexts.CopyText, ShareSheetTexts.Close], painter.Texts);
+        Assert.Equal([ShareSheetTexts.TITLE, ShareSheetTexts.OPEN, ShareSheetTexts.COPY_IMAGE, ShareSheetTexts.COPY_TEXT, ShareSheetTexts.CLOSE], painter.Texts);
         f.Sheet.Close();
         var after = new RecordingPainter();
-        f.Sheet.Draw(after, Width, Height);
+        f.Sheet.Draw(after, WIDTH, HEIGHT);
         Assert.Empty(after.Texts);
     }
 
@@ -209,7 +209,7 @@ public class DesktopShareServiceTests
         using var f = new Fixture(writer: new FailingWriter(1000));
         f.Share();
         // The clipboard takes the picture from memory, so it needs no file.
-        Assert.Equal(["shareTarget_copyImage", "shareTarget_copy", "shareClose"], f.Sheet.Controls(Width, Height).Select(c => c.Name));
+        Assert.Equal(["shareTarget_copyImage", "shareTarget_copy", "shareClose"], f.Sheet.Controls(WIDTH, HEIGHT).Select(c => c.Name));
         Assert.Contains("No space left on device", Assert.Single(f.Host.Errors()));
         Assert.Empty(Directory.GetFiles(f.Folders.Share));
     }
@@ -227,10 +227,10 @@ public class DesktopShareServiceTests
         Assert.True(f.Sheet.LastRun!.IsCompleted);
         Assert.False(await f.Sheet.LastRun);
         Assert.True(f.Sheet.Visible);
-        Assert.Equal(ShareSheetTexts.Failed, f.Sheet.Message);
+        Assert.Equal(ShareSheetTexts.FAILED, f.Sheet.Message);
         var painter = new RecordingPainter();
-        f.Sheet.Draw(painter, Width, Height);
-        Assert.Equal([ShareSheetTexts.Title, ShareSheetTexts.Failed, ShareSheetTexts.Open, ShareSheetTexts.CopyImage, ShareSheetTexts.CopyText, ShareSheetTexts.Close], painter.Texts);
+        f.Sheet.Draw(painter, WIDTH, HEIGHT);
+        Assert.Equal([ShareSheetTexts.TITLE, ShareSheetTexts.FAILED, ShareSheetTexts.OPEN, ShareSheetTexts.COPY_IMAGE, ShareSheetTexts.COPY_TEXT, ShareSheetTexts.CLOSE], painter.Texts);
         // The message belongs to that attempt: the next sheet starts clean.
         f.Sheet.Close();
         f.Share();
@@ -242,7 +242,7 @@ public class DesktopShareServiceTests
     {
         using var temp = new TempFolder();
         var saved = new SavedPhotos();
-        using var host = new TestHost(Width, Height);
+        using var host = new TestHost(WIDTH, HEIGHT);
         var folders = new DesktopFolders(DesktopSystem.Linux, new DesktopEnvironment(temp.Combine("home")));
         var starter = new RecordingStarter();
         var service = new DesktopShareService(folders, new ImageSharpJpegEncoder(), programs: new FakePrograms(DesktopSystem.Linux, "xdg-open"),
@@ -256,7 +256,7 @@ public class DesktopShareServiceTests
         request.Commit();
         host.StepUntilDone(() => service.Sheet.Visible, "the share sheet");
 
-        Assert.Equal(["shareTarget_open", "shareTarget_folder", "shareClose"], service.Sheet.Controls(Width, Height).Select(c => c.Name));
+        Assert.Equal(["shareTarget_open", "shareTarget_folder", "shareClose"], service.Sheet.Controls(WIDTH, HEIGHT).Select(c => c.Name));
         service.Sheet.Choose(service.Sheet.Targets[0]);
         service.Sheet.Show(service.Sheet.Targets);
         service.Sheet.Choose(service.Sheet.Targets[1]);

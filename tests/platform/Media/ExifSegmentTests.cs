@@ -3,7 +3,6 @@ using System.Text.Json;
 using Quorbel.Media;
 using Quorbel.Tests.Desktop;
 using Quorbel.Tests.EndToEnd;
-using Quorbel.Tests.Support;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Metadata.Profiles.Exif;
 

@@ -22,12 +22,12 @@ public class JpegEncoderTests
     [MemberData(nameof(Encoders))]
     public void EncodesTopDownRgbaAsA420JpegOfTheAskedQuality(string kind)
     {
-        const int width = 200, height = 120;
-        var pixels = TestImages.Pattern(width, height);
-        var jpeg = Create(kind).EncodeToArray(pixels, width, height, 92);
+        const int WIDTH = 200, HEIGHT = 120;
+        var pixels = TestImages.Pattern(WIDTH, HEIGHT);
+        var jpeg = Create(kind).EncodeToArray(pixels, WIDTH, HEIGHT, 92);
 
         using var decoded = Image.Load<Rgb24>(jpeg);
-        Assert.Equal((width, height), (decoded.Width, decoded.Height));
+        Assert.Equal((WIDTH, HEIGHT), (decoded.Width, decoded.Height));
         var meta = decoded.Metadata.GetJpegMetadata();
         Assert.Equal(JpegColorType.YCbCrRatio420, meta.ColorType);
         Assert.InRange(meta.Quality, 91, 93);

@@ -91,7 +91,7 @@ internal sealed class InterruptedWriter() : FailingWriter(1000, "interrupted")
 
 internal sealed class BrokenEncoder : IJpegEncoder
 {
-    public const string Failure = "the encoder ran out of memory";
+    public const string FAILURE = "the encoder ran out of memory";
 
     public string Name => "broken";
     public ManualResetEventSlim Failed { get; } = new();
@@ -100,7 +100,7 @@ internal sealed class BrokenEncoder : IJpegEncoder
     {
         output.Write(new byte[] { 0xFF, 0xD8, 0xFF });
         Failed.Set();
-        throw new JpegEncodingException(Failure);
+        throw new JpegEncodingException(FAILURE);
     }
 }
 

@@ -56,7 +56,7 @@ public class PhotoThumbnailDecodeTests
             return;
         }
         var refusal = Assert.Throws<ThumbnailRefusedException>(() => PhotoThumbnail.Decode(jpeg, 256, null));
-        Assert.Equal(ExifDirectories.LoopReason, refusal.Message);
+        Assert.Equal(ExifDirectories.LOOP_REASON, refusal.Message);
     }
 
     [Theory]

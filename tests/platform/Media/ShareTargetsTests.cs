@@ -4,10 +4,10 @@ using Quorbel.Media;
 
 namespace Quorbel.Tests.Media;
 
-[Collection(Independent.Name)]
+[Collection(Independent.NAME)]
 public class ShareTargetsTests
 {
-    private const string Text = "#Quorbel";
+    private const string TEXT = "#Quorbel";
 
     public static TheoryData<DesktopSystem, string, string, string[]> Machines => new()
     {
@@ -41,10 +41,10 @@ public class ShareTargetsTests
         var env = new DesktopEnvironment(system == DesktopSystem.Windows ? @"C:\Users\Ann Lee" : "/home/ann lee", Quorbel.Tests.Desktop.DesktopFoldersTests.ParseVariables(variables));
         var image = new ClipboardImage([0x89, 0x50, 0x4E, 0x47], new byte[4], 1, 1);
 
-        var targets = ShareTargets.Find(system, programs, env, [file], Text, photo, image);
+        var targets = ShareTargets.Find(system, programs, env, [file], TEXT, photo, image);
 
         // The system's own clipboard API serves Windows and macOS; it is no program, and exists only there.
-        Assert.All(targets.Where(t => t.Launch is null), t => Assert.Equal(ShareTarget.CopyImageId, t.Id));
+        Assert.All(targets.Where(t => t.Launch is null), t => Assert.Equal(ShareTarget.COPY_IMAGE_ID, t.Id));
         var described = targets.Where(t => t.Launch is not null).Select(t =>
         {
             var program = Path.GetFileName(t.Launch!.Program.Replace('\\', '/'));
@@ -55,18 +55,18 @@ public class ShareTargetsTests
         });
         Assert.Equal(expected, described);
 
-        if (targets.SingleOrDefault(t => t.Id == ShareTarget.CopyId) is { } copy)
+        if (targets.SingleOrDefault(t => t.Id == ShareTarget.COPY_ID) is { } copy)
         {
             // The text goes on standard input; clip.exe reads UTF-16 when a byte-order mark leads.
             var input = copy.Launch!.StandardInput!;
             var decoded = system == DesktopSystem.Windows
                 ? (input[0] == 0xFF && input[1] == 0xFE ? Encoding.Unicode.GetString(input, 2, input.Length - 2) : "no byte-order mark")
                 : Encoding.UTF8.GetString(input);
-            Assert.Equal(Text, decoded);
+            Assert.Equal(TEXT, decoded);
         }
-        if (targets.SingleOrDefault(t => t.Id == ShareTarget.CopyImageId && t.Launch is not null) is { } copyImage)
+        if (targets.SingleOrDefault(t => t.Id == ShareTarget.COPY_IMAGE_ID && t.Launch is not null) is { } copyImage)
             Assert.Equal(image.Png, copyImage.Launch!.StandardInput);
-        Assert.All(targets.Where(t => t.Id is not ShareTarget.CopyId and not ShareTarget.CopyImageId), t => Assert.Null(t.Launch!.StandardInput));
+        Assert.All(targets.Where(t => t.Id is not ShareTarget.COPY_ID and not ShareTarget.COPY_IMAGE_ID), t => Assert.Null(t.Launch!.StandardInput));
         // Explorer's exit code is 1 after a success; every other helper's tells a failure.
         Assert.All(targets.Where(t => t.Launch is not null), t => Assert.Equal(Path.GetFileName(t.Launch!.Program.Replace('\\', '/')) != "explorer.exe", t.Launch.ExitCodeTellsFailure));
     }
@@ -76,9 +76,9 @@ public class ShareTargetsTests
     {
         var programs = new FakePrograms(DesktopSystem.Linux, "xdg-open", "dbus-send");
         var env = new DesktopEnvironment("/home/ann");
-        Assert.DoesNotContain(ShareTargets.Find(DesktopSystem.Linux, programs, env, ["/tmp/a.jpg"], null), t => t.Id == ShareTarget.FolderId);
+        Assert.DoesNotContain(ShareTargets.Find(DesktopSystem.Linux, programs, env, ["/tmp/a.jpg"], null), t => t.Id == ShareTarget.FOLDER_ID);
         var folder = ShareTargets.Find(DesktopSystem.Linux, programs, env, ["/tmp/a.jpg"], null, "/home/ann/Pictures/Quorbel/x,y.jpg")
-            .Single(t => t.Id == ShareTarget.FolderId);
+            .Single(t => t.Id == ShareTarget.FOLDER_ID);
         Assert.Contains("array:string:file:///home/ann/Pictures/Quorbel/x%2Cy.jpg", folder.Launch!.Arguments);
         Assert.Equal(["/home/ann/Pictures/Quorbel"], folder.Fallback!.Arguments);
     }
@@ -89,7 +89,7 @@ public class ShareTargetsTests
         var programs = new FakePrograms(DesktopSystem.Linux, "xdg-open", "xdg-email", "xclip");
         var env = new DesktopEnvironment("/home/ann");
         Assert.Equal(["open", "email"], ShareTargets.Find(DesktopSystem.Linux, programs, env, ["/tmp/a.jpg"], null).Select(t => t.Id));
-        Assert.Equal(["copy"], ShareTargets.Find(DesktopSystem.Linux, programs, env, [], Text).Select(t => t.Id));
+        Assert.Equal(["copy"], ShareTargets.Find(DesktopSystem.Linux, programs, env, [], TEXT).Select(t => t.Id));
         var email = ShareTargets.Find(DesktopSystem.Linux, programs, env, ["/tmp/a.jpg"], null).Single(t => t.Id == "email");
         Assert.Equal(["--attach", "/tmp/a.jpg"], email.Launch!.Arguments);
     }

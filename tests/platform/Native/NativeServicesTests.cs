@@ -56,16 +56,16 @@ public class NativeServicesTests
     [Fact]
     public void TheClickIsAShortBurstThatDiesAway()
     {
-        const int rate = RaylibShutterSound.SAMPLE_RATE;
-        var samples = RaylibShutterSound.SynthesizeClick(rate);
-        var ms = samples.Length * 1000.0 / rate;
+        const int RATE = RaylibShutterSound.SAMPLE_RATE;
+        var samples = RaylibShutterSound.SynthesizeClick(RATE);
+        var ms = samples.Length * 1000.0 / RATE;
         Assert.InRange(ms, 30, 120);
-        short Peak(int fromMs, int toMs) => samples[(rate * fromMs / 1000)..(rate * toMs / 1000)].Max(s => Math.Abs(s));
+        short Peak(int fromMs, int toMs) => samples[(RATE * fromMs / 1000)..(RATE * toMs / 1000)].Max(s => Math.Abs(s));
         Assert.True(Peak(0, 3) > 15000, "The click starts loud.");
         Assert.True(Peak(28, 31) > 8000, "The second burst is heard.");
         Assert.True(Peak((int)ms - 2, (int)ms) < 200, "The click ends in silence.");
 
-        var wav = RaylibShutterSound.ToWav(samples, rate);
+        var wav = RaylibShutterSound.ToWav(samples, RATE);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(44 + samples.Length * 2, wav.Length);
         Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
@@ -76,7 +76,7 @@ public class NativeServicesTests
         {
             Assert.True(Raylib.IsWaveValid(wave));
             Assert.Equal((uint)samples.Length, wave.SampleCount);
-            Assert.Equal(((uint)rate, 16u, 1u), (wave.SampleRate, wave.SampleSize, wave.Channels));
+            Assert.Equal(((uint)RATE, 16u, 1u), (wave.SampleRate, wave.SampleSize, wave.Channels));
         }
         finally
         {

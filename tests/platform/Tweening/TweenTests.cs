@@ -9,12 +9,12 @@ public class TweenTests
 {
     private const double STEP_MS = 5;
 
-    private static readonly Vector3 Punch = new(0.1f, 0.1f, 0.1f);
+    private static readonly Vector3 punch = new(0.1f, 0.1f, 0.1f);
 
     /// <summary>Runs a punch in 5 ms frames and records the x scale after each frame until it completes.</summary>
     private static List<float> RunPunch(TestHost host, RectTransform target, int vibrato, float elasticity)
     {
-        var tween = target.PunchScale(Punch, 0.2f, vibrato, elasticity);
+        var tween = target.PunchScale(punch, 0.2f, vibrato, elasticity);
         var samples = new List<float>();
         for (var i = 0; i < 100 && !tween.IsComplete; i++)
         {
@@ -73,7 +73,7 @@ public class TweenTests
         PunchScaleTween? last = null;
         for (var i = 0; i < 5; i++)
         {
-            last = target.PunchScale(Punch, 0.2f, 1, 1);
+            last = target.PunchScale(punch, 0.2f, 1, 1);
             host.Step(6, STEP_MS);
             Assert.NotEqual(Vector3.One, target.LocalScale);
         }
@@ -91,7 +91,7 @@ public class TweenTests
         host.Step(1, 100);
         // Started between frames: the next frame advances it by that frame's 10 ms, not by the 100 ms before it.
         host.Clock.Advance(TimeSpan.FromMilliseconds(190));
-        var tween = target.PunchScale(Punch, 0.2f, 1, 1);
+        var tween = target.PunchScale(punch, 0.2f, 1, 1);
         host.Step(19, 10);
         Assert.False(tween.IsComplete);
         host.Step(1, 10);
@@ -103,7 +103,7 @@ public class TweenTests
     {
         using var host = new TestHost();
         var target = new GameObject("dialogFrame");
-        var tween = target.Transform.PunchScale(Punch, 0.2f, 10, 1);
+        var tween = target.Transform.PunchScale(punch, 0.2f, 10, 1);
         host.Step(2, STEP_MS);
         GameEngine.Destroy(target);
         host.Step();

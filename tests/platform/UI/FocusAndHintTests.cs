@@ -127,7 +127,7 @@ public class FocusAndHintTests
     public void ASecondaryClickAndItsKeyRaiseOnlyTheSecondaryEvent()
     {
         var (host, canvas, _) = Start();
-        using var _h = host;
+        using var hostScope = host;
         var button = UiFixture.Button(canvas.GameObject, "camera", 100, 100, 200, 200);
         button.Shortcuts.Add(Quorbel.Engine.Key.C);
         button.SecondaryShortcuts.Add(Quorbel.Engine.Key.L);

@@ -48,7 +48,10 @@ public class LayoutPrimitiveTests
         var canvas = PixelCanvas(host, inset: 50);
         var strip = Docked(canvas.GameObject, "bar", new EdgeDock
         {
-            Edge = DockEdge.Bottom, LandscapeEdge = DockEdge.Right, Thickness = 200, LandscapeThickness = 300,
+            Edge = DockEdge.Bottom,
+            LandscapeEdge = DockEdge.Right,
+            Thickness = 200,
+            LandscapeThickness = 300,
         });
         var fill = Docked(canvas.GameObject, "rest", new EdgeDock { Edge = DockEdge.Fill, Margin = new Sides(20, 0, 20, 30), LandscapeMargin = new Sides(20, 20, 0, 30) });
         ui.Layout();
@@ -94,7 +97,10 @@ public class LayoutPrimitiveTests
 
     private static Flow ShrinkingFlow() => new()
     {
-        SpacingOfThickness = 1.35f, Fit = FlowFit.ShrinkSpacing, EndMarginOfThickness = 0.12f, MinGapOfThickness = 0.08f,
+        SpacingOfThickness = 1.35f,
+        Fit = FlowFit.ShrinkSpacing,
+        EndMarginOfThickness = 0.12f,
+        MinGapOfThickness = 0.08f,
     };
 
     [Theory]

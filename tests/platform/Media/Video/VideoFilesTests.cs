@@ -6,14 +6,14 @@ namespace Quorbel.Tests.Media;
 
 public class VideoFilesTests
 {
-    private static readonly DateTime Started = new(2026, 12, 25, 9, 8, 7, 654);
+    private static readonly DateTime started = new(2026, 12, 25, 9, 8, 7, 654);
 
     [Fact]
     public void ARecordingIsHiddenWhileItRunsAndKeptUnderItsStartTimeWithoutReplacingAVideo()
     {
         using var temp = new TempFolder();
         var files = new VideoFiles(temp.Path);
-        var recording = files.RecordingPath(Started);
+        var recording = files.RecordingPath(started);
         Assert.Equal(".Quorbel_20261225_090807_654.mp4.recording", Path.GetFileName(recording));
 
         File.WriteAllText(recording, "first");
@@ -33,8 +33,8 @@ public class VideoFilesTests
     {
         using var temp = new TempFolder();
         var files = new VideoFiles(temp.Path);
-        File.WriteAllText(files.RecordingPath(Started), "fragments");
-        File.WriteAllText(files.RecordingPath(Started.AddSeconds(1)), "");
+        File.WriteAllText(files.RecordingPath(started), "fragments");
+        File.WriteAllText(files.RecordingPath(started.AddSeconds(1)), "");
         File.WriteAllText(temp.Combine(".other.mp4.recording"), "not ours");
         File.WriteAllText(temp.Combine("Quorbel_20261225_090807_654.mp4"), "a video already there");
 

@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using Quorbel.Media;
-using Quorbel.Tests.Desktop;
 
 namespace Quorbel.Tests.Media;
 
 /// <summary>The recorder between the main thread's frames and the encoder, with a stand-in encoder.</summary>
 public class VideoRecorderTests
 {
-    private static readonly VideoFormat Small = new(16, 8, 30);
+    private static readonly VideoFormat small = new(16, 8, 30);
 
     /// <summary>An encoder whose input keeps the first byte of every frame written; a write can be made slow or fail.</summary>
     private sealed class FakeEncoder : IVideoEncoder
@@ -74,15 +73,15 @@ public class VideoRecorderTests
     [Fact]
     public async Task FramesLeaveAtTheSteadyRateWhateverRateTheyCameInAndTheNewestWins()
     {
-        var encoder = new FakeEncoder(Small.FrameBytes);
-        using var recorder = new VideoRecorder(Small, encoder);
+        var encoder = new FakeEncoder(small.FrameBytes);
+        using var recorder = new VideoRecorder(small, encoder);
         recorder.Start();
         // Bursts of three frames every 100 ms, then a pause with none: 1.2 s in all.
         var clock = Stopwatch.StartNew();
         byte value = 0;
         while (clock.Elapsed < TimeSpan.FromSeconds(0.8))
         {
-            for (var i = 0; i < 3; i++) recorder.Offer(Frame(Small, ++value));
+            for (var i = 0; i < 3; i++) recorder.Offer(Frame(small, ++value));
             Thread.Sleep(100);
         }
         Thread.Sleep(400);
@@ -106,8 +105,8 @@ public class VideoRecorderTests
     public async Task ASlowEncoderNeverHoldsUpTheMainThreadAndItsMissedSlotsAreCounted()
     {
         // Each write takes 100 ms: three slots of 33 ms each.
-        var encoder = new FakeEncoder(Small.FrameBytes, writeDelay: TimeSpan.FromMilliseconds(100));
-        using var recorder = new VideoRecorder(Small, encoder);
+        var encoder = new FakeEncoder(small.FrameBytes, writeDelay: TimeSpan.FromMilliseconds(100));
+        using var recorder = new VideoRecorder(small, encoder);
         recorder.Start();
         var slowest = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
@@ -115,7 +114,7 @@ public class VideoRecorderTests
         while (clock.Elapsed < TimeSpan.FromSeconds(1))
         {
             var offer = Stopwatch.StartNew();
-            recorder.Offer(Frame(Small, ++value));
+            recorder.Offer(Frame(small, ++value));
             if (offer.Elapsed > slowest) slowest = offer.Elapsed;
             Thread.Sleep(5);
         }
@@ -131,13 +130,13 @@ public class VideoRecorderTests
     [Fact]
     public async Task AnEncoderThatEndsMidwayIsAFaultAndStopSaysSo()
     {
-        var encoder = new FakeEncoder(Small.FrameBytes, failAfter: 5);
-        using var recorder = new VideoRecorder(Small, encoder);
+        var encoder = new FakeEncoder(small.FrameBytes, failAfter: 5);
+        using var recorder = new VideoRecorder(small, encoder);
         recorder.Start();
         var clock = Stopwatch.StartNew();
         while (recorder.Fault is null && clock.Elapsed < TimeSpan.FromSeconds(3))
         {
-            recorder.Offer(Frame(Small, 1));
+            recorder.Offer(Frame(small, 1));
             Thread.Sleep(10);
         }
         Assert.Equal(VideoStopReason.EncoderFailed, recorder.Fault);
@@ -149,14 +148,14 @@ public class VideoRecorderTests
     [Fact]
     public async Task ADiskRunningLowStopsTheRecordingAsAFullDisk()
     {
-        var encoder = new FakeEncoder(Small.FrameBytes);
+        var encoder = new FakeEncoder(small.FrameBytes);
         var asked = 0;
-        using var recorder = new VideoRecorder(Small, encoder, diskLow: () => ++asked >= 2);
+        using var recorder = new VideoRecorder(small, encoder, diskLow: () => ++asked >= 2);
         recorder.Start();
         var clock = Stopwatch.StartNew();
         while (recorder.Fault is null && clock.Elapsed < TimeSpan.FromSeconds(5))
         {
-            recorder.Offer(Frame(Small, 1));
+            recorder.Offer(Frame(small, 1));
             Thread.Sleep(10);
         }
         Assert.Equal(VideoStopReason.DiskFull, recorder.Fault);
@@ -168,10 +167,10 @@ public class VideoRecorderTests
     [Fact]
     public async Task AFrameOfTheWrongSizeIsRefusedAndNothingIsWrittenBeforeTheFirstFrame()
     {
-        var encoder = new FakeEncoder(Small.FrameBytes);
-        using var recorder = new VideoRecorder(Small, encoder);
+        var encoder = new FakeEncoder(small.FrameBytes);
+        using var recorder = new VideoRecorder(small, encoder);
         recorder.Start();
-        Assert.Throws<ArgumentException>(() => recorder.Offer(new byte[Small.FrameBytes - 4]));
+        Assert.Throws<ArgumentException>(() => recorder.Offer(new byte[small.FrameBytes - 4]));
         Thread.Sleep(200);
         Assert.Equal(0, encoder.Sink.Bytes);
         await recorder.StopAsync(TimeSpan.FromSeconds(1));
