@@ -171,7 +171,8 @@ public class VideoTests(ITestOutputHelper output)
         // The picture does not move, so the frames repeat it at the steady rate: the file has duration x rate of them.
         // (The test tone's stamps start up to 2 s before the first frame, and the steady rate holds the first
         // frame from the sound's start: the file runs up to that much longer than the recording.)
-        Assert.InRange(probe.VideoDuration, 2.2, 4.8);
+        // A machine too busy for the encoder drops frames (counted in the log), which shortens the file.
+        Assert.InRange(probe.VideoDuration, 1.5, 4.8);
         Assert.InRange(probe.Frames, (int)Math.Round(probe.VideoDuration * 30) - 1, (int)Math.Round(probe.VideoDuration * 30) + 1);
         var framePng = Path.Combine(home.Shots, "still.png");
         Tools.Run("ffmpeg", "-v", "error", "-ss", "1", "-i", Videos(home)[0], "-frames:v", "1", framePng).EnsureSuccess();

@@ -17,25 +17,25 @@ public class FontCollectionTests
     private static byte[] Collection((int Units, int Ascender, int Descender)[] faces, bool tablesFirst)
     {
         var header = 12 + 4 * faces.Length;
-        const int DIRECTORY = 12 + 2 * 16, HEAD = 56, HHEA = 36;
-        var tablesAt = tablesFirst ? header : header + faces.Length * DIRECTORY;
-        var directoriesAt = tablesFirst ? header + faces.Length * (HEAD + HHEA) : header;
-        var file = new byte[header + faces.Length * (DIRECTORY + HEAD + HHEA)];
+        const int DIRECTORY_SIZE = 12 + 2 * 16, HEAD_SIZE = 56, HHEA_SIZE = 36;
+        var tablesAt = tablesFirst ? header : header + faces.Length * DIRECTORY_SIZE;
+        var directoriesAt = tablesFirst ? header + faces.Length * (HEAD_SIZE + HHEA_SIZE) : header;
+        var file = new byte[header + faces.Length * (DIRECTORY_SIZE + HEAD_SIZE + HHEA_SIZE)];
         BinaryPrimitives.WriteUInt32BigEndian(file, TTCF);
         BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), 0x00010000);
         BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), (uint)faces.Length);
         for (var f = 0; f < faces.Length; f++)
         {
-            var at = directoriesAt + f * DIRECTORY;
-            var headAt = tablesAt + f * (HEAD + HHEA);
-            var hheaAt = headAt + HEAD;
+            var at = directoriesAt + f * DIRECTORY_SIZE;
+            var headAt = tablesAt + f * (HEAD_SIZE + HHEA_SIZE);
+            var hheaAt = headAt + HEAD_SIZE;
             BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(12 + 4 * f), (uint)at);
             BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(at), TRUE_TYPE);
             BinaryPrimitives.WriteUInt16BigEndian(file.AsSpan(at + 4), 2);
             foreach (var (record, tag, offset, length) in new[] { (0, HEAD, headAt, 54), (1, HHEA, hheaAt, 36) })
             {
                 var r = at + 12 + 16 * record;
-                BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r), (uint)tag);
+                BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r), tag);
                 BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r + 8), (uint)offset);
                 BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(r + 12), (uint)length);
             }
