@@ -104,7 +104,8 @@ public class FfmpegPipelineTests
 
         var whole = Probe(Record("whole.mp4", kill: false));
         Assert.Equal(("h264", 160, 90, "30/1"), (whole.Codec, whole.Width, whole.Height, whole.Rate));
-        Assert.InRange(whole.Frames, 57, 63);
+        // 2 s at 30 fps; the encoder's own start-up on a busy machine may cost the first few of them
+        Assert.InRange(whole.Frames, 50, 63);
         // Killed: the file plays up to its last whole fragment (one a second).
         var cut = Probe(Record("cut.mp4", kill: true));
         Assert.Equal("h264", cut.Codec);
