@@ -44,29 +44,7 @@ public sealed unsafe class TurboJpegDecoder
 
     /// <summary>The first of <paramref name="libraryNames"/> (default: this system's, as for the encoder) that loads; null with the reason otherwise.</summary>
     public static TurboJpegDecoder? TryLoad(out string failure, IEnumerable<string>? libraryNames = null)
-    {
-        var tried = new List<string>();
-        foreach (var name in libraryNames ?? TurboJpegEncoder.DefaultLibraryNames)
-        {
-            if (!NativeLibrary.TryLoad(name, typeof(TurboJpegDecoder).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.System32, out var handle))
-            {
-                tried.Add($"{name}: not found");
-                continue;
-            }
-            try
-            {
-                failure = "";
-                return new TurboJpegDecoder(name, handle);
-            }
-            catch (EntryPointNotFoundException e)
-            {
-                tried.Add($"{name}: {e.Message}");
-                NativeLibrary.Free(handle);
-            }
-        }
-        failure = string.Join("; ", tried);
-        return null;
-    }
+        => TurboJpegLibrary.TryLoad(libraryNames ?? TurboJpegEncoder.DefaultLibraryNames, (name, handle) => new TurboJpegDecoder(name, handle), out failure);
 
     /// <summary>
     /// Decodes the JPEG at the smallest of full, 1/2, 1/4 and 1/8 size whose shorter side is still at least

@@ -55,29 +55,7 @@ public sealed unsafe class TurboJpegEncoder : IJpegEncoder
     /// points; null, with the reason, when none does. The library stays loaded for the rest of the run.
     /// </summary>
     public static TurboJpegEncoder? TryLoad(out string failure, IEnumerable<string>? libraryNames = null)
-    {
-        var tried = new List<string>();
-        foreach (var name in libraryNames ?? DefaultLibraryNames)
-        {
-            if (!NativeLibrary.TryLoad(name, typeof(TurboJpegEncoder).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.System32, out var handle))
-            {
-                tried.Add($"{name}: not found");
-                continue;
-            }
-            try
-            {
-                failure = "";
-                return new TurboJpegEncoder(name, handle);
-            }
-            catch (EntryPointNotFoundException e)
-            {
-                tried.Add($"{name}: {e.Message}");
-                NativeLibrary.Free(handle);
-            }
-        }
-        failure = string.Join("; ", tried);
-        return null;
-    }
+        => TurboJpegLibrary.TryLoad(libraryNames ?? DefaultLibraryNames, (name, handle) => new TurboJpegEncoder(name, handle), out failure);
 
     public void Encode(ReadOnlyMemory<byte> rgba, int width, int height, int quality, Stream output)
     {
