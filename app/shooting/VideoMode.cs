@@ -147,6 +147,9 @@ public sealed class VideoMode : Behaviour
     private void OnEnded(VideoRecordingResult result)
     {
         if (!IsAlive) return;
+        // The recording's frame buffers (megabytes each, on the large-object heap) go back now, as a
+        // screen's textures do after a back; left to the collector they would outlive several recordings.
+        Resources.UnloadUnusedAssetsAsync().Forget();
         Indicator?.SetActive(false);
         Lock(false);
         ShowMode();

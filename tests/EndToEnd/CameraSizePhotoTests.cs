@@ -80,6 +80,7 @@ public class CameraSizePhotoTests(ITestOutputHelper output)
         Assert.Equal((double)WIDTH / HEIGHT, shown.W / shown.H, 2);
         Assert.True(shown.X >= -1 && shown.Y >= -1 && shown.X + shown.W <= windowWidth + 1 && shown.Y + shown.H <= windowHeight + 1,
             $"the confirm screen's preview ({shown.X:F0},{shown.Y:F0} {shown.W:F0}x{shown.H:F0}) leaves the window");
-        ExpectedLog.AssertOnlyExpected(app);
+        // the shot comes within a second of the start, often before the interstitial has loaded
+        ExpectedLog.AssertOnlyExpected(app, ExpectedLog.INTERSTITIAL_NOT_LOADED);
     }
 }
