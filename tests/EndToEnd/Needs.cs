@@ -28,4 +28,28 @@ internal static class Needs
             $"The {configuration} build of the app is missing ({AppProcess.ExecutablePath(configuration)}); scripts/test.sh builds it.");
 
     public static void Root(string why) => Skip.IfNot(Tools.IsRoot, $"Needs root: {why}.");
+
+    /// <summary>
+    /// The named signal ("SIGINT", "SIGHUP", ...) reaches the apps this run starts: a signal the test run
+    /// ignores (SIGINT and SIGQUIT in a background job, SIGHUP under nohup) is ignored by every child too, so
+    /// the app would never see it.
+    /// </summary>
+    public static void SignalDelivered(string signal)
+    {
+        if (!signalNumbers.TryGetValue(signal, out var number)) return;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return;
+        // SigIgn is a hexadecimal mask with bit n - 1 for signal n
+        var mask = ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        Skip.If((mask & (1UL << (number - 1))) != 0,
+            $"The test run ignores {signal} (started in the background or under nohup), and so does the app it starts.");
+    }
+
+    private static readonly Dictionary<string, int> signalNumbers = new(StringComparer.Ordinal)
+    {
+        ["SIGHUP"] = 1,
+        ["SIGINT"] = 2,
+        ["SIGQUIT"] = 3,
+        ["SIGTERM"] = 15,
+    };
 }

@@ -14,9 +14,7 @@ public class QuitAndStartTests(ITestOutputHelper output)
     public void ASignalDuringASaveLetsThePhotoReachItsNameThenTheAppQuitsCleanly(string signal)
     {
         Needs.DisplayInputAndPictures();
-        // An ignored SIGINT is handed on to every child: the app would never see the signal.
-        Skip.If(signal == "SIGINT" && SignalIgnoredByTheTestRun(2),
-            "The test run ignores SIGINT (started in the background or under nohup), and so does the app it starts.");
+        Needs.SignalDelivered(signal);
         using var home = new TestHome();
         using var app = AppProcess.Start(args: ["--ads", "off", "--window", "1080x1920"], home: home);
         Shooting.Take(app, "signal");
@@ -35,15 +33,6 @@ public class QuitAndStartTests(ITestOutputHelper output)
         Assert.DoesNotContain(home.FilesInPhotoFolder(), f => f.EndsWith(".partial", StringComparison.Ordinal));
         Assert.True(home.Photos().Length <= 1);
         Assert.Empty(Directory.GetFiles(home.Config, "preferences.json.tmp-*"));
-    }
-
-    /// <summary>Whether this process ignores the signal: its bit in SigIgn of /proc/self/status (bit n - 1 for signal n).</summary>
-    private static bool SignalIgnoredByTheTestRun(int signal)
-    {
-        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-        if (line is null) return false;
-        var mask = ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
-        return (mask & (1UL << (signal - 1))) != 0;
     }
 
     [SkippableFact]

@@ -17,6 +17,7 @@ public class SignalTests(ITestOutputHelper output)
     public void ASessionSignalOnTheConfirmScreenQuitsCleanlyAndRemovesTheStagedShot(string signal)
     {
         Needs.Display("xdotool");
+        Needs.SignalDelivered(signal);
         using var home = new TestHome();
         using var app = AppProcess.Start(args: ["--ads", "off"], home: home);
         OnConfirmScreenWithAStagedShot(app, home);

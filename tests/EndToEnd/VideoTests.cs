@@ -190,6 +190,7 @@ public class VideoTests(ITestOutputHelper output)
     public void QuittingDuringARecordingFinishesTheVideoUnderItsName(string how)
     {
         NeedsVideoTools();
+        Needs.SignalDelivered(how);
         using var pulse = PrivatePulseAudio.Start(TONE);
         using var app = AppProcess.Start(args: ["--ads", "off"], environment: pulse.Environment);
         app.WaitForIdle("CameraScreenPresenter");
