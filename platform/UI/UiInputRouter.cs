@@ -146,6 +146,7 @@ internal sealed partial class UiInputRouter
         if (input.Phase == PointerPhase.Move)
         {
             Hints.Moved(HitTest(point) is { } over ? Receiver(over.GameObject).Button : null);
+            Dragged(point);
             return;
         }
         if (input.Phase == PointerPhase.Down)
@@ -189,6 +190,14 @@ internal sealed partial class UiInputRouter
         handler?.OnPointerDown.Invoke(EventData(target, point, point));
     }
 
+    /// <summary>A move with the press held reaches the pressed control's handler, through the same gate as the press.</summary>
+    private void Dragged(Vector2 point)
+    {
+        if (pressedHandler is not { IsActiveAndEnabled: true } handler || pressedObject is not { IsAlive: true } target) return;
+        if (!SceneTakesInput(target.Scene)) return;
+        handler.OnDrag.Invoke(EventData(target, pressPosition, point));
+    }
+
     private void PointerUp(Vector2 point)
     {
         if (pressedObject is null) return;
@@ -196,7 +205,8 @@ internal sealed partial class UiInputRouter
         var handler = pressedHandler;
         var target = pressedObject;
         var start = pressPosition;
-        CancelPress();
+        EndPress(notify: false);
+        if (handler is { IsActiveAndEnabled: true } && target.IsAlive) handler.OnPointerUp.Invoke(EventData(target, start, point));
         if (!target.IsAlive || !SceneTakesInput(target.Scene)) return;
         var hit = HitTest(point);
         if (hit is null) return;
@@ -288,11 +298,18 @@ internal sealed partial class UiInputRouter
             CancelPress();
     }
 
-    private void CancelPress()
+    private void CancelPress() => EndPress(notify: true);
+
+    /// <summary>Forgets the press; a handler that took it hears of the end, so a drag never outlives its press.</summary>
+    private void EndPress(bool notify)
     {
         if (pressedButton is not null) pressedButton.IsPressed = false;
+        var handler = pressedHandler;
+        var target = pressedObject;
         pressedButton = null;
         pressedHandler = null;
         pressedObject = null;
+        if (notify && handler is { IsActiveAndEnabled: true } && target is { IsAlive: true })
+            handler.OnPointerUp.Invoke(EventData(target, pressPosition, pressPosition));
     }
 }

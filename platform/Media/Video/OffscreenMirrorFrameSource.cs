@@ -43,8 +43,7 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
             }
         }
         if (camera.Version == readVersion || camera.GpuHandle is not { } handle) return;
-        var direction = material.GetInt(Shaders.MIRROR_DIRECTION);
-        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, direction, out _))
+        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, MirrorFold.Of(material), out _))
         {
             readVersion = camera.Version;
         }
