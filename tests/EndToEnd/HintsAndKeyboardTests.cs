@@ -25,7 +25,8 @@ public class HintsAndKeyboardTests
 
         var mirror = app.WaitFor("switchViewButton", interactable: true);
         app.MoveTo(mirror.Center.X, mirror.Center.Y);
-        app.WaitUntil(() => app.Find("tooltip")?.Text == "Mirror direction  [M]", 5000, "the mirror button's hint");
+        app.WaitUntil(() => app.Find("tooltip")?.Text == "Mirror direction (right-click or K: kaleidoscope; drag or arrow keys: fold; double-click or 0: middle)  [M]",
+            5000, "the mirror button's hint");
         Assert.Equal(0, app.Quit());
     }
 
