@@ -29,8 +29,11 @@ public static class CameraScreenLayout
     /// <summary>Width of the mirror axis shown for a moment after a change of direction, canvas units.</summary>
     private const float AXIS_WIDTH = 6;
 
-    /// <summary>The mirror button's hint, authored in Japanese: the direction, the kaleidoscope and the fold's drag and keys.</summary>
-    public const string MIRROR_TOOLTIP = "ミラーの向き（右クリック・K：万華鏡、ドラッグ・矢印キー：折り目、ダブルクリック・0：中央に）";
+    /// <summary>
+    /// The mirror button's hint, authored in Japanese: the direction, the kaleidoscope and the fold's drag and
+    /// keys, short enough for one line across a 540-pixel window in either language.
+    /// </summary>
+    public const string MIRROR_TOOLTIP = "ミラーの向き（K：万華鏡、ドラッグ・矢印：折り目、0：中央）";
 
     private static readonly Color barColor = new(0, 0, 0, 0.45f);
     private static readonly Color iconBackground = new(0, 0, 0, 0.35f);
