@@ -190,14 +190,6 @@ internal sealed partial class UiInputRouter
         handler?.OnPointerDown.Invoke(EventData(target, point, point));
     }
 
-    /// <summary>A move with the press held reaches the pressed control's handler, through the same gate as the press.</summary>
-    private void Dragged(Vector2 point)
-    {
-        if (pressedHandler is not { IsActiveAndEnabled: true } handler || pressedObject is not { IsAlive: true } target) return;
-        if (!SceneTakesInput(target.Scene)) return;
-        handler.OnDrag.Invoke(EventData(target, pressPosition, point));
-    }
-
     private void PointerUp(Vector2 point)
     {
         if (pressedObject is null) return;
@@ -289,27 +281,4 @@ internal sealed partial class UiInputRouter
 
     private bool Usable(Button b) => b.IsActiveAndEnabled && b.Interactable && SceneTakesInput(b.GameObject.Scene);
 
-    /// <summary>A held button that was hidden, switched off or gated since the press is no longer pressed.</summary>
-    private void DropStalePress()
-    {
-        if (pressedObject is null) return;
-        if (!pressedObject.IsAlive || !pressedObject.ActiveInHierarchy || !SceneTakesInput(pressedObject.Scene) || OverlayBlocks()
-            || (pressedButton is not null && !Usable(pressedButton)))
-            CancelPress();
-    }
-
-    private void CancelPress() => EndPress(notify: true);
-
-    /// <summary>Forgets the press; a handler that took it hears of the end, so a drag never outlives its press.</summary>
-    private void EndPress(bool notify)
-    {
-        if (pressedButton is not null) pressedButton.IsPressed = false;
-        var handler = pressedHandler;
-        var target = pressedObject;
-        pressedButton = null;
-        pressedHandler = null;
-        pressedObject = null;
-        if (notify && handler is { IsActiveAndEnabled: true } && target is { IsAlive: true })
-            handler.OnPointerUp.Invoke(EventData(target, pressPosition, pressPosition));
-    }
 }
