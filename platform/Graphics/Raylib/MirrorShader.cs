@@ -5,8 +5,8 @@ namespace Quorbel.Graphics.Raylib;
 /// <summary>
 /// The mirror effect on raylib's GL 3.3 default pipeline: raylib's default vertex shader, and a fragment
 /// shader that folds the texture coordinate about the fold line (see <see cref="MirrorFold"/>) so the kept
-/// side is also shown reflected onto the other. Texture coordinates run from the top-left of the texture as drawn, so "top" is the
-/// top the user sees. It also lays a translucent colour over one window rectangle of the picture (a
+/// side is also shown reflected onto the other. Texture coordinates run from the top-left of the texture as
+/// drawn, so "top" is the top the user sees. It also lays a translucent colour over one window rectangle of the picture (a
 /// <see cref="Shade"/>), as a fill blended over it would, without a second pass over those pixels.
 /// </summary>
 internal sealed unsafe class MirrorShader : IDisposable
