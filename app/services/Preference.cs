@@ -12,6 +12,8 @@ public static class Preference
     private const string NUMBER_OF_SHOT_KEY = "number_of_shot";
     private const string SELF_TIMER_KEY = "self_timer";
     private const string VIDEO_MODE_KEY = "video_mode";
+    private const string MIRROR_FOLD_KEY = "mirror_fold";
+    private const string KALEIDOSCOPE_KEY = "kaleidoscope";
 
     /// <summary>The self-timer's settings in seconds, in the order its button steps through them.</summary>
     public static readonly IReadOnlyList<int> SELF_TIMER_STEPS = [0, 3, 10];
@@ -42,6 +44,24 @@ public static class Preference
     {
         get => Store.GetInt(VIDEO_MODE_KEY, 0) == 1;
         set => Store.SetInt(VIDEO_MODE_KEY, value ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Where the mirror folds: the kept side's share of the picture in ten-thousandths, 1000 to 9000 (10 % to
+    /// 90 %); the middle (5000) when absent. A value outside, stored or set, is brought to the nearer end.
+    /// </summary>
+    public static int MirrorFold
+    {
+        get => Quorbel.Graphics.MirrorFold.ToStored(Quorbel.Graphics.MirrorFold.FromStored(
+            Store.GetInt(MIRROR_FOLD_KEY, Quorbel.Graphics.MirrorFold.ToStored(Quorbel.Graphics.MirrorFold.MIDDLE))));
+        set => Store.SetInt(MIRROR_FOLD_KEY, Quorbel.Graphics.MirrorFold.ToStored(Quorbel.Graphics.MirrorFold.FromStored(value)));
+    }
+
+    /// <summary>The four-way mirror; off when absent, only a stored 1 reads as on.</summary>
+    public static bool Kaleidoscope
+    {
+        get => Store.GetInt(KALEIDOSCOPE_KEY, 0) == 1;
+        set => Store.SetInt(KALEIDOSCOPE_KEY, value ? 1 : 0);
     }
 
     /// <summary>

@@ -29,6 +29,12 @@ public static class CameraScreenLayout
     /// <summary>Width of the mirror axis shown for a moment after a change of direction, canvas units.</summary>
     private const float AXIS_WIDTH = 6;
 
+    /// <summary>
+    /// The mirror button's hint, authored in Japanese: the direction, the kaleidoscope and the fold's drag and
+    /// keys, short enough for one line across a 540-pixel window in either language.
+    /// </summary>
+    public const string MIRROR_TOOLTIP = "ミラーの向き（K：万華鏡、ドラッグ・矢印：折り目、0：中央）";
+
     private static readonly Color barColor = new(0, 0, 0, 0.45f);
     private static readonly Color iconBackground = new(0, 0, 0, 0.35f);
     private static readonly Color previewPlaceholder = new(0.12f, 0.12f, 0.12f, 1f);
@@ -48,16 +54,18 @@ public static class CameraScreenLayout
             AspectRatio = UiKit.ReferenceResolution.X / UiKit.ReferenceResolution.Y,
         });
         var previewPointer = previewObject.AddComponent<PointerHandler>();
+        MirrorFoldControl.Load(mirror);
 
-        // Drawn before the bar, so the axis never hides a button.
+        // Drawn before the bar, so the axis never hides a button; the lines are the picture's children, placed
+        // at the fold as shares of it.
         var mirrorHint = new GameObject("mirrorHint", root);
         mirrorHint.Transform.Stretch();
-        var verticalAxis = UiKit.Stretched(mirrorHint, "verticalAxis");
+        var verticalAxis = UiKit.Stretched(previewObject, "verticalAxis");
         verticalAxis.Transform.AnchorMin = new Vector2(0.5f, 0);
         verticalAxis.Transform.AnchorMax = new Vector2(0.5f, 1);
         verticalAxis.Transform.OffsetMin = new Vector2(-AXIS_WIDTH / 2, 0);
         verticalAxis.Transform.OffsetMax = new Vector2(AXIS_WIDTH / 2, 0);
-        var horizontalAxis = UiKit.Stretched(mirrorHint, "horizontalAxis");
+        var horizontalAxis = UiKit.Stretched(previewObject, "horizontalAxis");
         horizontalAxis.Transform.AnchorMin = new Vector2(0, 0.5f);
         horizontalAxis.Transform.AnchorMax = new Vector2(1, 0.5f);
         horizontalAxis.Transform.OffsetMin = new Vector2(0, -AXIS_WIDTH / 2);
@@ -89,6 +97,7 @@ public static class CameraScreenLayout
         // Photos or videos; its icon shows the mode the shutter is in.
         var modeButton = UiKit.BarButton(buttons, "modeButton", Icon.Photo, BUTTON_SIZE, false, iconBackground, Color.White, Key.V);
         switchCameraButton.SecondaryShortcuts.Add(Key.L);
+        switchViewButton.SecondaryShortcuts.Add(Key.K);
         SetTooltips(thumbnailButton, settingButton, timerButton, shutterButton, switchViewButton, switchCameraButton);
         bottomView.SetActive(false);
 
@@ -125,9 +134,11 @@ public static class CameraScreenLayout
         selfTimer.AddComponent<CaptureFlash>();
         var thumbnail = selfTimer.AddComponent(new LastShotThumbnail { Button = thumbnailButton, Picture = thumbnailPicture, PlayMark = playMark });
 
+        var foldControl = AddFoldControl(previewObject, mirror, switchViewButton);
         mirrorHint.AddComponent(new MirrorDirectionIndicator
         {
             Mirror = mirror,
+            FoldControl = foldControl,
             ButtonImage = (Image)switchViewButton.TargetGraphic!,
             Bar = bottomView,
             VerticalAxis = verticalImage,
@@ -160,8 +171,32 @@ public static class CameraScreenLayout
         setting.Tooltip = "設定";
         timer.Tooltip = "セルフタイマー";
         shutter.Tooltip = "シャッター";
-        mirror.Tooltip = "ミラーの向き";
+        mirror.Tooltip = MIRROR_TOOLTIP;
         nextCamera.Tooltip = "次のカメラ（右クリック・L：カメラの一覧）";
+    }
+
+    /// <summary>The fold's drag on the picture, and its keys: controls without area at the picture's centre, so a dialog or menu over the picture covers them.</summary>
+    private static MirrorFoldControl AddFoldControl(GameObject previewObject, Material mirror, Button mirrorButton)
+    {
+        Button KeyOnly(string name, Key key)
+        {
+            var o = new GameObject(name, previewObject);
+            o.Transform.Anchor(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            var button = o.AddComponent(new Button());
+            button.Shortcuts.Add(key);
+            return button;
+        }
+        return previewObject.AddComponent(new MirrorFoldControl
+        {
+            Mirror = mirror,
+            Picture = previewObject.GetComponent<PointerHandler>(),
+            MirrorButton = mirrorButton,
+            LeftKey = KeyOnly("foldLeftKey", Key.Left),
+            RightKey = KeyOnly("foldRightKey", Key.Right),
+            UpKey = KeyOnly("foldUpKey", Key.Up),
+            DownKey = KeyOnly("foldDownKey", Key.Down),
+            ResetKey = KeyOnly("foldResetKey", Key.Zero),
+        });
     }
 
     /// <summary>The video mode over the preview: the recording's dot and time, its notices, and the mode itself.</summary>

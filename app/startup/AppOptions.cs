@@ -48,6 +48,10 @@ public sealed record AppOptions
           Space, Enter               shutter (camera screen); in video mode: start or stop a recording
           V                          photo or video mode (camera screen)
           M                          next mirror direction: left, top, right, bottom
+          K                          kaleidoscope: the kept quarter mirrored four ways, on and off
+                                     (also a right-click on the mirror button; remembered)
+          Left, Right, Up, Down      move the mirror's fold line (also a drag on the picture; remembered)
+          0                          the fold line back to the middle (also a double-click on the picture)
           C                          next camera
           L                          camera menu: the cameras by name, a webcam's modes
                                      (also a right-click on the next-camera button)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Quorbel.Graphics;
 
 namespace Quorbel.Engine;
 
@@ -26,20 +27,20 @@ public interface IOffscreenMirror
 
     /// <summary>
     /// Draws <paramref name="source"/> (a texture of <paramref name="width"/> × <paramref name="height"/>)
-    /// mirrored by <paramref name="direction"/> (the mirror material's "_Direction": 0 keeps the left half,
-    /// 1 the top, 2 the right, 3 the bottom) and reads the result into <paramref name="destination"/>
+    /// mirrored by <paramref name="fold"/> (the mirror material's direction, fold line and kaleidoscope; a
+    /// direction alone, 0 keeping the left half, 1 the top, 2 the right, 3 the bottom, folds in the middle) and reads the result into <paramref name="destination"/>
     /// (width × height × 4 bytes, RGBA rows from the top), waiting for the GPU.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">A side is above <see cref="MaxSize"/> or not positive.</exception>
     /// <exception cref="InvalidOperationException">The texture is gone or has another size, or the GPU refused the target.</exception>
-    void Read(GpuTextureHandle source, int width, int height, int direction, Span<byte> destination);
+    void Read(GpuTextureHandle source, int width, int height, MirrorFold fold, Span<byte> destination);
 
     /// <summary>
     /// Draws as <see cref="Read"/> does and starts the read-back without waiting for it. False, with nothing
     /// started, when every buffer of the ring is still in flight (the caller counts a dropped frame);
     /// otherwise <paramref name="ticket"/> is the read's number, one more than the previous read's.
     /// </summary>
-    bool TryBeginRead(GpuTextureHandle source, int width, int height, int direction, out long ticket);
+    bool TryBeginRead(GpuTextureHandle source, int width, int height, MirrorFold fold, out long ticket);
 
     /// <summary>
     /// The oldest started read, once its pixels have arrived; false at once (without waiting) when it has

@@ -22,19 +22,22 @@ public sealed class HeadlessOffscreenMirror : IOffscreenMirror
     /// <summary>The reads made so far (source, size, direction), waiting or not.</summary>
     public List<(GpuTextureHandle Source, int Width, int Height, int Direction)> Reads { get; } = new();
 
+    /// <summary>The whole fold of each read in <see cref="Reads"/>, in the same order.</summary>
+    public List<MirrorFold> Folds { get; } = new();
+
     public int PendingReads => pending.Count;
 
-    public void Read(GpuTextureHandle source, int width, int height, int direction, Span<byte> destination)
+    public void Read(GpuTextureHandle source, int width, int height, MirrorFold fold, Span<byte> destination)
     {
-        Check(source, width, height, direction);
+        Check(source, width, height, fold);
         Paint(destination[..(width * height * 4)]);
     }
 
-    public bool TryBeginRead(GpuTextureHandle source, int width, int height, int direction, out long ticket)
+    public bool TryBeginRead(GpuTextureHandle source, int width, int height, MirrorFold fold, out long ticket)
     {
-        Check(source, width, height, direction);
+        Check(source, width, height, fold);
         ticket = nextTicket++;
-        pending.Enqueue((ticket, width, height, direction));
+        pending.Enqueue((ticket, width, height, fold.Direction));
         return true;
     }
 
@@ -50,12 +53,13 @@ public sealed class HeadlessOffscreenMirror : IOffscreenMirror
 
     public void Release() => pending.Clear();
 
-    private void Check(GpuTextureHandle source, int width, int height, int direction)
+    private void Check(GpuTextureHandle source, int width, int height, MirrorFold fold)
     {
         if (Failure is { } failure) throw failure;
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
             throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} picture does not fit an offscreen target (each side 1 to {MaxSize}).");
-        Reads.Add((source, width, height, direction));
+        Reads.Add((source, width, height, fold.Direction));
+        Folds.Add(fold);
     }
 
     private void Paint(Span<byte> destination)

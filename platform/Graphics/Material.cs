@@ -4,13 +4,20 @@ namespace Quorbel.Graphics;
 public static class Shaders
 {
     /// <summary>
-    /// Reflects one half of the texture onto the other, by the integer property "_Direction":
-    /// 0 keeps the left half, 1 the top half, 2 the right half, 3 the bottom half.
+    /// Reflects one side of the texture onto the other, by the integer property "_Direction":
+    /// 0 keeps the left side, 1 the top side, 2 the right side, 3 the bottom side; "_Fold" places the
+    /// line and "_Kaleidoscope" folds both axes (see <see cref="MirrorFold"/>).
     /// </summary>
     public const string MIRROR = "Quorbel/Mirror";
 
     /// <summary>The mirror material's integer property that holds the direction.</summary>
     public const string MIRROR_DIRECTION = "_Direction";
+
+    /// <summary>The mirror material's integer property that holds the kept side's share in ten-thousandths (the middle when absent).</summary>
+    public const string MIRROR_FOLD = "_Fold";
+
+    /// <summary>The mirror material's integer property that is 1 while the four-way mirror is on.</summary>
+    public const string MIRROR_KALEIDOSCOPE = "_Kaleidoscope";
 }
 
 /// <summary>

@@ -33,7 +33,7 @@ public static class MirroredPicture
         var texture = new Texture2D(source.Width, source.Height);
         try
         {
-            engine.Backend.OffscreenMirror!.Read(source.GpuHandle!.Value, source.Width, source.Height, material!.GetInt(Shaders.MIRROR_DIRECTION), texture.Pixels);
+            engine.Backend.OffscreenMirror!.Read(source.GpuHandle!.Value, source.Width, source.Height, MirrorFold.Of(material!), texture.Pixels);
             texture.Apply();
         }
         catch

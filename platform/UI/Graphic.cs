@@ -29,7 +29,7 @@ public sealed class Image : Graphic
 /// are the two modes of the camera screen, Record and Stop the shutter in video mode, Play the mark on a
 /// video's thumbnail.
 /// </summary>
-public enum Icon { None, SwitchCamera, MirrorLeft, MirrorTop, MirrorRight, MirrorBottom, Settings, Shutter, Spinner, Close, Timer, TimerOff, Video, Photo, Record, Stop, Play }
+public enum Icon { None, SwitchCamera, MirrorLeft, MirrorTop, MirrorRight, MirrorBottom, Settings, Shutter, Spinner, Close, Timer, TimerOff, Video, Photo, Record, Stop, Play, KaleidoscopeTopLeft, KaleidoscopeTopRight, KaleidoscopeBottomRight, KaleidoscopeBottomLeft }
 
 /// <summary>A texture drawn into the rectangle, tinted by the colour, optionally through a material.</summary>
 public sealed class RawImage : Graphic

@@ -44,6 +44,7 @@ internal sealed class HintOverlay : IOverlay
     {
         Key.Escape => "Esc",
         Key.ShiftTab => "Shift+Tab",
+        Key.Zero => "0",
         _ => key.ToString(),
     };
 

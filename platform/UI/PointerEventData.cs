@@ -17,11 +17,21 @@ public sealed class PointerEventData
     public Camera? PressEventCamera { get; init; }
 }
 
-/// <summary>Raises pointer-down and click events of its object's rectangle.</summary>
+/// <summary>Raises pointer-down, drag and click events of its object's rectangle.</summary>
 public sealed class PointerHandler : Behaviour
 {
     public UIEvent<PointerEventData> OnPointerDown { get; } = new();
     public UIEvent<PointerEventData> OnPointerClick { get; } = new();
+    /// <summary>
+    /// Each move of the pointer while a press that began on the rectangle is held, wherever the pointer is
+    /// now; <see cref="PointerEventData.Position"/> is the pointer's point (origin lower-left).
+    /// </summary>
+    public UIEvent<PointerEventData> OnDrag { get; } = new();
+    /// <summary>
+    /// The end of a press that began on the rectangle: its release wherever it is (a click follows when it is
+    /// on the rectangle), or its cancellation (an overlay took the release, the control was hidden or gated).
+    /// </summary>
+    public UIEvent<PointerEventData> OnPointerUp { get; } = new();
 }
 
 /// <summary>Conversions between screen points and control rectangles.</summary>

@@ -146,6 +146,7 @@ internal sealed partial class UiInputRouter
         if (input.Phase == PointerPhase.Move)
         {
             Hints.Moved(HitTest(point) is { } over ? Receiver(over.GameObject).Button : null);
+            Dragged(point);
             return;
         }
         if (input.Phase == PointerPhase.Down)
@@ -196,7 +197,8 @@ internal sealed partial class UiInputRouter
         var handler = pressedHandler;
         var target = pressedObject;
         var start = pressPosition;
-        CancelPress();
+        EndPress(notify: false);
+        if (handler is { IsActiveAndEnabled: true } && target.IsAlive) handler.OnPointerUp.Invoke(EventData(target, start, point));
         if (!target.IsAlive || !SceneTakesInput(target.Scene)) return;
         var hit = HitTest(point);
         if (hit is null) return;
@@ -279,20 +281,4 @@ internal sealed partial class UiInputRouter
 
     private bool Usable(Button b) => b.IsActiveAndEnabled && b.Interactable && SceneTakesInput(b.GameObject.Scene);
 
-    /// <summary>A held button that was hidden, switched off or gated since the press is no longer pressed.</summary>
-    private void DropStalePress()
-    {
-        if (pressedObject is null) return;
-        if (!pressedObject.IsAlive || !pressedObject.ActiveInHierarchy || !SceneTakesInput(pressedObject.Scene) || OverlayBlocks()
-            || (pressedButton is not null && !Usable(pressedButton)))
-            CancelPress();
-    }
-
-    private void CancelPress()
-    {
-        if (pressedButton is not null) pressedButton.IsPressed = false;
-        pressedButton = null;
-        pressedHandler = null;
-        pressedObject = null;
-    }
 }

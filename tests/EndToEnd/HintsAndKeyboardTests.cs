@@ -25,7 +25,10 @@ public class HintsAndKeyboardTests
 
         var mirror = app.WaitFor("switchViewButton", interactable: true);
         app.MoveTo(mirror.Center.X, mirror.Center.Y);
-        app.WaitUntil(() => app.Find("tooltip")?.Text == "Mirror direction  [M]", 5000, "the mirror button's hint");
+        app.WaitUntil(() => app.Find("tooltip")?.Text == "Mirror direction (K: kaleidoscope; drag, arrows: fold; 0: middle)  [M]",
+            5000, "the mirror button's hint");
+        var mirrorTip = app.Find("tooltip")!;
+        Assert.True(mirrorTip.X >= 0 && mirrorTip.X + mirrorTip.W <= 540, $"the mirror button's hint at {mirrorTip} does not fit the window");
         Assert.Equal(0, app.Quit());
     }
 

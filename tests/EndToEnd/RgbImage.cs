@@ -19,7 +19,7 @@ public enum MirrorAxis { Vertical, Horizontal }
 /// </summary>
 public sealed class RgbImage
 {
-    private RgbImage(int width, int height, byte[] rgb)
+    internal RgbImage(int width, int height, byte[] rgb)
     {
         Width = width;
         Height = height;

@@ -33,6 +33,10 @@ internal static class IconPainter
             case Icon.Record: Record(c, u, color); break;
             case Icon.Stop: Stop(c, u, color); break;
             case Icon.Play: Play(c, u, color); break;
+            case Icon.KaleidoscopeTopLeft: Kaleidoscope(c, u, 0, color); break;
+            case Icon.KaleidoscopeTopRight: Kaleidoscope(c, u, 1, color); break;
+            case Icon.KaleidoscopeBottomRight: Kaleidoscope(c, u, 2, color); break;
+            case Icon.KaleidoscopeBottomLeft: Kaleidoscope(c, u, 3, color); break;
         }
     }
 
@@ -160,6 +164,38 @@ internal static class IconPainter
         RoundLine(centre, centre + new Vector2(0.26f * u, -0.34f * u), thick, color);
         Raylib_cs.Raylib.DrawCircleV(centre, thick, color);
         if (off) RoundLine(c + new Vector2(-0.80f * u, -0.70f * u), c + new Vector2(0.80f * u, 0.90f * u), thick * 1.2f, color);
+    }
+
+    /// <summary>
+    /// The four-way mirror: four quarters about a dashed cross, the kept one filled and the three it is
+    /// reflected into outlined. Drawn for the top-left quarter and turned a quarter clockwise per step.
+    /// </summary>
+    private static void Kaleidoscope(Vector2 c, float u, int quarterTurns, Raylib_cs.Color color)
+    {
+        Vector2 P(float x, float y) => c + Turn(new Vector2(x, y) * u, quarterTurns);
+        const float NEAR = 0.16f, FAR = 0.80f;
+        var thick = 0.09f * u;
+        // the kept quarter: two triangles, counter-clockwise on screen as raylib fills them
+        Raylib_cs.Raylib.DrawTriangle(P(-FAR, -FAR), P(-FAR, -NEAR), P(-NEAR, -NEAR), color);
+        Raylib_cs.Raylib.DrawTriangle(P(-FAR, -FAR), P(-NEAR, -NEAR), P(-NEAR, -FAR), color);
+        foreach (var (sx, sy) in new[] { (1f, -1f), (1f, 1f), (-1f, 1f) })
+        {
+            var a = P(sx * NEAR, sy * NEAR);
+            var b = P(sx * FAR, sy * NEAR);
+            var d = P(sx * FAR, sy * FAR);
+            var e = P(sx * NEAR, sy * FAR);
+            RoundLine(a, b, thick, color);
+            RoundLine(b, d, thick, color);
+            RoundLine(d, e, thick, color);
+            RoundLine(e, a, thick, color);
+        }
+        const float DASH = 0.16f;
+        for (var t = -0.90f; t < 0.90f; t += DASH * 2)
+        {
+            var end = MathF.Min(t + DASH, 0.90f);
+            Raylib_cs.Raylib.DrawLineEx(P(0, t), P(0, end), thick, color);
+            Raylib_cs.Raylib.DrawLineEx(P(t, 0), P(end, 0), thick, color);
+        }
     }
 
     /// <summary>A quarter turn clockwise on screen (y down) per step.</summary>

@@ -4,9 +4,9 @@ namespace Quorbel.Graphics.Raylib;
 
 /// <summary>
 /// The mirror effect on raylib's GL 3.3 default pipeline: raylib's default vertex shader, and a fragment
-/// shader that folds the texture coordinate about the middle so the kept half is also shown reflected
-/// onto the other. Texture coordinates run from the top-left of the texture as drawn, so "top" is the
-/// top the user sees. It also lays a translucent colour over one window rectangle of the picture (a
+/// shader that folds the texture coordinate about the fold line (see <see cref="MirrorFold"/>) so the kept
+/// side is also shown reflected onto the other. Texture coordinates run from the top-left of the texture as
+/// drawn, so "top" is the top the user sees. It also lays a translucent colour over one window rectangle of the picture (a
 /// <see cref="Shade"/>), as a fill blended over it would, without a second pass over those pixels.
 /// </summary>
 internal sealed unsafe class MirrorShader : IDisposable
@@ -20,19 +20,30 @@ internal sealed unsafe class MirrorShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int direction;
+        uniform float foldShift;  // the kept side's share less one half: 0 folds in the middle
+        uniform int kaleidoscope; // 1 also folds the other axis, keeping the corner of this direction and the next
         uniform vec4 shadeRect;   // left, bottom, right, top in window pixels
         uniform vec4 shadeColor;
         out vec4 finalColor;
 
+        // keeps [0, w]: reflected at w, and again at each further multiple of w, as between two mirrors;
+        // held half a texel short of the fold, so bilinear filtering never blends in the discarded side
+        float keep(float t, float w, float edge)
+        {
+            float r = mod(t, 2.0 * w);
+            return min(min(r, 2.0 * w - r), w - edge);
+        }
+
         void main()
         {
             vec2 uv = fragTexCoord;
-            // half a texel short of the middle, so bilinear filtering never blends in the discarded half
             vec2 edge = 0.5 / vec2(textureSize(texture0, 0));
-            if (direction == 0) uv.x = min(min(uv.x, 1.0 - uv.x), 0.5 - edge.x);       // keep the left half
-            else if (direction == 1) uv.y = min(min(uv.y, 1.0 - uv.y), 0.5 - edge.y);  // keep the top half
-            else if (direction == 2) uv.x = max(max(uv.x, 1.0 - uv.x), 0.5 + edge.x);  // keep the right half
-            else if (direction == 3) uv.y = max(max(uv.y, 1.0 - uv.y), 0.5 + edge.y);  // keep the bottom half
+            float w = 0.5 + foldShift;
+            bool k = kaleidoscope == 1;
+            if (direction == 0 || (k && direction == 3)) uv.x = keep(uv.x, w, edge.x);                   // keep the left
+            else if (direction == 2 || (k && direction == 1)) uv.x = 1.0 - keep(1.0 - uv.x, w, edge.x);  // keep the right
+            if (direction == 1 || (k && direction == 0)) uv.y = keep(uv.y, w, edge.y);                   // keep the top
+            else if (direction == 3 || (k && direction == 2)) uv.y = 1.0 - keep(1.0 - uv.y, w, edge.y);  // keep the bottom
             vec4 color = texture(texture0, uv) * colDiffuse * fragColor;
             // pixel centres inside the rectangle, as the rasteriser fills a rectangle
             if (shadeColor.a > 0.0 && all(greaterThanEqual(gl_FragCoord.xy, shadeRect.xy)) && all(lessThan(gl_FragCoord.xy, shadeRect.zw)))
@@ -42,9 +53,11 @@ internal sealed unsafe class MirrorShader : IDisposable
         """;
 
     private readonly int directionLocation;
+    private readonly int foldShiftLocation;
+    private readonly int kaleidoscopeLocation;
     private readonly int shadeRectLocation;
     private readonly int shadeColorLocation;
-    private int? uploadedDirection;
+    private MirrorFold? uploadedFold;
     private Shade? uploadedShade;
 
     public MirrorShader()
@@ -54,6 +67,8 @@ internal sealed unsafe class MirrorShader : IDisposable
         if (!Raylib_cs.Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The mirror shader did not compile; see the raylib lines in the log.");
         directionLocation = Raylib_cs.Raylib.GetShaderLocation(Shader, "direction");
+        foldShiftLocation = Raylib_cs.Raylib.GetShaderLocation(Shader, "foldShift");
+        kaleidoscopeLocation = Raylib_cs.Raylib.GetShaderLocation(Shader, "kaleidoscope");
         shadeRectLocation = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadeRect");
         shadeColorLocation = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadeColor");
     }
@@ -61,20 +76,22 @@ internal sealed unsafe class MirrorShader : IDisposable
     public Shader Shader { get; }
 
     /// <summary>
-    /// Starts drawing through the shader with a direction and a shade (<see cref="Shade.None"/> for none).
+    /// Starts drawing through the shader with a fold (a direction alone folds in the middle) and a shade (<see cref="Shade.None"/> for none).
     /// Raylib batches draws and a uniform applies to the whole batch when it is flushed, so entering the
     /// shader mode flushes what came before, and <see cref="End"/> flushes this draw before the next one
     /// may change the uniforms.
     /// </summary>
-    public void Begin(int direction, Shade shade)
+    public void Begin(MirrorFold fold, Shade shade)
     {
         Raylib_cs.Raylib.BeginShaderMode(Shader);
-        if (uploadedDirection == direction && uploadedShade == shade) return;
+        if (uploadedFold == fold && uploadedShade == shade) return;
         Rlgl.DrawRenderBatchActive();
-        if (uploadedDirection != direction)
+        if (uploadedFold != fold)
         {
-            Raylib_cs.Raylib.SetShaderValue(Shader, directionLocation, direction, ShaderUniformDataType.Int);
-            uploadedDirection = direction;
+            Raylib_cs.Raylib.SetShaderValue(Shader, directionLocation, fold.Direction, ShaderUniformDataType.Int);
+            Raylib_cs.Raylib.SetShaderValue(Shader, foldShiftLocation, MirrorFold.ClampShare(fold.Share) - MirrorFold.MIDDLE, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(Shader, kaleidoscopeLocation, fold.Kaleidoscope ? 1 : 0, ShaderUniformDataType.Int);
+            uploadedFold = fold;
         }
         if (uploadedShade != shade)
         {

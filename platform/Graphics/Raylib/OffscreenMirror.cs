@@ -68,13 +68,13 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
     /// <summary>Size of the offscreen target now held (0 × 0 when none).</summary>
     internal (int Width, int Height) TargetSize => target.Id == 0 ? (0, 0) : (target.Texture.Width, target.Texture.Height);
 
-    public void Read(GpuTextureHandle source, int width, int height, int direction, Span<byte> destination)
+    public void Read(GpuTextureHandle source, int width, int height, MirrorFold fold, Span<byte> destination)
     {
         var bytes = (long)width * height * 4;
         if (destination.Length < bytes) throw new ArgumentException($"The destination holds {destination.Length} bytes; {width}x{height} RGBA needs {bytes}.", nameof(destination));
         CheckSize(width, height);
         OffscreenTarget.Ensure(ref target, width, height);
-        Draw(target, source, width, height, direction);
+        Draw(target, source, width, height, fold);
         try
         {
             fixed (byte* d = destination) GlPixelBuffers.ReadRgba(width, height, d);
@@ -85,7 +85,7 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         }
     }
 
-    public bool TryBeginRead(GpuTextureHandle source, int width, int height, int direction, out long ticket)
+    public bool TryBeginRead(GpuTextureHandle source, int width, int height, MirrorFold fold, out long ticket)
     {
         ticket = 0;
         if (ThroughPixelBuffers) StartReads();
@@ -93,9 +93,9 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         if (slot is null) return false;
         CheckSize(width, height);
         OffscreenTarget.Ensure(ref slot.Target, width, height);
-        Draw(slot.Target, source, width, height, direction);
+        Draw(slot.Target, source, width, height, fold);
         Raylib_cs.Raylib.EndTextureMode();
-        slot.Drawn(width, height, direction, GlPixelBuffers.Fence());
+        slot.Drawn(width, height, fold.Direction, GlPixelBuffers.Fence());
         ticket = slot.Ticket = nextTicket++;
         inFlight.Enqueue(slot);
         return true;
@@ -200,7 +200,7 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
     }
 
     /// <summary>Draws the mirrored picture into a target of its size and leaves the target bound for reading (end with EndTextureMode).</summary>
-    private void Draw(RenderTexture2D into, GpuTextureHandle source, int width, int height, int direction)
+    private void Draw(RenderTexture2D into, GpuTextureHandle source, int width, int height, MirrorFold fold)
     {
         var texture = gpu.Get(source) ?? throw new InvalidOperationException($"GPU texture {source.Id} was deleted.");
         if (texture.Width != width || texture.Height != height)
@@ -208,7 +208,7 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         Raylib_cs.Raylib.BeginTextureMode(into);
         try
         {
-            mirror.Begin(direction, Shade.None);
+            mirror.Begin(fold, Shade.None);
             try
             {
                 // a negative source height puts the picture's top row at GL's bottom row, where a read starts

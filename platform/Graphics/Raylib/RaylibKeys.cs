@@ -17,6 +17,8 @@ internal static class RaylibKeys
         KeyboardKey.O => Key.O,
         KeyboardKey.L => Key.L,
         KeyboardKey.V => Key.V,
+        KeyboardKey.K => Key.K,
+        KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Zero,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,

@@ -125,11 +125,11 @@ internal sealed class UiRenderer
             Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
             return shade;
         }
-        var direction = AsSeen(material.GetInt(MirrorShader.DIRECTION_PROPERTY), scale);
+        var fold = MirrorFold.Of(material).AsSeen(scale.X < 0, scale.Y < 0);
         // the quads are cut at the shade in window pixels, which a turn or a scale would move
-        if (MirrorAsQuads && !transformed && MirrorQuads.TryDraw(texture.Id, texture.Width, texture.Height, rect, direction, shade, screenHeight, color))
+        if (MirrorAsQuads && !transformed && MirrorQuads.TryDraw(texture.Id, texture.Width, texture.Height, rect, fold, shade, screenHeight, color))
             return Shade.None;
-        mirror.Begin(direction, shade);
+        mirror.Begin(fold, shade);
         try
         {
             Raylib_cs.Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0, color);
@@ -160,17 +160,6 @@ internal sealed class UiRenderer
         var y0 = MathF.Max(picture.Y, top);
         var y1 = MathF.Min(picture.Y + picture.Height, bottom);
         if (right > left && y1 > y0) Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(left, y0, right - left, y1 - y0), ToRaylib(shade.Color, QColor.White));
-    }
-
-    /// <summary>
-    /// The direction in texture space that shows the asked-for half as the user sees it: a control
-    /// flipped by a negative scale shows its texture's left half on the right.
-    /// </summary>
-    internal static int AsSeen(int direction, Vector2 scale)
-    {
-        if (scale.X < 0 && direction is 0 or 2) return 2 - direction;
-        if (scale.Y < 0 && direction is 1 or 3) return 4 - direction;
-        return direction;
     }
 
     internal static void FillRect(Rectangle rect, float radius, RlColor color)

@@ -5,7 +5,7 @@ namespace Quorbel.Media;
 
 /// <summary>
 /// A recording's frames from the backend's off-screen mirror pass: each camera picture uploaded since the
-/// last frame is drawn through the mirror (the material's direction at that moment) at the camera's size
+/// last frame is drawn through the mirror (the material's fold at that moment) at the camera's size
 /// and read back into a pixel buffer without waiting; reads that have arrived are handed to the recorder,
 /// in order. With every pixel buffer still in flight a picture is skipped and counted. Main thread only.
 /// </summary>
@@ -43,8 +43,7 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
             }
         }
         if (camera.Version == readVersion || camera.GpuHandle is not { } handle) return;
-        var direction = material.GetInt(Shaders.MIRROR_DIRECTION);
-        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, direction, out _))
+        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, MirrorFold.Of(material), out _))
         {
             readVersion = camera.Version;
         }

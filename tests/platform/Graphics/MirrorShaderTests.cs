@@ -89,6 +89,62 @@ public class MirrorShaderTests
     }
 
     /// <summary>
+    /// The quads drawn for a fold off the middle, and for the kaleidoscope, are what the shader draws: at every
+    /// fold (the held texel), at every far mirror, and cut at the shade.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(0, 0.3f, false)]
+    [InlineData(2, 0.23f, false)]
+    [InlineData(1, 0.77f, false)]
+    [InlineData(3, 0.1f, false)]
+    [InlineData(0, 0.5f, true)]
+    [InlineData(1, 0.35f, true)]
+    [InlineData(2, 0.85f, true)]
+    [InlineData(3, 0.15f, true)]
+    public void TheQuadsDrawWhatTheShaderDrawsForAnyFold(int direction, float share, bool kaleidoscope)
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        var material = new Material(Shaders.MIRROR);
+        material.SetInt(Shaders.MIRROR_DIRECTION, direction);
+        material.SetInt(Shaders.MIRROR_FOLD, MirrorFold.ToStored(share));
+        material.SetInt(Shaders.MIRROR_KALEIDOSCOPE, kaleidoscope ? 1 : 0);
+        var picture = host.Place<RawImage>(canvas.GameObject, "picture", 33, 41, 417, 311);
+        picture.Texture = WindowHost.Texture(37, 29, Asymmetric);
+        picture.Material = material;
+        var area = host.Place<Image>(canvas.GameObject, "bar", 301.5f, 20, 200, 400);
+        area.Color = Color.Clear;
+        picture.ShadeArea = area.Transform;
+        picture.ShadeColor = new Color(0, 0, 0, 0.4f);
+
+        try
+        {
+            UiRenderer.MirrorAsQuads = false;
+            var shader = host.Capture();
+            UiRenderer.MirrorAsQuads = true;
+            var quads = host.Capture();
+            var differing = 0;
+            for (var y = 0; y < 400; y++)
+                for (var x = 0; x < 500; x++)
+                    if (!Frame.Near(shader[x, y], quads[x, y], 1)) differing++;
+            Assert.Equal(0, differing);
+            // and the fold changed the picture: it is not the middle fold's
+            material.SetInt(Shaders.MIRROR_FOLD, MirrorFold.ToStored(0.5f));
+            material.SetInt(Shaders.MIRROR_KALEIDOSCOPE, 0);
+            var middle = host.Capture();
+            var changed = 0;
+            for (var y = 41; y < 352; y++)
+                for (var x = 33; x < 450; x++)
+                    if (!Frame.Near(middle[x, y], quads[x, y], 4)) changed++;
+            Assert.True(changed > 417 * 311 / 10, $"only {changed} pixels differ from the middle fold");
+        }
+        finally
+        {
+            UiRenderer.MirrorAsQuads = true;
+        }
+    }
+
+    /// <summary>
     /// The region at <paramref name="top"/> is symmetric about its axis and equals the plain drawing
     /// (at the last top) on the kept half. The texel next to the axis is left out of the comparison:
     /// there the mirror samples the kept texel alone where the plain drawing blends in its neighbour.

@@ -66,6 +66,57 @@ public class OffscreenMirrorTests
         Assert.Equal((WIDTH, HEIGHT), host.Backend.Offscreen.TargetSize);
     }
 
+    /// <summary>The texel index a fold shows at output index <paramref name="i"/> of <paramref name="size"/>, for a kept part of <paramref name="kept"/> whole texels.</summary>
+    private static int Folded(int i, int size, KeptSide side, int kept)
+    {
+        if (side == KeptSide.None) return i;
+        var from = side == KeptSide.First ? i : size - 1 - i;
+        var r = from % (2 * kept);
+        var texel = r < kept ? r : 2 * kept - 1 - r;
+        return side == KeptSide.First ? texel : size - 1 - texel;
+    }
+
+    /// <summary>
+    /// A fold off the middle, and the kaleidoscope, at the picture's size: every pixel is the source texel the
+    /// fold maps it to, the kept part as it is and the rest its reflections. Shares of whole texels keep each
+    /// pixel's sample at a texel centre, so the comparison is exact.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(0, 0.3f, false)]
+    [InlineData(2, 0.3f, false)]
+    [InlineData(1, 0.8f, false)]
+    [InlineData(3, 0.1f, false)]
+    [InlineData(0, 0.5f, true)]
+    [InlineData(1, 0.3f, true)]
+    [InlineData(2, 0.8f, true)]
+    [InlineData(3, 0.2f, true)]
+    public void AFoldOffTheMiddleAndTheKaleidoscopeReachTheSyncRead(int direction, float share, bool kaleidoscope)
+    {
+        using var host = new WindowHost();
+        var texture = WindowHost.Texture(WIDTH, HEIGHT, Asymmetric);
+        var fold = new MirrorFold(direction, share, kaleidoscope);
+        var pixels = new byte[WIDTH * HEIGHT * 4];
+        var reader = new GameObject("reader");
+        reader.AddComponent<Camera>();
+        reader.AddComponent(new AfterRender(() => host.Backend.OffscreenMirror.Read(texture.GpuHandle!.Value, WIDTH, HEIGHT, fold, pixels)));
+        host.Step();
+
+        var (keptX, keptY) = ((int)MathF.Round(share * WIDTH), (int)MathF.Round(share * HEIGHT));
+        var wrong = 0;
+        string? first = null;
+        for (var y = 0; y < HEIGHT; y++)
+            for (var x = 0; x < WIDTH; x++)
+            {
+                var (sx, sy) = (Folded(x, WIDTH, fold.AcrossWidth, keptX), Folded(y, HEIGHT, fold.DownHeight, keptY));
+                var expected = Asymmetric(sx, sy).ToBytes();
+                var i = (y * WIDTH + x) * 4;
+                if (Math.Abs(pixels[i] - expected.R) <= 1 && Math.Abs(pixels[i + 1] - expected.G) <= 1 && Math.Abs(pixels[i + 2] - expected.B) <= 1) continue;
+                wrong++;
+                first ??= $"({x},{y}) is {pixels[i]},{pixels[i + 1]},{pixels[i + 2]}, expected the source's ({sx},{sy}) {expected}";
+            }
+        Assert.True(wrong == 0, $"{fold}: {wrong} pixels differ, the first {first}");
+    }
+
     /// <summary>Both ways of a read that does not wait: through the pixel buffers (GPUs) and straight once drawn (software renderers).</summary>
     [WindowTheory]
     [InlineData(true)]

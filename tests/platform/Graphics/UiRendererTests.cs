@@ -234,7 +234,9 @@ public class IconAtlasTests
             }
             host.Step(2);
         }
-        Assert.InRange(host.Backend.Atlas.Size, 1, 512);
+        // the smallest side that holds one set of the icons at 100 px (four 104-pixel entries a shelf in 512
+        // would leave some out); every size gone by kept would need several times that
+        Assert.InRange(host.Backend.Atlas.Size, 1, buttons.Count <= 16 ? 512 : 1024);
         Assert.InRange(host.Backend.Atlas.Count, buttons.Count, 4 * buttons.Count);
     }
 }

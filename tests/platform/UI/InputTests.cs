@@ -228,6 +228,50 @@ public class InputTests
         Assert.Equal("screenOk", clicks[^1]);
     }
 
+    /// <summary>
+    /// Moves with a press held reach the pressed handler as drags, wherever the pointer is, the press point
+    /// kept; moves without a press are no drag; the press ends for the handler on its release (off the
+    /// control too, with no click then) and when it is dropped because the control was hidden.
+    /// </summary>
+    [Fact]
+    public void AHeldPressDragsItsHandlerUntilItIsReleasedOrDropped()
+    {
+        using var host = new TestHost(1080, 1920);
+        UiSystem.Install(host.Engine);
+        host.Engine.Scenes.Register("MainScene", _ => { });
+        host.Engine.Scenes.LoadScene("MainScene");
+        new GameObject("UICamera").AddComponent<Camera>();
+        var canvas = UiFixture.Canvas();
+        var preview = UiFixture.Image(canvas.GameObject, "preview", 0, 0, 1080, 960);
+        var handler = preview.GameObject.AddComponent<PointerHandler>();
+        var events = new List<string>();
+        handler.OnDrag.AddListener(e => events.Add($"drag {e.PressPosition} {e.Position}"));
+        handler.OnPointerUp.AddListener(e => events.Add($"up {e.Position}"));
+        handler.OnPointerClick.AddListener(e => events.Add("click"));
+
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Move, new Vector2(100, 1500)));
+        host.Step();
+        Assert.Empty(events);
+
+        // pressed on the control (from the top-left: its top half), dragged off it below, released there
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Down, new Vector2(100, 1500)));
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Move, new Vector2(200, 1600)));
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Move, new Vector2(300, 100)));
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Up, new Vector2(300, 100)));
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Move, new Vector2(400, 1500)));
+        host.Step();
+        Assert.Equal(["drag <100, 420> <200, 320>", "drag <100, 420> <300, 1820>", "up <300, 1820>"], events);
+
+        // a press dropped because its control was hidden ends too, and later moves are no drag
+        events.Clear();
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Down, new Vector2(500, 1500)));
+        host.Step();
+        canvas.GameObject.SetActive(false);
+        host.Backend.InjectPointer(new PointerInput(PointerPhase.Move, new Vector2(510, 1500)));
+        host.Step();
+        Assert.Equal(["up <500, 420>"], events);
+    }
+
     [Fact]
     public void PointerHandlersGetThePressInScreenPixelsWithTheScenesCamera()
     {
