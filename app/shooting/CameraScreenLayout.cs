@@ -150,6 +150,7 @@ public static class CameraScreenLayout
         CameraMenuLayout.Add(root, view, switchCameraButton);
         modeButton.Tooltip = VideoTexts.MODE_TOOLTIP;
         AddVideoMode(root, view, mirror, modeButton, shutterButton, switchCameraButton, selfTimer.GetComponent<SelfTimer>()!, thumbnail);
+        AddStripMode(root, view, shutterButton);
         return root.AddComponent(new CameraScreenPresenter { View = view });
     });
 
@@ -159,7 +160,7 @@ public static class CameraScreenLayout
         thumbnail.Tooltip = "最後の写真";
         setting.Tooltip = "設定";
         timer.Tooltip = "セルフタイマー";
-        shutter.Tooltip = "シャッター";
+        shutter.Tooltip = "シャッター（右クリック・4：4枚撮り）";
         mirror.Tooltip = "ミラーの向き";
         nextCamera.Tooltip = "次のカメラ（右クリック・L：カメラの一覧）";
     }
@@ -184,6 +185,25 @@ public static class CameraScreenLayout
             Thumbnail = thumbnail,
             View = view,
             Mirror = mirror,
+        });
+    }
+
+    /// <summary>The four-shot strip: its mark on the shutter, its counter over the preview, and the strip itself.</summary>
+    private static void AddStripMode(GameObject root, CameraScreenView view, Button shutterButton)
+    {
+        shutterButton.SecondaryShortcuts.Add(Key.Digit4);
+        var badge = StripMode.AddBadge(shutterButton.GameObject);
+        var holder = UiKit.Stretched(root, "stripMode");
+        var (counter, background, text, cancel) = StripMode.AddCounter(holder);
+        view.StripMode = holder.AddComponent(new StripMode
+        {
+            ShutterButton = shutterButton,
+            Badge = badge,
+            Counter = counter,
+            CounterText = text,
+            CounterBackground = background,
+            CancelButton = cancel,
+            Video = view.VideoMode,
         });
     }
 

@@ -44,6 +44,7 @@ internal sealed class HintOverlay : IOverlay
     {
         Key.Escape => "Esc",
         Key.ShiftTab => "Shift+Tab",
+        Key.Digit4 => "4",
         _ => key.ToString(),
     };
 

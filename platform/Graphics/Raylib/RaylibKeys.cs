@@ -17,6 +17,7 @@ internal static class RaylibKeys
         KeyboardKey.O => Key.O,
         KeyboardKey.L => Key.L,
         KeyboardKey.V => Key.V,
+        KeyboardKey.Four or KeyboardKey.Kp4 => Key.Digit4,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,
