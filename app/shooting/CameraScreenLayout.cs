@@ -194,7 +194,9 @@ public static class CameraScreenLayout
         shutterButton.SecondaryShortcuts.Add(Key.Digit4);
         var badge = StripMode.AddBadge(shutterButton.GameObject);
         var holder = UiKit.Stretched(root, "stripMode");
-        var (counter, background, text, cancel) = StripMode.AddCounter(holder);
+        // On the picture itself, which a portrait window shows as a band in its middle.
+        var picture = view.PreviewImage!.GameObject;
+        var (counter, background, text, cancel) = StripMode.AddCounter(picture);
         view.StripMode = holder.AddComponent(new StripMode
         {
             ShutterButton = shutterButton,
@@ -203,6 +205,7 @@ public static class CameraScreenLayout
             CounterText = text,
             CounterBackground = background,
             CancelButton = cancel,
+            Picture = picture.Transform,
             Video = view.VideoMode,
         });
     }

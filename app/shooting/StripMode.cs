@@ -21,6 +21,10 @@ public sealed class StripMode : Behaviour
     /// <summary>The mark on the shutter while the strip is on.</summary>
     public const string BADGE = "×4";
 
+    /// <summary>The counter's size and its distance from the top of the picture's shown part, canvas units.</summary>
+    private static readonly Vector2 counterSize = new(220, 110);
+    private const float COUNTER_TOP = 60;
+
     /// <summary>The time from one shot of a strip to the next.</summary>
     public const double INTERVAL_SECONDS = 1.0;
 
@@ -43,6 +47,8 @@ public sealed class StripMode : Behaviour
     public Text? CounterText { get; init; }
     public Image? CounterBackground { get; init; }
     public Button? CancelButton { get; init; }
+    /// <summary>The picture the counter lies on; the counter keeps inside the part of it the window shows.</summary>
+    public RectTransform? Picture { get; init; }
     public VideoMode? Video { get; init; }
 
     public bool IsOn { get; private set; }
@@ -123,7 +129,9 @@ public sealed class StripMode : Behaviour
             ShowBadge();
             Log.Info("Four-shot strip off: video mode");
         }
-        if (!Running || shotPending) return;
+        if (!Running) return;
+        PlaceCounter();
+        if (shotPending) return;
         if (Engine.Time.GetElapsedTime(startedAt).TotalSeconds >= shots.Count * INTERVAL_SECONDS) TakeNext();
     }
 
@@ -186,6 +194,21 @@ public sealed class StripMode : Behaviour
         Counter?.SetActive(false);
     }
 
+    /// <summary>
+    /// Below the top of the picture, or of the window where the window cuts the picture's top off (a window
+    /// wider than the picture).
+    /// </summary>
+    private void PlaceCounter()
+    {
+        if (Picture is null || Counter is null) return;
+        var own = Counter.Transform.WorldRect;
+        if (own.Height <= 0) return;
+        var pixelsPerUnit = own.Height / counterSize.Y;
+        var cutOff = Math.Max(0, Picture.WorldRect.YMax - Screen.Height);
+        var position = new Vector2(0, -(COUNTER_TOP + cutOff / pixelsPerUnit));
+        if (Counter.Transform.AnchoredPosition != position) Counter.Transform.AnchoredPosition = position;
+    }
+
     private void ShowCount()
     {
         if (CounterText is not null) CounterText.Value = string.Create(CultureInfo.InvariantCulture, $"{shots.Count}/{StripGrid.SHOTS}");
@@ -215,12 +238,12 @@ public sealed class StripMode : Behaviour
         return o;
     }
 
-    /// <summary>The counter at the top middle of the picture: the shots taken, "1/4" to "4/4"; its button takes Escape.</summary>
+    /// <summary>The counter at the top middle of <paramref name="parent"/> (the picture): the shots taken, "1/4" to "4/4"; its button takes Escape.</summary>
     public static (GameObject Counter, Image Background, Text Text, Button Cancel) AddCounter(GameObject parent)
     {
         var o = new GameObject("stripCounter", parent);
-        o.Transform.Anchor(new Vector2(0.5f, 1f), new Vector2(220, 110), new Vector2(0, -60), new Vector2(0.5f, 1f));
-        var background = o.AddComponent(new Image { Color = new Color(0, 0, 0, 0.45f), CornerRadius = 55, RaycastTarget = false });
+        o.Transform.Anchor(new Vector2(0.5f, 1f), counterSize, new Vector2(0, -COUNTER_TOP), new Vector2(0.5f, 1f));
+        var background = o.AddComponent(new Image { Color = new Color(0, 0, 0, 0.45f), CornerRadius = counterSize.Y / 2, RaycastTarget = false });
         var cancel = o.AddComponent(new Button());
         cancel.Shortcuts.Add(Key.Escape);
         var digits = UiKit.Stretched(o, "digits");

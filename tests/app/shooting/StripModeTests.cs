@@ -250,6 +250,27 @@ public class StripModeTests
         Assert.NotNull(app.ConfirmScreen);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]  // the fake camera's 720 × 1280 picture fills the window
+    [InlineData(1920, 1080)]  // far wider than tall: most of the picture is cut off
+    public void TheCounterLiesOnThePartOfThePictureTheWindowShows(int width, int height)
+    {
+        using var app = new AppHarness(width: width, height: height);
+        app.StartToCameraScreen();
+        app.Press(Key.Digit4);
+        app.Wait(1100);
+        app.Click("shutterButton");
+        app.Host.StepUntil(() => Strip(app).Taken == 1, what: "the first shot");
+        app.Host.Step(2);
+        app.Ui.Layout();
+        var counter = app.Find("stripCounter").Transform.WorldRect;
+        var picture = app.Find("previewImage").Transform.WorldRect;
+        Assert.True(counter.Y >= 0 && counter.YMax <= height && counter.X >= 0 && counter.XMax <= width, $"the counter at {counter} leaves the {width}x{height} window");
+        Assert.True(counter.Y >= picture.Y && counter.YMax <= picture.YMax && counter.X >= picture.X && counter.XMax <= picture.XMax, $"the counter at {counter} is not on the picture at {picture}");
+        // just under the shown top, not somewhere in the middle
+        Assert.InRange(height - counter.YMax, 1, height / 10);
+    }
+
     [Fact]
     public void AShotThatCannotBeTakenDropsTheStripAndBringsTheBarBack()
     {
