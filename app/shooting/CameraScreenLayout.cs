@@ -12,6 +12,7 @@ namespace Lumivex.UI;
 /// docked to its edge and its buttons are a flow (see <see cref="ControlBarGeometry"/>), so a control is added
 /// to the bar by adding one more button to <c>buttons</c>. The bar starts hidden: the view shows it once the picture runs. The self-timer's
 /// count sits over the preview; the flash after a shot is the platform's, drawn above the whole window.
+/// The four-shot strip's counter lies on the preview's picture, its "×4" on the shutter.
 /// </summary>
 public static class CameraScreenLayout
 {

@@ -133,15 +133,17 @@ public class StripTests(ITestOutputHelper output)
     public void TheCounterAndTheConfirmScreenFitTheWindowInBothLanguages(int width, int height, string language)
     {
         Needs.DisplayInputAndPictures();
-        using var screen = XServer.Start(2000, 2400);
-        using var app = AppProcess.Start(args: ["--ads", "off", "--window", $"{width}x{height}", "--lang", language], environment: screen.Environment);
+        // the tests' own display, 1280 wide, is too narrow for the landscape window
+        using var screen = width > 1280 ? XServer.Start(2000, 2400) : null;
+        using var app = AppProcess.Start(args: ["--ads", "off", "--window", $"{width}x{height}", "--lang", language], environment: screen?.Environment);
         var tag = $"{width}x{height}-{language}";
         app.WaitForIdle("CameraScreenPresenter");
         SwitchStripOn(app);
         var shutter = app.WaitFor("shutterButton", interactable: true);
         app.MoveTo(shutter.Center.X, shutter.Center.Y);
         var tip = app.WaitFor("tooltip", timeoutMs: 5000);
-        Assert.Equal(language == "ja" ? "シャッター（右クリック・4：4枚撮り）  [Space, Enter]" : "Shutter (right-click or 4: four-shot strip)  [Space, Enter]", tip.Text);
+        Assert.Equal(language == "ja" ? "シャッター（右クリック・4：4枚撮り）  [Space, Enter]" : "Shutter (right-click, 4: four shots)  [Space, Enter]", tip.Text);
+        Inside(tip, width, height);
         app.Screenshot($"{tag}-strip-on");
 
         app.ClickAt(shutter.Center.X, shutter.Center.Y);

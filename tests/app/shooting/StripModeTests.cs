@@ -193,6 +193,18 @@ public class StripModeTests
         Assert.Equal((2, 2), (Preference.NumberOfShot, app.Ads.InterstitialShows));
     }
 
+    [Fact]
+    public void AStripThatIsTheThirdShotAsksForTheReviewOnceAndShowsNoInterstitial()
+    {
+        var store = new MemoryPreferencesStore();
+        store.SetInt("number_of_shot", 2);
+        using var app = new AppHarness(width: 1920, height: 1080, preferences: store);
+        app.StartToCameraScreen();
+        RunStrip(app, new List<string>());
+        app.Wait(500);
+        Assert.Equal((3, 1, 0), (Preference.NumberOfShot, app.Review.Requests, app.Ads.InterstitialShows));
+    }
+
     /// <summary>The confirm screen's picture: the four shots' colours in their cells, white between them.</summary>
     /// A method of its own, so that no local of the test keeps the picture alive past the confirm screen.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
