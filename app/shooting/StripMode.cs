@@ -151,6 +151,9 @@ public sealed class StripMode : Behaviour
         if (run != generation || !Running) return;
         shotPending = false;
         shots.Add(shot);
+        // The next shots count from the first one as it was read, not from the press: a busy frame between
+        // the press and the first read must not bring the second shot closer.
+        if (shots.Count == 1) startedAt = Engine.Time.GetTimestamp();
         grid ??= StripGrid.For(shot.Width, shot.Height, portrait, MaxSide());
         ShowCount();
         ShowCounterGraphics(true);
