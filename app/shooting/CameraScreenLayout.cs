@@ -12,6 +12,7 @@ namespace Lumivex.UI;
 /// docked to its edge and its buttons are a flow (see <see cref="ControlBarGeometry"/>), so a control is added
 /// to the bar by adding one more button to <c>buttons</c>. The bar starts hidden: the view shows it once the picture runs. The self-timer's
 /// count sits over the preview; the flash after a shot is the platform's, drawn above the whole window.
+/// The four-shot strip's counter lies on the preview's picture, its "×4" on the shutter.
 /// </summary>
 public static class CameraScreenLayout
 {
@@ -161,6 +162,7 @@ public static class CameraScreenLayout
         CameraMenuLayout.Add(root, view, switchCameraButton);
         modeButton.Tooltip = VideoTexts.MODE_TOOLTIP;
         AddVideoMode(root, view, mirror, modeButton, shutterButton, switchCameraButton, selfTimer.GetComponent<SelfTimer>()!, thumbnail);
+        AddStripMode(root, view, shutterButton);
         return root.AddComponent(new CameraScreenPresenter { View = view });
     });
 
@@ -170,7 +172,7 @@ public static class CameraScreenLayout
         thumbnail.Tooltip = "最後の写真";
         setting.Tooltip = "設定";
         timer.Tooltip = "セルフタイマー";
-        shutter.Tooltip = "シャッター";
+        shutter.Tooltip = "シャッター（右クリック・4：4枚撮り）";
         mirror.Tooltip = MIRROR_TOOLTIP;
         nextCamera.Tooltip = "次のカメラ（右クリック・L：カメラの一覧）";
     }
@@ -219,6 +221,28 @@ public static class CameraScreenLayout
             Thumbnail = thumbnail,
             View = view,
             Mirror = mirror,
+        });
+    }
+
+    /// <summary>The four-shot strip: its mark on the shutter, its counter over the preview, and the strip itself.</summary>
+    private static void AddStripMode(GameObject root, CameraScreenView view, Button shutterButton)
+    {
+        shutterButton.SecondaryShortcuts.Add(Key.Digit4);
+        var badge = StripMode.AddBadge(shutterButton.GameObject);
+        var holder = UiKit.Stretched(root, "stripMode");
+        // On the picture itself, which a portrait window shows as a band in its middle.
+        var picture = view.PreviewImage!.GameObject;
+        var (counter, background, text, cancel) = StripMode.AddCounter(picture);
+        view.StripMode = holder.AddComponent(new StripMode
+        {
+            ShutterButton = shutterButton,
+            Badge = badge,
+            Counter = counter,
+            CounterText = text,
+            CounterBackground = background,
+            CancelButton = cancel,
+            Picture = picture.Transform,
+            Video = view.VideoMode,
         });
     }
 

@@ -47,13 +47,23 @@ public sealed class CameraScreenPresenter : ScreenPresenterBase
 
     public void OnClickedShutterButton()
     {
-        if (Preference.ShutterSound) NativePlugin.PlayShutterSound();
-        // No shot without a frame: the bar and the banner the shutter hid come back. The shot is the preview's
-        // picture at the camera's size; with no camera picture, the window as rendered.
+        // No shot without a frame: the bar and the banner the shutter hid come back.
         UIAction<Texture2D> moved = texture => MoveConfrimScreenAsync(texture);
         UIAction failed = () => view!.OnButtonView(true);
-        if (view!.PreviewImage is { } preview) UICamera.Capture(preview, moved, failed);
-        else UICamera.Capture(moved, failed);
+        // The four-shot strip takes its shots the same way and moves on once, with the four in one picture.
+        if (view!.StripMode is { IsOn: true } strip) strip.Start(ShootOne, moved, failed);
+        else ShootOne(moved, failed);
+    }
+
+    /// <summary>
+    /// The sound, then the capture of the next rendered frame: the preview's picture at the camera's size;
+    /// with no camera picture, the window as rendered.
+    /// </summary>
+    private void ShootOne(UIAction<Texture2D> taken, UIAction failed)
+    {
+        if (Preference.ShutterSound) NativePlugin.PlayShutterSound();
+        if (view!.PreviewImage is { } preview) UICamera.Capture(preview, taken, failed);
+        else UICamera.Capture(taken, failed);
     }
 
     private void SetEvents()

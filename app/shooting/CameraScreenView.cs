@@ -48,6 +48,9 @@ public sealed class CameraScreenView : Behaviour
     /// <summary>The video mode; in it the shutter starts and stops recordings instead of taking photos.</summary>
     internal VideoMode? VideoMode { get; set; }
 
+    /// <summary>The four-shot strip; while it is on, the presenter's shutter takes a strip instead of one shot.</summary>
+    internal StripMode? StripMode { get; set; }
+
     protected override void OnStart()
     {
         this.BindClick(switchCameraButton, 2000, OnClickedSwitchCameraButton);

@@ -47,6 +47,9 @@ public sealed record AppOptions
         Keys:
           Space, Enter               shutter (camera screen); in video mode: start or stop a recording
           V                          photo or video mode (camera screen)
+          4                          four-shot strip on and off: the shutter then takes four shots a
+                                     second apart in one picture (also a right-click on the shutter;
+                                     not in video mode); Escape during the strip drops it
           M                          next mirror direction: left, top, right, bottom
           K                          kaleidoscope: the kept quarter mirrored four ways, on and off
                                      (also a right-click on the mirror button; remembered)

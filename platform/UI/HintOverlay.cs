@@ -45,6 +45,7 @@ internal sealed class HintOverlay : IOverlay
         Key.Escape => "Esc",
         Key.ShiftTab => "Shift+Tab",
         Key.Zero => "0",
+        Key.Digit4 => "4",
         _ => key.ToString(),
     };
 

@@ -17,7 +17,7 @@ public class HintsAndKeyboardTests
         Assert.Null(app.Find("tooltip"));
         app.MoveTo(shutter.Center.X, shutter.Center.Y);
         var tip = app.WaitFor("tooltip", timeoutMs: 5000);
-        Assert.Equal("Shutter  [Space, Enter]", tip.Text);
+        Assert.Equal("Shutter (right-click, 4: four shots)  [Space, Enter]", tip.Text);
         // Above the button, inside the window.
         Assert.True(tip.Y + tip.H <= shutter.Y && tip.X >= 0 && tip.X + tip.W <= 540, $"the hint at {tip} is not above the shutter at {shutter}");
         var shot = app.Screenshot("tooltip");

@@ -1,4 +1,3 @@
-using System.Text;
 using Quorbel.Desktop;
 using Quorbel.Engine;
 using Raylib_cs;
@@ -149,16 +148,14 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private FontFace? LoadFace(FontSource source, int drawSize)
     {
-        var type = Encoding.ASCII.GetBytes(source.FileType + "\0");
         var wanted = codepointArray;
         Font font;
         try
         {
             font = source.Use((data, length) =>
             {
-                fixed (byte* t = type)
                 fixed (int* cps = wanted)
-                    return Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)t, data, length, drawSize, cps, wanted.Length);
+                    return LoadPacked(data, length, drawSize, cps, wanted.Length);
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -177,6 +174,30 @@ internal sealed unsafe class FontLibrary : IDisposable
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new FontFace(font, drawSize, 0, owned: true);
     }
+
+    /// <summary>
+    /// The font's glyphs at <paramref name="drawSize"/> in an atlas filled by the skyline packer. raylib's
+    /// own loader packs them row by row into an atlas of an estimated size; for some sets of codepoints at
+    /// some sizes the estimate is a row short, and that loader then writes past the atlas and the process
+    /// dies. The skyline packer fills the estimated area far better, and leaves out a glyph that does not
+    /// fit (drawn blank) instead of writing past it. The atlas's memory is raylib's, freed by UnloadFont.
+    /// </summary>
+    private static Font LoadPacked(byte* data, int length, int drawSize, int* codepoints, int count)
+    {
+        var glyphs = Raylib_cs.Raylib.LoadFontData(data, length, drawSize, codepoints, count, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, count, drawSize, GLYPH_PADDING, SKYLINE_PACKING);
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        return new Font { BaseSize = drawSize, GlyphCount = count, GlyphPadding = GLYPH_PADDING, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>The space around each glyph in the atlas, as raylib's own loader keeps it.</summary>
+    private const int GLYPH_PADDING = 4;
+
+    /// <summary>raylib's second atlas packing method, the skyline rectangle packer.</summary>
+    private const int SKYLINE_PACKING = 1;
 
     private static FontFace DefaultFace(int drawSize)
     {

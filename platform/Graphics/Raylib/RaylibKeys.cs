@@ -19,6 +19,7 @@ internal static class RaylibKeys
         KeyboardKey.V => Key.V,
         KeyboardKey.K => Key.K,
         KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Zero,
+        KeyboardKey.Four or KeyboardKey.Kp4 => Key.Digit4,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,

@@ -32,6 +32,44 @@ public class TextRenderingTests
         Assert.NotEqual(Convert.ToBase64String(frame.Region(0, 0, 540, 100)), Convert.ToBase64String(frame.Region(0, 100, 540, 100)));
     }
 
+    /// <summary>
+    /// Every glyph lands inside its atlas at every size the texts are drawn at, for growing sets of Japanese
+    /// codepoints (the app's table, a few more texts at a time, as new texts appear): no set of codepoints at
+    /// any size may leave a glyph out, or write one past the atlas.
+    /// </summary>
+    [WindowFact]
+    public unsafe void EveryGlyphIsPackedInsideItsAtlasForAnySetOfCodepointsAtAnySize()
+    {
+        using var host = new WindowHost();
+        using var fonts = new Quorbel.Graphics.Raylib.FontLibrary();
+        Assert.False(fonts.UsingDefaultFont, "fonts-noto-cjk should be installed for these tests");
+        var table = File.ReadAllText(Path.Combine(Quorbel.Tests.EndToEnd.Tools.RepoRoot, "app", "localization", "lang.json"));
+        var japanese = table.EnumerateRunes().Where(r => r.Value > 0x3000).Select(r => r.ToString()).Distinct().ToList();
+        Assert.True(japanese.Count > 100, $"only {japanese.Count} Japanese characters in the table");
+        var checkedFaces = 0;
+        for (var taken = 0; taken <= 60; taken += 6)
+        {
+            fonts.AddCodepoints(string.Concat(japanese.Take(taken)));
+            for (var size = 14; size <= 64; size++)
+                foreach (var bold in new[] { false, true })
+                {
+                    var face = fonts.Get(size, bold);
+                    var font = face.Font;
+                    Assert.Equal(95 + taken, font.GlyphCount);
+                    for (var i = 0; i < font.GlyphCount; i++)
+                    {
+                        var r = font.Recs[i];
+                        Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= font.Texture.Width && r.Y + r.Height <= font.Texture.Height,
+                            $"glyph {font.Glyphs[i].Value} of {font.GlyphCount} at size {face.DrawSize}{(bold ? " bold" : "")} lies at {r.X},{r.Y} {r.Width}x{r.Height} outside its {font.Texture.Width}x{font.Texture.Height} atlas");
+                    }
+                    checkedFaces++;
+                }
+            fonts.ReleaseRetired();
+        }
+        Assert.DoesNotContain(host.Log.Messages, m => m.Contains("Failed to package", StringComparison.Ordinal));
+        Assert.Equal(11 * 51 * 2, checkedFaces);
+    }
+
     [WindowFact]
     public void WithoutAJapaneseFontRaylibsFontStandsInAfterOneWarning()
     {

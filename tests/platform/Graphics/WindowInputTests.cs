@@ -31,15 +31,15 @@ public class WindowInputTests
         var window = FindWindow();
         XDoTool("mousemove", "--window", window, "10", "10");
         XDoTool("windowfocus", "--sync", window);
-        XDoTool("key", "--window", window, "m", "Escape", "F1", "space");
+        XDoTool("key", "--window", window, "m", "Escape", "F1", "space", "4", "KP_4");
         var keys = new List<Key>();
-        for (var i = 0; i < 200 && keys.Count < 3; i++)
+        for (var i = 0; i < 200 && keys.Count < 5; i++)
         {
             Thread.Sleep(5);
             host.Step();
             keys.AddRange(host.Backend.Input.KeysPressed);
         }
-        Assert.Equal([Key.M, Key.Escape, Key.Space], keys);
+        Assert.Equal([Key.M, Key.Escape, Key.Space, Key.Digit4, Key.Digit4], keys);
         Assert.False(host.Backend.CloseRequested);
     }
 
