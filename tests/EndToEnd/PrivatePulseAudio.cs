@@ -5,7 +5,9 @@ namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
 /// A PulseAudio server of the test's own (no system daemon, its own runtime folder), whose default source
-/// is a sine tone: what the app records as its microphone. Clients find it through PULSE_SERVER.
+/// is what the app records as its microphone: a sine tone, or (<see cref="StartPaced"/>) a source fed from
+/// a pipe by this fixture at the sound's own pace, silent but for beeps at moments the test knows.
+/// Clients find it through PULSE_SERVER.
 /// </summary>
 public sealed class PrivatePulseAudio : IDisposable
 {
@@ -27,7 +29,23 @@ public sealed class PrivatePulseAudio : IDisposable
         ["XDG_RUNTIME_DIR"] = folder,
     };
 
-    public static PrivatePulseAudio Start(int frequency)
+    /// <summary>The sound's moments (see <see cref="PacedSound"/>); null for the sine tone.</summary>
+    public PacedSound? Paced { get; private set; }
+
+    public static PrivatePulseAudio Start(int frequency) =>
+        Start($"module-sine-source source_name=testtone rate=48000 frequency={frequency.ToString(CultureInfo.InvariantCulture)}");
+
+    /// <summary>A server whose default source plays what <see cref="Paced"/> writes, as it writes it.</summary>
+    public static PrivatePulseAudio StartPaced()
+    {
+        var folder = Directory.CreateTempSubdirectory("quorbel-pipe-").FullName;
+        var fifo = Path.Combine(folder, "source.fifo");
+        var server = Start($"module-pipe-source source_name=paced file={fifo} format=s16le rate={PacedSound.RATE} channels=1");
+        server.Paced = new PacedSound(fifo, folder);
+        return server;
+    }
+
+    private static PrivatePulseAudio Start(string source)
     {
         Needs.Programs("pulseaudio");
         var folder = Directory.CreateTempSubdirectory("quorbel-pulse-").FullName;
@@ -42,7 +60,7 @@ public sealed class PrivatePulseAudio : IDisposable
         {
             "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
             "--load=module-native-protocol-unix auth-anonymous=1",
-            $"--load=module-sine-source source_name=testtone rate=48000 frequency={frequency.ToString(CultureInfo.InvariantCulture)}",
+            "--load=" + source,
             "--load=module-null-sink",
         }) info.ArgumentList.Add(a);
         info.Environment["XDG_RUNTIME_DIR"] = folder;
@@ -67,6 +85,7 @@ public sealed class PrivatePulseAudio : IDisposable
 
     public void Dispose()
     {
+        Paced?.Dispose();
         if (!process.HasExited) process.Kill();
         process.WaitForExit();
         process.Dispose();

@@ -5,9 +5,11 @@ namespace Quorbel.Media;
 
 /// <summary>
 /// A recording's frames from the backend's off-screen mirror pass: each camera picture uploaded since the
-/// last frame is drawn through the mirror (the material's direction at that moment) at the camera's size
-/// and read back into a pixel buffer without waiting; reads that have arrived are handed to the recorder,
-/// in order. With every pixel buffer still in flight a picture is skipped and counted. Main thread only.
+/// last frame, and the last one again when the mirror's direction changed since it was read (a still
+/// picture is uploaded once), is drawn through the mirror (the material's direction at that moment) at the
+/// camera's size and read back into a pixel buffer without waiting; reads that have arrived are handed to
+/// the recorder, in order. With every pixel buffer still in flight a picture is skipped and counted. Main
+/// thread only.
 /// </summary>
 public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
 {
@@ -15,6 +17,7 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
     private readonly Texture2D camera;
     private readonly Material material;
     private int readVersion = -1;
+    private int readDirection = -1;
 
     public OffscreenMirrorFrameSource(IOffscreenMirror mirror, Texture2D camera, Material material, int framesPerSecond)
     {
@@ -42,11 +45,12 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
                 recorder.Offer(frame.Pixels);
             }
         }
-        if (camera.Version == readVersion || camera.GpuHandle is not { } handle) return;
         var direction = material.GetInt(Shaders.MIRROR_DIRECTION);
+        if ((camera.Version == readVersion && direction == readDirection) || camera.GpuHandle is not { } handle) return;
         if (mirror.TryBeginRead(handle, camera.Width, camera.Height, direction, out _))
         {
             readVersion = camera.Version;
+            readDirection = direction;
         }
         else if (++Skipped % 30 == 1)
         {
