@@ -4,8 +4,8 @@ namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
 /// Mono 16-bit sound written into a pipe source at the pace it plays: a block of 10 ms once its time has
-/// come, so what the server reads is at most a block old. Silence, but for a beep begun by <see cref="Beep"/>,
-/// which tells the moment (on <see cref="Clock"/>) its first sample was written.
+/// come, so what the server reads is at most a block old. A steady tone or silence, and a beep begun by
+/// <see cref="Beep"/>, which tells the moment (on <see cref="Clock"/>) its first sample was written.
 /// </summary>
 public sealed class PacedSound : IDisposable
 {
@@ -14,8 +14,10 @@ public sealed class PacedSound : IDisposable
     private const int BEEP_SAMPLES = RATE / 10;
     private const int BEEP_HZ = 1000;
     private const short BEEP_LEVEL = 16000;
+    private const short TONE_LEVEL = 8000;
 
     private readonly string folder;
+    private readonly int? tone;
     private readonly Thread writer;
     private readonly FileStream pipe;
     private volatile bool stopping;
@@ -25,9 +27,10 @@ public sealed class PacedSound : IDisposable
     /// <summary>The clock the beeps' moments are told on (started with the fixture).</summary>
     public Stopwatch Clock { get; } = Stopwatch.StartNew();
 
-    internal PacedSound(string fifo, string folder)
+    internal PacedSound(string fifo, string folder, int? tone)
     {
         this.folder = folder;
+        this.tone = tone;
         var clock = Stopwatch.StartNew();
         while (!File.Exists(fifo) && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
         // the server holds the reading end open from its start, so this open does not wait
@@ -64,10 +67,15 @@ public sealed class PacedSound : IDisposable
                 beepPhase = 0;
                 told = Volatile.Read(ref beepWritten);
             }
-            Array.Clear(block);
-            for (var i = 0; i < BLOCK && beepLeft > 0; i++, beepLeft--, beepPhase++)
+            for (var i = 0; i < BLOCK; i++)
             {
-                var sample = (short)(BEEP_LEVEL * Math.Sin(2 * Math.PI * BEEP_HZ * beepPhase / RATE));
+                var sample = tone is { } hz ? (short)(TONE_LEVEL * Math.Sin(2 * Math.PI * hz * (written + i) / RATE)) : (short)0;
+                if (beepLeft > 0)
+                {
+                    sample = (short)(BEEP_LEVEL * Math.Sin(2 * Math.PI * BEEP_HZ * beepPhase / RATE));
+                    beepLeft--;
+                    beepPhase++;
+                }
                 block[2 * i] = (byte)sample;
                 block[2 * i + 1] = (byte)(sample >> 8);
             }

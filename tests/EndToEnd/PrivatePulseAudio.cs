@@ -5,9 +5,10 @@ namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
 /// A PulseAudio server of the test's own (no system daemon, its own runtime folder), whose default source
-/// is what the app records as its microphone: a sine tone, or (<see cref="StartPaced"/>) a source fed from
-/// a pipe by this fixture at the sound's own pace, silent but for beeps at moments the test knows.
-/// Clients find it through PULSE_SERVER.
+/// is what the app records as its microphone: a source fed from a pipe by this fixture at the sound's own
+/// pace (see <see cref="PacedSound"/>), a steady tone or silence with beeps at moments the test knows. Not
+/// the server's own sine source: that one makes its sound ahead in blocks of 2 s, so the sound's stamps
+/// would begin up to 2 s before it was recorded. Clients find it through PULSE_SERVER.
 /// </summary>
 public sealed class PrivatePulseAudio : IDisposable
 {
@@ -29,19 +30,19 @@ public sealed class PrivatePulseAudio : IDisposable
         ["XDG_RUNTIME_DIR"] = folder,
     };
 
-    /// <summary>The sound's moments (see <see cref="PacedSound"/>); null for the sine tone.</summary>
-    public PacedSound? Paced { get; private set; }
+    /// <summary>What the source plays, and when its beeps began.</summary>
+    public PacedSound Paced { get; private set; } = null!;
 
-    public static PrivatePulseAudio Start(int frequency) =>
-        Start($"module-sine-source source_name=testtone rate=48000 frequency={frequency.ToString(CultureInfo.InvariantCulture)}");
+    /// <summary>A steady sine tone of <paramref name="frequency"/> Hz as the microphone.</summary>
+    public static PrivatePulseAudio Start(int frequency) => StartPaced(frequency);
 
-    /// <summary>A server whose default source plays what <see cref="Paced"/> writes, as it writes it.</summary>
-    public static PrivatePulseAudio StartPaced()
+    /// <summary>Silence, or a steady <paramref name="tone"/>, with the beeps <see cref="Paced"/> is asked for.</summary>
+    public static PrivatePulseAudio StartPaced(int? tone = null)
     {
         var folder = Directory.CreateTempSubdirectory("quorbel-pipe-").FullName;
         var fifo = Path.Combine(folder, "source.fifo");
-        var server = Start($"module-pipe-source source_name=paced file={fifo} format=s16le rate={PacedSound.RATE} channels=1");
-        server.Paced = new PacedSound(fifo, folder);
+        var server = Start($"module-pipe-source source_name=paced file={fifo} format=s16le rate={PacedSound.RATE.ToString(CultureInfo.InvariantCulture)} channels=1");
+        server.Paced = new PacedSound(fifo, folder, tone);
         return server;
     }
 

@@ -21,7 +21,7 @@ public class VideoSyncTests(ITestOutputHelper output)
     {
         Needs.DisplayInputAndPictures("ffmpeg", "ffprobe", "pulseaudio", "convert");
         using var pulse = PrivatePulseAudio.StartPaced();
-        var sound = pulse.Paced!;
+        var sound = pulse.Paced;
         using var home = new TestHome();
         // Orange at the top, blue at the bottom: kept from the left (or right) the bottom stays blue, kept from the
         // top it turns orange. A picture that never moves, so nothing else changes a frame.

@@ -42,7 +42,7 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         this.system = system ?? DesktopSystem.Current;
         this.programs = programs ?? new PathProgramLocator(this.system);
         this.starter = starter ?? new ProcessStarter();
-        this.encoders = encoders ?? (path => new FfmpegVideoEncoderFactory(path, this.system, this.programs.Find("setpriv")));
+        this.encoders = encoders ?? (path => new FfmpegVideoEncoderFactory(path, this.system, this.programs.Find("setsid")));
         this.microphone = microphone ?? FfmpegMicrophone.FindAsync;
         engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, Pump);
     }

@@ -7,17 +7,15 @@ namespace Quorbel.Media;
 /// The ffmpeg command line of a recording: raw frames on standard input, stamped with the time they
 /// arrive, so the sound (stamped the same way by its capture input) stays in step even when frames are
 /// late; H.264 (yuv420p, even sizes) at a constant rate of the camera's, AAC sound, in a fragmented MP4
-/// (a fragment at each key frame, one a second), so a file cut short plays up to its last fragment.
+/// (a fragment at each key frame, one a second), so a file cut short plays up to its last fragment. The end
+/// of the frames ends the file (<c>-shortest</c>): ffmpeg, given its standard input's end, encodes every frame
+/// it still holds, stops the sound's capture and finishes the file on its own, whether the app closed the
+/// pipe or died; no signal is needed, so none can make it drop what it had not yet written.
 /// </summary>
 public static class FfmpegArguments
 {
-    /// <param name="endsWithFrames">
-    /// The end of the frames ends the file (<c>-shortest</c>): for systems where nothing else can stop ffmpeg
-    /// once the app is gone (no signal to send it, no parent-death signal). It trims the picture to the sound,
-    /// which a sound server hands over late (PulseAudio: up to 2 s), so it is not used where it can be helped.
-    /// </param>
     /// <param name="quiet">Nothing on standard error (the messages go to a report file instead).</param>
-    public static IReadOnlyList<string> For(VideoFormat format, AudioInput? audio, string path, DesktopSystem system, bool endsWithFrames = false, bool quiet = false)
+    public static IReadOnlyList<string> For(VideoFormat format, AudioInput? audio, string path, DesktopSystem system, bool quiet = false)
     {
         var fps = format.FramesPerSecond.ToString(CultureInfo.InvariantCulture);
         var args = new List<string>
@@ -47,7 +45,7 @@ public static class FfmpegArguments
             "-g", fps, "-fps_mode", "cfr", "-r", fps,
         ]);
         if (audio is not null) args.AddRange(["-c:a", "aac", "-b:a", "128k"]);
-        if (audio is not null && (endsWithFrames || system == DesktopSystem.Windows)) args.Add("-shortest");
+        if (audio is not null) args.Add("-shortest");
         // Each fragment reaches the file as soon as it is complete, not when an output buffer fills: a killed
         // encoder leaves every whole fragment behind.
         args.AddRange(["-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-flush_packets", "1", "-f", "mp4", "file:" + path]);
