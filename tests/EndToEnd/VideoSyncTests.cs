@@ -43,6 +43,7 @@ public class VideoSyncTests(ITestOutputHelper output)
         Thread.Sleep(1500);
         app.PressKey("space");
         app.WaitForLog("Video saved:");
+        output.WriteLine(app.WaitForLog("Recording ended after").Message);
         var video = Assert.Single(Directory.GetFiles(Path.Combine(home.Root, "Videos", "Quorbel"), "Quorbel_*.mp4"));
 
         var changes = MirrorChanges(video, home.Shots);

@@ -313,6 +313,62 @@ public class VideoTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void ADiskThatFillsBeforeTheFirstFragmentLeavesNoVideoAndSaysItCouldNotBeSaved()
+    {
+        NeedsVideoTools();
+        Needs.Root("mounting a small tmpfs as the videos folder");
+        Needs.Programs("mount", "umount");
+        using var pulse = PrivatePulseAudio.Start(TONE);
+        using var home = new TestHome();
+        var folder = VideoFolder(home);
+        Directory.CreateDirectory(folder);
+        var mount = Tools.Run("mount", "-t", "tmpfs", "-o", "size=240m", "tmpfs", folder);
+        Skip.If(mount.ExitCode != 0, $"cannot mount a tmpfs here: {mount.Stderr.Trim()}");
+        try
+        {
+            using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
+            app.WaitForIdle("CameraScreenPresenter");
+            app.PressKey("v");
+            app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+            app.PressKey("space");
+            // As soon as ffmpeg has begun the file (its header), before its first fragment (a second in).
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            string[] Hidden() => Directory.GetFiles(folder, ".*.recording");
+            while (!(Hidden() is [var f] && new FileInfo(f).Length > 0) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+            var hidden = Assert.Single(Hidden());
+            using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
+            {
+                var block = new byte[1 << 20];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+            var fragments = Fragments(hidden);
+            output.WriteLine($"the disk was full {clock.Elapsed.TotalSeconds:F2} s after the key, with {fragments} fragment(s) begun in the file");
+            Skip.If(fragments > 0, "a fragment reached the disk before it was full (a slow machine): this run shows the other case");
+            app.WaitUntil(() => !Recording(app), 20_000, "the recording stopped by the full disk");
+            Assert.Equal(AppTexts.English("ディスクがいっぱいになったため、録画を止めました。\n動画は保存できませんでした。"), app.WaitFor("messageText").Text);
+            // no file that does not play, under any name
+            Assert.Empty(Videos(home));
+            Assert.Empty(Directory.GetFiles(folder, ".*"));
+            Assert.Contains(app.Log, l => l.Message.StartsWith("The recording wrote nothing that plays", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Tools.Run("umount", folder).ExitCode != 0)
+            {
+                Thread.Sleep(2000);
+                if (Tools.Run("umount", folder).ExitCode != 0) Tools.Run("umount", "-l", folder).EnsureSuccess();
+            }
+        }
+    }
+
+    [SkippableFact]
     public void WithoutFfmpegPhotosWorkAndVideoModeSaysHowToInstallIt()
     {
         Needs.DisplayInputAndPictures("fc-match");

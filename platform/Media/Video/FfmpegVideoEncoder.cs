@@ -238,7 +238,7 @@ public sealed class FfmpegVideoEncoderFactory(string program, DesktopSystem syst
     public (string Program, IReadOnlyList<string> Arguments, bool Detached) CommandLine(VideoFormat format, AudioInput? audio, string path)
     {
         var detached = system == DesktopSystem.Linux && setsid is not null;
-        var arguments = FfmpegArguments.For(format, audio, path, system, quiet: detached);
+        var arguments = FfmpegArguments.For(format, audio, path, system, DateTimeOffset.UtcNow, quiet: detached);
         return detached ? (setsid!, [Program, .. arguments], true) : (Program, arguments, false);
     }
 }

@@ -18,6 +18,8 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
     private readonly Material material;
     private int readVersion = -1;
     private int readDirection = -1;
+    // when each read in flight was begun, by ticket: the moment its picture was drawn
+    private readonly Queue<(long Ticket, long At)> begun = new();
 
     public OffscreenMirrorFrameSource(IOffscreenMirror mirror, Texture2D camera, Material material, int framesPerSecond)
     {
@@ -41,14 +43,23 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
         {
             using (frame)
             {
-                if (frame is null || frame.Width != Format.Width || frame.Height != Format.Height) continue;
-                recorder.Offer(frame.Pixels);
+                if (frame is null) continue;
+                var drawnAt = 0L;
+                while (begun.TryPeek(out var b) && b.Ticket <= frame.Ticket)
+                {
+                    begun.Dequeue();
+                    if (b.Ticket == frame.Ticket) drawnAt = b.At;
+                }
+                if (frame.Width != Format.Width || frame.Height != Format.Height) continue;
+                recorder.Offer(frame.Pixels, drawnAt);
             }
         }
         var direction = material.GetInt(Shaders.MIRROR_DIRECTION);
         if ((camera.Version == readVersion && direction == readDirection) || camera.GpuHandle is not { } handle) return;
-        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, direction, out _))
+        var at = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, direction, out var ticket))
         {
+            begun.Enqueue((ticket, at));
             readVersion = camera.Version;
             readDirection = direction;
         }
@@ -61,6 +72,7 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
     /// <summary>Drops the reads still in flight (the pass makes its buffers again for its next read).</summary>
     public void Dispose()
     {
+        begun.Clear();
         while (mirror.TryTakeFrame(out var frame)) frame?.Dispose();
         mirror.Release();
     }

@@ -10,6 +10,9 @@ namespace Quorbel.Tests.Media;
 /// <summary>The recorder driving the real ffmpeg with synthetic frames; skipped where ffmpeg is not installed.</summary>
 public class FfmpegPipelineTests
 {
+    // 2026-01-01 00:00:00.250 UTC
+    private static readonly DateTimeOffset epoch = DateTimeOffset.FromUnixTimeMilliseconds(1_767_225_600_250);
+
     /// <summary>Each system's microphone as ffmpeg's input, as the command line names it (Windows and macOS are not run here).</summary>
     [Theory]
     [InlineData(DesktopSystem.Linux, null, "-f pulse -fragment_size 7680 -thread_queue_size 256 -i default")]
@@ -19,18 +22,30 @@ public class FfmpegPipelineTests
     {
         var microphone = FfmpegArguments.DefaultMicrophone(system, windowsDevice);
         Assert.NotNull(microphone);
-        var args = FfmpegArguments.For(new VideoFormat(1280, 720, 30), microphone, "/v/.Quorbel_x.mp4.recording", system);
+        var args = FfmpegArguments.For(new VideoFormat(1280, 720, 30), microphone, "/v/.Quorbel_x.mp4.recording", system, epoch);
         var line = string.Join(' ', args);
-        Assert.StartsWith("-hide_banner -nostats -loglevel warning -n -f rawvideo -pix_fmt rgba -s 1280x720 -framerate 30 -use_wallclock_as_timestamps 1 -thread_queue_size 16 -i pipe:0 "
-            + soundInput + " -map 0:v -map 1:a -c:v libx264", line);
+        // both inputs' wall-clock stamps counted from the same moment
+        Assert.StartsWith("-hide_banner -nostats -loglevel warning -n -copyts -itsoffset -1767225600.250 -f rawvideo -pix_fmt rgba -s 1280x720 -framerate 30 -use_wallclock_as_timestamps 1 -thread_queue_size 16 -i pipe:0 "
+            + "-itsoffset -1767225600.250 " + soundInput + " -map 0:v -map 1:a -c:v libx264", line);
         // a device name with spaces stays one argument
         Assert.Equal(soundInput.Split(" -i ")[1], args[args.ToList().LastIndexOf("-i") + 1]);
         Assert.Contains("-pix_fmt yuv420p", line);
         Assert.Contains("-fps_mode cfr -r 30", line);
         Assert.Contains("-c:a aac", line);
         // the end of the frames ends the file, on every system: nothing has to signal ffmpeg
-        Assert.EndsWith("-shortest -movflags +frag_keyframe+empty_moov+default_base_moof -flush_packets 1 -f mp4 file:/v/.Quorbel_x.mp4.recording", line);
+        Assert.EndsWith("-shortest -avoid_negative_ts make_zero -movflags +frag_keyframe+empty_moov+default_base_moof -flush_packets 1 -f mp4 file:/v/.Quorbel_x.mp4.recording", line);
         Assert.DoesNotContain("-vf", args);
+    }
+
+    [Fact]
+    public void ThePicturesStampsAreTakenBackByTheTimeAFrameTakesToReachTheEncoder()
+    {
+        var format = new VideoFormat(64, 48, 30) { PictureDelay = TimeSpan.FromMilliseconds(67.4) };
+        var args = FfmpegArguments.For(format, new AudioInput("pulse", "default"), "/v/x", DesktopSystem.Linux, epoch).ToList();
+        var offsets = args.Select((a, i) => (a, i)).Where(p => p.a == "-itsoffset").Select(p => args[p.i + 1]).ToArray();
+        // the picture's input first, then the sound's
+        Assert.Equal(["-1767225600.317", "-1767225600.250"], offsets);
+        Assert.True(args.IndexOf("pipe:0") > args.IndexOf("-1767225600.317") && args.IndexOf("pipe:0") < args.IndexOf("-1767225600.250"));
     }
 
     [Fact]
@@ -63,7 +78,7 @@ public class FfmpegPipelineTests
     [Fact]
     public void OddSizesAreCutToEvenOnesBottomUpFramesTurnedAndNoSoundMeansNoAudioStream()
     {
-        var args = FfmpegArguments.For(new VideoFormat(641, 359, 25, VideoPixelLayout.Bgra, BottomUp: true), null, "/v/x", DesktopSystem.Windows);
+        var args = FfmpegArguments.For(new VideoFormat(641, 359, 25, VideoPixelLayout.Bgra, BottomUp: true), null, "/v/x", DesktopSystem.Windows, epoch);
         Assert.Equal("vflip,crop=trunc(iw/2)*2:trunc(ih/2)*2:0:0", args[args.ToList().IndexOf("-vf") + 1]);
         Assert.Contains("bgra", args);
         Assert.DoesNotContain("-c:a", args);
