@@ -20,6 +20,17 @@ internal static class VideoFigures
     private const int UNCAPPED_FRAMES = 300;
     private const double LONG_FRAME_MS = 1.5 * 1000 / 30;
     private static readonly TimeSpan rssEvery = TimeSpan.FromSeconds(10);
+    /// <summary>The shutter lets one press through a second.</summary>
+    private static readonly TimeSpan pressWindow = TimeSpan.FromMilliseconds(1100);
+    private const int MANY_FRAMES = 1_000_000;
+    private static long lastPress;
+
+    private static void Press(AppDriver app)
+    {
+        app.RunUntil(() => Stopwatch.GetElapsedTime(lastPress) >= pressWindow, "the shutter ready for the next press", MANY_FRAMES);
+        app.Key(Key.Space);
+        lastPress = Stopwatch.GetTimestamp();
+    }
 
     public static object Run(int width, int height, int seconds, int longSeconds)
     {
@@ -28,8 +39,10 @@ internal static class VideoFigures
         if (app.Camera is not WebcamCamera webcam) throw new InvalidOperationException($"The first camera is \"{app.Camera?.Name}\", not the emulated webcam.");
         var video = app.Video;
         if (!video.EncoderAvailable) throw new InvalidOperationException("ffmpeg is not on PATH.");
-        app.Key(Key.V);
+        // the mode is remembered in the bench's home from an earlier child
+        if (VideoMode(app) != true) app.Key(Key.V);
         app.Run(60);
+        if (VideoMode(app) != true) throw new InvalidOperationException("V did not switch to video mode.");
         long Uploads() => webcam.FramesShown;
         void Step() => app.Step();
 
@@ -104,9 +117,11 @@ internal static class VideoFigures
 
     private static void Start(AppDriver app)
     {
-        app.Key(Key.Space);
-        app.RunUntil(() => app.Video.IsRecording, "the recording started");
+        Press(app);
+        app.RunUntil(() => app.Video.IsRecording, $"the recording started (screen {app.TopScreen?.GetType().Name}, blocking {app.BlockingCount}, video mode {VideoMode(app)})", MANY_FRAMES);
     }
+
+    private static bool? VideoMode(AppDriver app) => app.Engine.FindFirstActive<Lumivex.UI.VideoMode>()?.IsVideo;
 
     private static (VideoRecordingResult Result, VideoRecorderStats Stats) Stop(AppDriver app)
     {
@@ -115,8 +130,8 @@ internal static class VideoFigures
         app.Video.Ended += OnEnded;
         try
         {
-            app.Key(Key.Space);
-            app.RunUntil(() => result is not null, "the recording's file finished");
+            Press(app);
+            app.RunUntil(() => result is not null, "the recording's file finished", MANY_FRAMES);
         }
         finally
         {

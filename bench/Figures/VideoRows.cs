@@ -31,7 +31,7 @@ internal static class VideoRows
                 continue;
             }
             Console.Error.WriteLine($"bench: recording an emulated {w} x {h} webcam for {SECONDS} s{(withLong > 0 ? $", then for {withLong} s with its memory sampled" : "")}");
-            var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, w, h,
+            var (result, problem) = EmulatedWebcam.Run(environment, repo.FullName, w, h, TimeSpan.FromMinutes(3) + TimeSpan.FromSeconds(withLong),
                 "video-record", $"{window.Width}", $"{window.Height}", $"{SECONDS}", $"{withLong}");
             if (result is not { } r)
             {
