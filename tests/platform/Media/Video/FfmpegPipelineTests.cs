@@ -107,9 +107,11 @@ public class FfmpegPipelineTests
         Skip.If(Ffmpeg is null || !Tools.Exists("ffprobe"), "ffmpeg and ffprobe are not installed (scripts/test.sh installs them).");
         using var temp = new TempFolder();
         var format = new VideoFormat(160, 90, 30);
+        var ran = TimeSpan.Zero;
         string Record(string name, bool kill)
         {
             var path = temp.Combine(name);
+            var begun = Stopwatch.StartNew();
             var encoder = new FfmpegVideoEncoderFactory(Ffmpeg!, DesktopSystem.Linux).Start(format, null, path);
             using var recorder = new VideoRecorder(format, encoder);
             recorder.Start();
@@ -141,13 +143,16 @@ public class FfmpegPipelineTests
                 }
             }
             recorder.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+            ran = begun.Elapsed;
             return path;
         }
 
         var whole = Probe(Record("whole.mp4", kill: false));
         Assert.Equal(("h264", 160, 90, "30/1"), (whole.Codec, whole.Width, whole.Height, whole.Rate));
-        // 2 s at 30 fps; the encoder's own start-up on a busy machine may cost the first few of them
-        Assert.InRange(whole.Frames, 50, 63);
+        // 2 s at 30 fps; the encoder's own start-up on a busy machine may cost the first few of them. The
+        // file's time is counted from just before the encoder started, so its first frame is held from there:
+        // at most a frame for each slot from then to the end, give or take the steady rate's rounding at either end.
+        Assert.InRange(whole.Frames, 50, (int)Math.Ceiling(ran.TotalSeconds * 30) + 3);
         // Killed: the file plays up to its last whole fragment (one a second).
         var cut = Probe(Record("cut.mp4", kill: true));
         Assert.Equal("h264", cut.Codec);
