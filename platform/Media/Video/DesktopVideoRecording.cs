@@ -108,7 +108,7 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         try
         {
             audio = await microphone(ffmpeg, system);
-            // Started here, on the main thread: see FfmpegVideoEncoderFactory. It takes a few milliseconds.
+            // It takes a few milliseconds.
             encoder = encoders(ffmpeg).Start(source.Format with { PictureDelay = PictureDelay(framesPerSecond) }, audio, path);
         }
         catch (IOException e)
