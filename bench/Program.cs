@@ -6,7 +6,7 @@ namespace Quorbel.Bench;
 
 /// <summary>
 /// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "webcam" the
-/// emulated webcam's figure alone, "landscape" the landscape frame rows alone, "startup" the start-up row alone, "photo-size" the figures of photos at the camera's size alone (--saves N); "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
+/// emulated webcam's figure alone, "landscape" the landscape frame rows alone, "startup" the start-up row alone, "photo-size" the figures of photos at the camera's size alone (--saves N); "video" the recording rows alone (--video-long-seconds N); "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
 /// its own, started by the table.
 /// </summary>
 public static class Program
@@ -20,6 +20,7 @@ public static class Program
             if (args.Contains("landscape")) return BenchTable.RunLandscapeOnly(args);
             if (args.Contains("startup")) return BenchTable.RunStartupOnly(args);
             if (args.Contains("photo-size")) return BenchTable.RunPhotoSizeOnly(args);
+            if (args.Contains("video")) return BenchTable.RunVideoOnly(args);
             if (args.Contains("cameras")) Cameras.CameraFrameBench.Run();
             else if (args.Contains("jpeg")) JpegBench.Run(Console.Out, args);
             else if (args.Contains("render")) RenderBench.Run(Console.Out, args);
@@ -66,6 +67,9 @@ public static class Program
                 return 0;
             case "photo-size":
                 ChildResult(() => PhotoSizeFigures.Run(N(1), N(2), N(3), N(4), N(5), N(6)));
+                return 0;
+            case "video-record":
+                ChildResult(() => VideoFigures.Run(N(1), N(2), N(3), N(4)));
                 return 0;
             case "app-flow":
                 ChildResult(() => AppFlow.Run(N(1), N(2), N(3), N(4), N(5)));

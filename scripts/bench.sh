@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Builds Quorbel and its benchmarks (Release) and prints the benchmark table: frame time and CPU against a
-# bare raylib loop, shutter to confirm, read-back, save, start-up and memory (see README "Benchmarks").
-# Arguments go to the bench (--shots N, --saves N, --startup-runs N, --rounds N, --frames N, --capped-frames N).
-# Without a display it runs under Xvfb, large enough for 2160 x 3840 and 3840 x 2160 windows. Takes about thirty minutes.
+# bare raylib loop, shutter to confirm, read-back, save, start-up, memory and video recording (see README
+# "Benchmarks"). Arguments go to the bench (--shots N, --saves N, --startup-runs N, --rounds N, --frames N,
+# --capped-frames N, --video-long-seconds N). Without a display it runs under Xvfb, large enough for
+# 2160 x 3840 and 3840 x 2160 windows. Takes about thirty-six minutes (six of them the five-minute recording).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh

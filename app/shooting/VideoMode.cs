@@ -156,7 +156,8 @@ public sealed class VideoMode : Behaviour
         var title = L10N.Convert(VideoTexts.TITLE);
         if (result.Path is not { } path)
         {
-            Dialog.ConfirmOpen(title, L10N.Convert(VideoTexts.NOT_SAVED), null);
+            // the disk filled before the first whole fragment: nothing that plays was written
+            Dialog.ConfirmOpen(title, L10N.Convert(result.Reason == VideoStopReason.DiskFull ? VideoTexts.DISK_FULL_NOT_SAVED : VideoTexts.NOT_SAVED), null);
             return;
         }
         Thumbnail?.ShowVideo(path);

@@ -16,11 +16,12 @@ public static class VideoTexts
     public const string ENCODER_FAILED = "エラーのため、録画を止めました。\nそこまでの動画は保存しました。";
     public const string START_FAILED = "録画を始められませんでした。";
     public const string NOT_SAVED = "動画を保存できませんでした。";
+    public const string DISK_FULL_NOT_SAVED = "ディスクがいっぱいになったため、録画を止めました。\n動画は保存できませんでした。";
     public const string OPEN_FAILED = "動画を開けませんでした。";
 
     /// <summary>Every text above, for the table's check.</summary>
     public static readonly IReadOnlyList<string> All =
-        [TITLE, MODE_TOOLTIP, SAVED, NO_MICROPHONE, NO_ENCODER, INSTALL_LINUX, INSTALL_WINDOWS, INSTALL_MACOS, LOW_DISK, DISK_FULL, ENCODER_FAILED, START_FAILED, NOT_SAVED, OPEN_FAILED];
+        [TITLE, MODE_TOOLTIP, SAVED, NO_MICROPHONE, NO_ENCODER, INSTALL_LINUX, INSTALL_WINDOWS, INSTALL_MACOS, LOW_DISK, DISK_FULL, ENCODER_FAILED, START_FAILED, NOT_SAVED, DISK_FULL_NOT_SAVED, OPEN_FAILED];
 
     /// <summary>How to install the encoder on this system.</summary>
     public static string InstallHint =>

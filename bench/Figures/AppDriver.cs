@@ -39,6 +39,9 @@ internal sealed class AppDriver : IDisposable
 
     public GameEngine Engine => app.Engine;
 
+    /// <summary>The app's video recording.</summary>
+    public Quorbel.Media.DesktopVideoRecording Video => app.Video;
+
     /// <summary>When the last frame was handed to the window system (a Stopwatch timestamp).</summary>
     public long LastPresentedAt => presentedAt;
 

@@ -103,6 +103,8 @@ internal static class BenchTable
 
         AddWebcamRow(rows, notes, environment);
 
+        VideoRows.Add(rows, notes, environment, IntOption(args, "--video-long-seconds", VideoRows.LONG_SECONDS), Row);
+
         var appStartMs = Stats.Median(appStart);
         var bareStartMs = Stats.Median(bareStart);
         rows.Add(Row(F($"start-up to the first camera picture shown, {startupSize.Width} × {startupSize.Height}, ms (median of {appStart.Count} fresh processes; min–max)"),
@@ -169,6 +171,19 @@ internal static class BenchTable
     private const double WEBCAM_CPU_GOAL = 1.2;
     /// <summary>A 30 fps webcam's frames all reach the preview, give or take the measurement's edges.</summary>
     private const double WEBCAM_FPS_GOAL = 29.5;
+
+    /// <summary>"video": the recording rows alone (--video-long-seconds N for the long recording; none unless given).</summary>
+    public static int RunVideoOnly(string[] args)
+    {
+        using var environment = new BenchEnvironment();
+        var rows = new List<string[]>();
+        var notes = new List<string>();
+        var longSeconds = StringOption(args, "--video-long-seconds") is null ? 0 : IntOption(args, "--video-long-seconds", 0);
+        VideoRows.Add(rows, notes, environment, longSeconds, Row);
+        foreach (var row in rows) Console.Out.WriteLine("| " + string.Join(" | ", row) + " |");
+        foreach (var note in notes) Console.Out.WriteLine("- " + note);
+        return 0;
+    }
 
     /// <summary>"photo-size": the figures of photos at the camera's size alone, as rows of the table and their notes.</summary>
     public static int RunPhotoSizeOnly(string[] args)

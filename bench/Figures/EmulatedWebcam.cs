@@ -24,7 +24,11 @@ internal static class EmulatedWebcam
     public static string FramePath(BenchEnvironment environment, int width, int height) =>
         Path.Join(environment.Root, $"webcam-{width}x{height}", "frame.jpg");
 
-    public static (JsonElement? Result, string? Problem) Run(BenchEnvironment environment, string repoRoot, int width, int height, params string[] args)
+    public static (JsonElement? Result, string? Problem) Run(BenchEnvironment environment, string repoRoot, int width, int height, params string[] args) =>
+        Run(environment, repoRoot, width, height, TimeSpan.FromMinutes(3), args);
+
+    /// <param name="timeout">How long the child may take (a long recording takes longer than the other figures).</param>
+    public static (JsonElement? Result, string? Problem) Run(BenchEnvironment environment, string repoRoot, int width, int height, TimeSpan timeout, params string[] args)
     {
         var compiler = new[] { "cc", "gcc" }.FirstOrDefault(p => Exists(p));
         if (compiler is null) return (null, "no C compiler (cc or gcc) to build the emulated webcam");
@@ -52,7 +56,7 @@ internal static class EmulatedWebcam
         if (Run(unshare[0], [.. unshare[1..], "sh", script, realDev, dev, "true"]) != 0)
             return (null, "no mount namespace for the emulated /dev (unshare failed)");
 
-        var result = ChildProcess.Run(environment, TimeSpan.FromMinutes(3), start =>
+        var result = ChildProcess.Run(environment, timeout, start =>
         {
             var program = start.FileName;
             var given = start.ArgumentList.ToArray();

@@ -5,7 +5,10 @@ namespace Quorbel.Tests.EndToEnd;
 
 /// <summary>
 /// A PulseAudio server of the test's own (no system daemon, its own runtime folder), whose default source
-/// is a sine tone: what the app records as its microphone. Clients find it through PULSE_SERVER.
+/// is what the app records as its microphone: a source fed from a pipe by this fixture at the sound's own
+/// pace (see <see cref="PacedSound"/>), a steady tone or silence with beeps at moments the test knows. Not
+/// the server's own sine source: that one makes its sound ahead in blocks of 2 s, so the sound's stamps
+/// would begin up to 2 s before it was recorded. Clients find it through PULSE_SERVER.
 /// </summary>
 public sealed class PrivatePulseAudio : IDisposable
 {
@@ -27,7 +30,23 @@ public sealed class PrivatePulseAudio : IDisposable
         ["XDG_RUNTIME_DIR"] = folder,
     };
 
-    public static PrivatePulseAudio Start(int frequency)
+    /// <summary>What the source plays, and when its beeps began.</summary>
+    public PacedSound Paced { get; private set; } = null!;
+
+    /// <summary>A steady sine tone of <paramref name="frequency"/> Hz as the microphone.</summary>
+    public static PrivatePulseAudio Start(int frequency) => StartPaced(frequency);
+
+    /// <summary>Silence, or a steady <paramref name="tone"/>, with the beeps <see cref="Paced"/> is asked for.</summary>
+    public static PrivatePulseAudio StartPaced(int? tone = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("quorbel-pipe-").FullName;
+        var fifo = Path.Combine(folder, "source.fifo");
+        var server = Start($"module-pipe-source source_name=paced file={fifo} format=s16le rate={PacedSound.RATE.ToString(CultureInfo.InvariantCulture)} channels=1");
+        server.Paced = new PacedSound(fifo, folder, tone);
+        return server;
+    }
+
+    private static PrivatePulseAudio Start(string source)
     {
         Needs.Programs("pulseaudio");
         var folder = Directory.CreateTempSubdirectory("quorbel-pulse-").FullName;
@@ -42,7 +61,7 @@ public sealed class PrivatePulseAudio : IDisposable
         {
             "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
             "--load=module-native-protocol-unix auth-anonymous=1",
-            $"--load=module-sine-source source_name=testtone rate=48000 frequency={frequency.ToString(CultureInfo.InvariantCulture)}",
+            "--load=" + source,
             "--load=module-null-sink",
         }) info.ArgumentList.Add(a);
         info.Environment["XDG_RUNTIME_DIR"] = folder;
@@ -67,6 +86,7 @@ public sealed class PrivatePulseAudio : IDisposable
 
     public void Dispose()
     {
+        Paced?.Dispose();
         if (!process.HasExited) process.Kill();
         process.WaitForExit();
         process.Dispose();

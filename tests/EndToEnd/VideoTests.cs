@@ -101,31 +101,49 @@ public class VideoTests(ITestOutputHelper output)
         Assert.Equal(0, app.Quit());
     }
 
-    [SkippableFact]
-    public void AKillDuringARecordingLeavesAClipTheNextStartKeepsAndItPlays()
+    /// <param name="whom">"app": SIGKILL to the app alone; "group": to its whole process group, as a session's end or a
+    /// supervisor sends it, which the encoder (a process of the app's) is kept out of.</param>
+    [SkippableTheory]
+    [InlineData("app")]
+    [InlineData("group")]
+    public void AKillDuringARecordingLeavesAClipTheNextStartKeepsAndItPlays(string whom)
     {
         NeedsVideoTools();
         using var pulse = PrivatePulseAudio.Start(TONE);
         using var home = new TestHome();
-        using (var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment))
+        double ran;
+        // setsid: the app leads a process group of its own, which the test can signal without signalling itself
+        using (var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment, launcher: ["setsid"]))
         {
             app.WaitForIdle("CameraScreenPresenter");
             app.PressKey("v");
             app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
             app.PressKey("space");
             app.WaitUntil(() => Recording(app), what: "the recording running");
-            Thread.Sleep(2500);
-            app.Kill();
+            var started = app.WaitForLog("Recording 1280x720 at 30 fps").Time;
+            Thread.Sleep(5000);
+            if (whom == "app")
+            {
+                app.Kill();
+            }
+            else
+            {
+                using var kill = System.Diagnostics.Process.Start("/bin/kill", ["-s", "KILL", "--", "-" + app.Pid.ToString(CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
+                app.WaitForExit(10_000);
+            }
+            ran = (DateTime.Now.TimeOfDay - started).TotalSeconds;
         }
         Assert.Empty(Videos(home));
         Assert.Single(Directory.GetFiles(VideoFolder(home), ".Quorbel_*.mp4.recording"));
-        // The killed app's ffmpeg sees the end of its frames and ends, with the microphone's server still running.
+        // The killed app's ffmpeg sees the end of its frames, encodes what it still holds and ends, with the
+        // microphone's server still running.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (FfmpegWriting(home) && clock.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(100);
         Assert.False(FfmpegWriting(home), "the killed app's ffmpeg is still recording 15 s later");
         output.WriteLine($"the orphaned ffmpeg ended {clock.Elapsed.TotalSeconds:F1} s after the kill");
         foreach (var report in Directory.GetFiles(VideoFolder(home), "*.log"))
-            output.WriteLine(string.Join("\n", File.ReadLines(report).TakeLast(6)));
+            output.WriteLine(string.Join("\n", File.ReadLines(report).Where(l => !l.Contains("Non-monotonous", StringComparison.Ordinal)).TakeLast(8)));
 
         using (var again = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment))
         {
@@ -137,9 +155,10 @@ public class VideoTests(ITestOutputHelper output)
             var probe = Probe(video);
             output.WriteLine($"recovered: {probe}");
             Assert.Equal(("h264", 1280, 720), (probe.VideoCodec, probe.Width, probe.Height));
-            // ffmpeg is told to stop by the app's death (SIGTERM) and ends at once; what it had not yet put in a
-            // whole fragment (one a second) may be lost: at least the first second of the 2.5 s is there.
-            Assert.InRange(probe.Frames, 30, 80);
+            // ffmpeg is told to stop by the app's death and finishes the file with what it was given: the clip runs
+            // about as long as the recording did, up to the last second (the frames queued when the app died).
+            output.WriteLine($"{whom}: the recording ran {ran:F2} s, the clip's picture {probe.VideoDuration:F2} s");
+            Assert.InRange(probe.VideoDuration, ran - 1.2, ran + 2.5);
             // The mode was remembered, and the recovered video is the last shot.
             Assert.True(RawState(again).GetProperty("videoMode").GetBoolean());
             again.WaitFor("playMark");
@@ -168,11 +187,10 @@ public class VideoTests(ITestOutputHelper output)
         var probe = Probe(Assert.Single(Videos(home)));
         output.WriteLine($"still image: {probe}");
         Assert.Equal(("h264", 800, 600, "30/1", "aac"), (probe.VideoCodec, probe.Width, probe.Height, probe.Rate, probe.AudioCodec));
-        // The picture does not move, so the frames repeat it at the steady rate: the file has duration x rate of them.
-        // (The test tone's stamps start up to 2 s before the first frame, and the steady rate holds the first
-        // frame from the sound's start: the file runs up to that much longer than the recording.)
-        // A machine too busy for the encoder drops frames (counted in the log), which shortens the file.
-        Assert.InRange(probe.VideoDuration, 1.5, 4.8);
+        // The picture does not move, so the frames repeat it at the steady rate: the file has duration x rate of them,
+        // about as long as the recording ran (2.5 s, and the moments the keys take). A machine too busy for the
+        // encoder drops frames (counted in the log), which shortens the file.
+        Assert.InRange(probe.VideoDuration, 1.5, 3.5);
         Assert.InRange(probe.Frames, (int)Math.Round(probe.VideoDuration * 30) - 1, (int)Math.Round(probe.VideoDuration * 30) + 1);
         var framePng = Path.Combine(home.Shots, "still.png");
         Tools.Run("ffmpeg", "-v", "error", "-ss", "1", "-i", Videos(home)[0], "-frames:v", "1", framePng).EnsureSuccess();
@@ -187,21 +205,25 @@ public class VideoTests(ITestOutputHelper output)
     [InlineData("SIGTERM")]
     [InlineData("SIGINT")]
     [InlineData("ctrl+q")]
+    // Ctrl+C in the app's terminal: SIGINT to its whole process group
+    [InlineData("group SIGINT")]
     public void QuittingDuringARecordingFinishesTheVideoUnderItsName(string how)
     {
         NeedsVideoTools();
         Needs.SignalDelivered(how);
         using var pulse = PrivatePulseAudio.Start(TONE);
-        using var app = AppProcess.Start(args: ["--ads", "off"], environment: pulse.Environment);
+        var group = how.StartsWith("group ", StringComparison.Ordinal);
+        using var app = AppProcess.Start(args: ["--ads", "off"], environment: pulse.Environment, launcher: group ? ["setsid"] : null);
         app.WaitForIdle("CameraScreenPresenter");
         app.PressKey("v");
         app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
         app.PressKey("Return");
         app.WaitUntil(() => Recording(app), what: "the recording running");
         Thread.Sleep(2000);
-        if (how.StartsWith("SIG", StringComparison.Ordinal))
+        if (how.Contains("SIG", StringComparison.Ordinal))
         {
-            using var kill = System.Diagnostics.Process.Start("/bin/kill", ["-s", how[3..], app.Pid.ToString(CultureInfo.InvariantCulture)]);
+            var target = (group ? "-" : "") + app.Pid.ToString(CultureInfo.InvariantCulture);
+            using var kill = System.Diagnostics.Process.Start("/bin/kill", ["-s", how[(how.IndexOf("SIG", StringComparison.Ordinal) + 3)..], "--", target]);
             kill.WaitForExit();
         }
         else
@@ -283,6 +305,62 @@ public class VideoTests(ITestOutputHelper output)
         finally
         {
             // the app's ffmpeg may take a moment to let go of its file
+            if (Tools.Run("umount", folder).ExitCode != 0)
+            {
+                Thread.Sleep(2000);
+                if (Tools.Run("umount", folder).ExitCode != 0) Tools.Run("umount", "-l", folder).EnsureSuccess();
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void ADiskThatFillsBeforeTheFirstFragmentLeavesNoVideoAndSaysItCouldNotBeSaved()
+    {
+        NeedsVideoTools();
+        Needs.Root("mounting a small tmpfs as the videos folder");
+        Needs.Programs("mount", "umount");
+        using var pulse = PrivatePulseAudio.Start(TONE);
+        using var home = new TestHome();
+        var folder = VideoFolder(home);
+        Directory.CreateDirectory(folder);
+        var mount = Tools.Run("mount", "-t", "tmpfs", "-o", "size=240m", "tmpfs", folder);
+        Skip.If(mount.ExitCode != 0, $"cannot mount a tmpfs here: {mount.Stderr.Trim()}");
+        try
+        {
+            using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
+            app.WaitForIdle("CameraScreenPresenter");
+            app.PressKey("v");
+            app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+            app.PressKey("space");
+            // As soon as ffmpeg has begun the file (its header), before its first fragment (a second in).
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            string[] Hidden() => Directory.GetFiles(folder, ".*.recording");
+            while (!(Hidden() is [var f] && new FileInfo(f).Length > 0) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+            var hidden = Assert.Single(Hidden());
+            using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
+            {
+                var block = new byte[1 << 20];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+            var fragments = Fragments(hidden);
+            output.WriteLine($"the disk was full {clock.Elapsed.TotalSeconds:F2} s after the key, with {fragments} fragment(s) begun in the file");
+            Skip.If(fragments > 0, "a fragment reached the disk before it was full (a slow machine): this run shows the other case");
+            app.WaitUntil(() => !Recording(app), 20_000, "the recording stopped by the full disk");
+            Assert.Equal(AppTexts.English("ディスクがいっぱいになったため、録画を止めました。\n動画は保存できませんでした。"), app.WaitFor("messageText").Text);
+            // no file that does not play, under any name
+            Assert.Empty(Videos(home));
+            Assert.Empty(Directory.GetFiles(folder, ".*"));
+            Assert.Contains(app.Log, l => l.Message.StartsWith("The recording wrote nothing that plays", StringComparison.Ordinal));
+        }
+        finally
+        {
             if (Tools.Run("umount", folder).ExitCode != 0)
             {
                 Thread.Sleep(2000);

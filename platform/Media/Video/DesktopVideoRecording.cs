@@ -24,6 +24,9 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
     private readonly Func<string, DesktopSystem, Task<AudioInput?>> microphone;
 
     private Session? session;
+    // the frame loop's interval, smoothed: how long a read-back takes to come back is counted in frames
+    private long lastPump;
+    private double frameSeconds = 1.0 / 60;
     private bool busy;
     private Task<VideoRecordingResult?>? ending;
 
@@ -42,7 +45,7 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         this.system = system ?? DesktopSystem.Current;
         this.programs = programs ?? new PathProgramLocator(this.system);
         this.starter = starter ?? new ProcessStarter();
-        this.encoders = encoders ?? (path => new FfmpegVideoEncoderFactory(path, this.system, this.programs.Find("setpriv")));
+        this.encoders = encoders ?? (path => new FfmpegVideoEncoderFactory(path, this.system, this.programs.Find("setsid")));
         this.microphone = microphone ?? FfmpegMicrophone.FindAsync;
         engine.OnPhase(FramePhase.BeforeRender, PhaseSlot.AfterLayout, Pump);
     }
@@ -105,8 +108,8 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         try
         {
             audio = await microphone(ffmpeg, system);
-            // Started here, on the main thread: see FfmpegVideoEncoderFactory. It takes a few milliseconds.
-            encoder = encoders(ffmpeg).Start(source.Format, audio, path);
+            // It takes a few milliseconds.
+            encoder = encoders(ffmpeg).Start(source.Format with { PictureDelay = PictureDelay(framesPerSecond) }, audio, path);
         }
         catch (IOException e)
         {
@@ -116,13 +119,24 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         var recorder = new VideoRecorder(source.Format, encoder, () => Files.FreeBytes() is { } left && left < VideoFiles.MIN_FREE_BYTES_WHILE_RECORDING);
         recorder.Start();
         session = new Session(recorder, source, path, audio is not null);
-        Log.Info("Recording {0}x{1} at {2} fps {3} into {4}", source.Format.Width, source.Format.Height, source.Format.FramesPerSecond,
-            audio is null ? "without sound" : $"with sound from {audio}", path);
+        Log.Info("Recording {0}x{1} at {2} fps {3} into {4} (frames taken as {5:F0} ms old)", source.Format.Width, source.Format.Height, source.Format.FramesPerSecond,
+            audio is null ? "without sound" : $"with sound from {audio}", path, PictureDelay(framesPerSecond).TotalMilliseconds);
         return new VideoStartResult(VideoStartRefusal.None, audio is not null);
     }
 
+    /// <summary>
+    /// A frame's way to the encoder: its read-back comes back one or two frames of the loop after it was
+    /// begun, and then waits for the writer's next slot, half a slot on average.
+    /// </summary>
+    private TimeSpan PictureDelay(int framesPerSecond) => TimeSpan.FromSeconds(1.5 * frameSeconds + 0.5 / framesPerSecond);
+
     private void Pump()
     {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var interval = lastPump == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(lastPump, now).TotalSeconds;
+        lastPump = now;
+        // a hidden window's or a stalled frame's gap is no frame time
+        if (interval is > 0 and < 0.25) frameSeconds += (interval - frameSeconds) * 0.05;
         if (session is not { } s) return;
         if (s.Recorder.Fault is { } fault)
         {
@@ -166,7 +180,9 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
         string? kept = null;
         try
         {
-            if (File.Exists(s.Path) && new FileInfo(s.Path).Length > 0)
+            // A file that ended in half a fragment is cut to its whole ones; one without any (the disk filled
+            // before the first was written) does not play, and is not kept under a video's name.
+            if (File.Exists(s.Path) && FragmentedMp4.TrimToPlayable(s.Path))
             {
                 kept = Files.Keep(s.Path);
                 Log.Info("Video saved: {0}", kept);
@@ -174,7 +190,7 @@ public sealed class DesktopVideoRecording : IVideoRecording, IDisposable
             else
             {
                 if (File.Exists(s.Path)) File.Delete(s.Path);
-                Log.Error("The recording wrote nothing to keep.");
+                Log.Error("The recording wrote nothing that plays: no video is kept.");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

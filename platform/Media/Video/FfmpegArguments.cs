@@ -7,22 +7,30 @@ namespace Quorbel.Media;
 /// The ffmpeg command line of a recording: raw frames on standard input, stamped with the time they
 /// arrive, so the sound (stamped the same way by its capture input) stays in step even when frames are
 /// late; H.264 (yuv420p, even sizes) at a constant rate of the camera's, AAC sound, in a fragmented MP4
-/// (a fragment at each key frame, one a second), so a file cut short plays up to its last fragment.
+/// (a fragment at each key frame, one a second), so a file cut short plays up to its last fragment. The end
+/// of the frames ends the file (<c>-shortest</c>): ffmpeg, given its standard input's end, encodes every frame
+/// it still holds, stops the sound's capture and finishes the file on its own, whether the app closed the
+/// pipe or died; no signal is needed, so none can make it drop what it had not yet written.
 /// </summary>
 public static class FfmpegArguments
 {
-    /// <param name="endsWithFrames">
-    /// The end of the frames ends the file (<c>-shortest</c>): for systems where nothing else can stop ffmpeg
-    /// once the app is gone (no signal to send it, no parent-death signal). It trims the picture to the sound,
-    /// which a sound server hands over late (PulseAudio: up to 2 s), so it is not used where it can be helped.
-    /// </param>
     /// <param name="quiet">Nothing on standard error (the messages go to a report file instead).</param>
-    public static IReadOnlyList<string> For(VideoFormat format, AudioInput? audio, string path, DesktopSystem system, bool endsWithFrames = false, bool quiet = false)
+    /// <param name="epoch">
+    /// A moment just before ffmpeg starts, on the wall clock: both inputs' stamps are taken from it (with
+    /// <c>-copyts</c>), so the picture and the sound keep the distance they came at. Left to itself, ffmpeg
+    /// starts each input at zero on its own first stamp, and the sound's input opens only after the first
+    /// frame has come: the sound would run early by however long that took (tens of milliseconds here).
+    /// </param>
+    public static IReadOnlyList<string> For(VideoFormat format, AudioInput? audio, string path, DesktopSystem system, DateTimeOffset epoch, bool quiet = false)
     {
         var fps = format.FramesPerSecond.ToString(CultureInfo.InvariantCulture);
+        var offset = "-" + (epoch.ToUnixTimeMilliseconds() / 1000.0).ToString("F3", CultureInfo.InvariantCulture);
+        // a frame's stamp, the moment it arrived, less the time it took to arrive
+        var pictureOffset = "-" + ((epoch.ToUnixTimeMilliseconds() + (long)Math.Round(format.PictureDelay.TotalMilliseconds)) / 1000.0).ToString("F3", CultureInfo.InvariantCulture);
         var args = new List<string>
         {
-            "-hide_banner", "-nostats", "-loglevel", quiet ? "quiet" : "warning", "-n",
+            "-hide_banner", "-nostats", "-loglevel", quiet ? "quiet" : "warning", "-n", "-copyts",
+            "-itsoffset", pictureOffset,
             "-f", "rawvideo",
             "-pix_fmt", format.Layout == VideoPixelLayout.Bgra ? "bgra" : "rgba",
             "-s", $"{format.Width.ToString(CultureInfo.InvariantCulture)}x{format.Height.ToString(CultureInfo.InvariantCulture)}",
@@ -32,7 +40,7 @@ public static class FfmpegArguments
             "-i", "pipe:0",
         };
         if (audio is not null)
-            args.AddRange(["-f", audio.Format, .. audio.InputOptions, "-thread_queue_size", "256", "-i", audio.Device]);
+            args.AddRange(["-itsoffset", offset, "-f", audio.Format, .. audio.InputOptions, "-thread_queue_size", "256", "-i", audio.Device]);
         args.AddRange(["-map", "0:v"]);
         if (audio is not null) args.AddRange(["-map", "1:a"]);
         // H.264 in 4:2:0 needs even sizes: an odd camera loses its last column or row.
@@ -47,10 +55,11 @@ public static class FfmpegArguments
             "-g", fps, "-fps_mode", "cfr", "-r", fps,
         ]);
         if (audio is not null) args.AddRange(["-c:a", "aac", "-b:a", "128k"]);
-        if (audio is not null && (endsWithFrames || system == DesktopSystem.Windows)) args.Add("-shortest");
+        if (audio is not null) args.Add("-shortest");
         // Each fragment reaches the file as soon as it is complete, not when an output buffer fills: a killed
         // encoder leaves every whole fragment behind.
-        args.AddRange(["-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-flush_packets", "1", "-f", "mp4", "file:" + path]);
+        // The file starts at its first stamp, picture or sound.
+        args.AddRange(["-avoid_negative_ts", "make_zero", "-movflags", "+frag_keyframe+empty_moov+default_base_moof", "-flush_packets", "1", "-f", "mp4", "file:" + path]);
         return args;
     }
 

@@ -16,6 +16,9 @@ public sealed partial class FfmpegVideoEncoder : IVideoEncoder
 {
     private const int MESSAGE_LINES = 8;
 
+    /// <summary>How long ffmpeg, stopped by SIGTERM, has to finish the file before it is killed.</summary>
+    private static readonly TimeSpan terminateGrace = TimeSpan.FromSeconds(2);
+
     private readonly Process process;
     private readonly Queue<string> lastLines = new();
     private readonly TaskCompletionSource<bool> errorsDrained = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,9 +92,6 @@ public sealed partial class FfmpegVideoEncoder : IVideoEncoder
         return new FfmpegVideoEncoder(process, report);
     }
 
-    /// <summary>How long the sound's capture runs on after the last frame, so the sound covers the whole picture.</summary>
-    public static readonly TimeSpan SoundCatchUp = TimeSpan.FromSeconds(0.8);
-
     public Stream Input => process.StandardInput.BaseStream;
 
     public bool HasExited
@@ -109,19 +109,26 @@ public sealed partial class FfmpegVideoEncoder : IVideoEncoder
         finished = true;
         try { process.StandardInput.Close(); }
         catch (IOException) { }
-        // The frames' end ends the picture; the sound's capture runs on until ffmpeg is asked to stop, which
-        // it does cleanly (the last fragment written) on SIGTERM: once the queued frames are encoded and the
-        // sound server has handed over the sound of the last ones.
-        if (!OperatingSystem.IsWindows() && !await WaitAsync(SoundCatchUp).ConfigureAwait(false))
-            Terminate();
+        // The frames' end ends the file: ffmpeg encodes what it still holds (more when it was behind) and
+        // ends. Asked to stop sooner (SIGTERM), it would drop what it had not read yet.
         if (!await WaitAsync(grace).ConfigureAwait(false))
         {
             Log.Warning("ffmpeg did not end within {0} s of the recording's end; stopping it.", grace.TotalSeconds);
+            if (!OperatingSystem.IsWindows())
+            {
+                Terminate();
+                if (await WaitAsync(terminateGrace).ConfigureAwait(false)) return await ExitedAsync().ConfigureAwait(false);
+            }
             try { process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
             await WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
             return Exit(null);
         }
+        return await ExitedAsync().ConfigureAwait(false);
+    }
+
+    private async Task<VideoEncoderExit> ExitedAsync()
+    {
         await Task.WhenAny(errorsDrained.Task, Task.Delay(500)).ConfigureAwait(false);
         ReadReport();
         return Exit(process.ExitCode);
@@ -205,13 +212,13 @@ public sealed partial class FfmpegVideoEncoder : IVideoEncoder
 
 /// <summary>
 /// Starts <see cref="FfmpegVideoEncoder"/>s through the program found on PATH. On Linux ffmpeg is started
-/// through util-linux's <c>setpriv --pdeathsig TERM</c> when it is there: an app that dies (a kill, a crash)
-/// takes its encoder's end with it, and ffmpeg, on SIGTERM, finishes the file it was writing, instead of
-/// recording the microphone on with nobody to stop it. Without it, the end of the frames ends the file.
-/// The parent-death signal follows the thread that started the process, so a start is made on the main
-/// thread, which lives as long as the app.
+/// through util-linux's <c>setsid</c> when it is there, in a session and process group of its own: a signal
+/// to the app's group (Ctrl+C in its terminal, a supervisor or a session ending it, <c>kill -9 -PGID</c>)
+/// does not reach the encoder, which would drop the frames it had not yet written (a second signal, such as
+/// the app's own after the terminal's, makes it give up even the file's end). An app that dies closes the
+/// encoder's standard input, and the end of the frames ends the file (see <see cref="FfmpegArguments"/>).
 /// </summary>
-public sealed class FfmpegVideoEncoderFactory(string program, DesktopSystem system, string? setpriv = null) : IVideoEncoderFactory
+public sealed class FfmpegVideoEncoderFactory(string program, DesktopSystem system, string? setsid = null) : IVideoEncoderFactory
 {
     /// <summary>ffmpeg's messages beside the hidden recording, while it runs.</summary>
     public const string REPORT_SUFFIX = ".log";
@@ -220,10 +227,18 @@ public sealed class FfmpegVideoEncoderFactory(string program, DesktopSystem syst
 
     public IVideoEncoder Start(VideoFormat format, AudioInput? audio, string path)
     {
-        var guarded = system == DesktopSystem.Linux && setpriv is not null;
-        var arguments = FfmpegArguments.For(format, audio, path, system, endsWithFrames: !guarded, quiet: guarded);
-        return guarded
-            ? FfmpegVideoEncoder.Start(setpriv!, ["--pdeathsig", "TERM", "--", Program, .. arguments], path + REPORT_SUFFIX)
-            : FfmpegVideoEncoder.Start(Program, arguments);
+        var (launcher, arguments, detached) = CommandLine(format, audio, path);
+        return FfmpegVideoEncoder.Start(launcher, arguments, detached ? path + REPORT_SUFFIX : null);
+    }
+
+    /// <summary>
+    /// The program started and its arguments. Detached: ffmpeg in a session of its own, which outlives a dead
+    /// app, so its messages go to a report file (at its standard error it would meet SIGPIPE once the app died).
+    /// </summary>
+    public (string Program, IReadOnlyList<string> Arguments, bool Detached) CommandLine(VideoFormat format, AudioInput? audio, string path)
+    {
+        var detached = system == DesktopSystem.Linux && setsid is not null;
+        var arguments = FfmpegArguments.For(format, audio, path, system, DateTimeOffset.UtcNow, quiet: detached);
+        return detached ? (setsid!, [Program, .. arguments], true) : (Program, arguments, false);
     }
 }

@@ -5,9 +5,11 @@ namespace Quorbel.Media;
 
 /// <summary>
 /// A recording's frames from the backend's off-screen mirror pass: each camera picture uploaded since the
-/// last frame is drawn through the mirror (the material's fold at that moment) at the camera's size
-/// and read back into a pixel buffer without waiting; reads that have arrived are handed to the recorder,
-/// in order. With every pixel buffer still in flight a picture is skipped and counted. Main thread only.
+/// last frame, and the last one again when the mirror (its direction, fold or kaleidoscope) changed since
+/// it was read (a still picture is uploaded once), is drawn through the mirror as the material has it at
+/// that moment, at the camera's size, and read back into a pixel buffer without waiting; reads that have
+/// arrived are handed to the recorder, in order. With every pixel buffer still in flight a picture is
+/// skipped and counted. Main thread only.
 /// </summary>
 public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
 {
@@ -15,6 +17,9 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
     private readonly Texture2D camera;
     private readonly Material material;
     private int readVersion = -1;
+    private MirrorFold? readFold;
+    // when each read in flight was begun, by ticket: the moment its picture was drawn
+    private readonly Queue<(long Ticket, long At)> begun = new();
 
     public OffscreenMirrorFrameSource(IOffscreenMirror mirror, Texture2D camera, Material material, int framesPerSecond)
     {
@@ -38,14 +43,25 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
         {
             using (frame)
             {
-                if (frame is null || frame.Width != Format.Width || frame.Height != Format.Height) continue;
-                recorder.Offer(frame.Pixels);
+                if (frame is null) continue;
+                var drawnAt = 0L;
+                while (begun.TryPeek(out var b) && b.Ticket <= frame.Ticket)
+                {
+                    begun.Dequeue();
+                    if (b.Ticket == frame.Ticket) drawnAt = b.At;
+                }
+                if (frame.Width != Format.Width || frame.Height != Format.Height) continue;
+                recorder.Offer(frame.Pixels, drawnAt);
             }
         }
-        if (camera.Version == readVersion || camera.GpuHandle is not { } handle) return;
-        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, MirrorFold.Of(material), out _))
+        var fold = MirrorFold.Of(material);
+        if ((camera.Version == readVersion && fold == readFold) || camera.GpuHandle is not { } handle) return;
+        var at = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (mirror.TryBeginRead(handle, camera.Width, camera.Height, fold, out var ticket))
         {
+            begun.Enqueue((ticket, at));
             readVersion = camera.Version;
+            readFold = fold;
         }
         else if (++Skipped % 30 == 1)
         {
@@ -56,6 +72,7 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
     /// <summary>Drops the reads still in flight (the pass makes its buffers again for its next read).</summary>
     public void Dispose()
     {
+        begun.Clear();
         while (mirror.TryTakeFrame(out var frame)) frame?.Dispose();
         mirror.Release();
     }

@@ -8,8 +8,8 @@ namespace Quorbel.Media;
 /// Where videos go and how they are named: a recording is written under a hidden name in the videos folder
 /// (".Quorbel_yyyyMMdd_HHmmss_fff.mp4.recording", the time it started) and renamed, without replacing
 /// anything, to "Quorbel_yyyyMMdd_HHmmss_fff.mp4" when it ends. A hidden recording found at start was cut
-/// short by a crash or a kill; the file is fragmented, so it plays as far as it was written, and it is kept
-/// under its proper name.
+/// short by a crash or a kill; the file is fragmented, so it plays as far as its last whole fragment, to
+/// which it is cut, and it is kept under its proper name; one without a whole fragment is removed.
 /// </summary>
 public sealed class VideoFiles
 {
@@ -81,8 +81,8 @@ public sealed class VideoFiles
         && name.Length > 1 + PREFIX.Length + EXTENSION.Length + RECORDING_SUFFIX.Length;
 
     /// <summary>
-    /// Keeps the recordings a crash or a kill left (see the class); an empty one holds nothing to play and
-    /// is removed. Only for the one running instance: then no hidden recording belongs to a recording in
+    /// Keeps the recordings a crash or a kill left (see the class); one without a whole fragment holds
+    /// nothing to play and is removed. Only for the one running instance: then no hidden recording belongs to a recording in
     /// progress. Returns the kept videos.
     /// </summary>
     public IReadOnlyList<string> RecoverLeftovers()
@@ -113,10 +113,10 @@ public sealed class VideoFiles
             if (!IsRecordingName(Path.GetFileName(file))) continue;
             try
             {
-                if (new FileInfo(file).Length == 0)
+                if (!FragmentedMp4.TrimToPlayable(file))
                 {
                     File.Delete(file);
-                    Log.Info("Removed an empty recording left by an earlier run: {0}", file);
+                    Log.Info("Removed a recording left by an earlier run that holds nothing that plays: {0}", file);
                     continue;
                 }
                 var path = Keep(file);

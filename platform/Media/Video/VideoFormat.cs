@@ -11,6 +11,12 @@ public sealed record VideoFormat(int Width, int Height, int FramesPerSecond, Vid
 {
     public int FrameBytes => Width * Height * 4;
 
+    /// <summary>
+    /// How long after its picture was drawn a frame reaches the encoder, about: the encoder stamps a frame
+    /// when it arrives and takes this off, so the picture is not that much behind the sound.
+    /// </summary>
+    public TimeSpan PictureDelay { get; init; }
+
     /// <summary>Fails for a size or a rate no encoder takes.</summary>
     public void Validate()
     {

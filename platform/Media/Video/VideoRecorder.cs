@@ -10,7 +10,11 @@ public enum VideoStopReason { Stopped, DiskFull, EncoderFailed }
 /// <param name="FramesWritten">Frames handed to the encoder (a frame repeated when the camera had no new one counts again).</param>
 /// <param name="FramesRepeated">Of those, frames sent again because no new one had come in time.</param>
 /// <param name="FramesDropped">Frames offered while every buffer was taken, and slots the encoder was too slow for.</param>
-public sealed record VideoRecorderStats(long FramesWritten, long FramesRepeated, long FramesDropped);
+/// <param name="MeanDelay">
+/// How long after its picture was drawn a new frame reached the encoder, on average (zero when no frame said
+/// when it was drawn): the encoder stamps a frame when it arrives, so the picture runs this much behind the sound.
+/// </param>
+public sealed record VideoRecorderStats(long FramesWritten, long FramesRepeated, long FramesDropped, TimeSpan MeanDelay = default);
 
 /// <summary>
 /// Feeds one encoder at the camera's steady rate from frames offered on the main thread. The main thread
@@ -34,6 +38,8 @@ public sealed class VideoRecorder : IDisposable
     private byte[]? ready;
     private volatile bool stopping;
     private long written, repeated, dropped;
+    private long delayedFrames, delayTicks;
+    private long readyDrawnAt;
     private int fault; // VideoStopReason + 1 once the writer met a fault
     private string faultMessage = "";
     private readonly Stopwatch clock = new();
@@ -60,7 +66,15 @@ public sealed class VideoRecorder : IDisposable
 
     public string FaultMessage => Volatile.Read(ref faultMessage);
 
-    public VideoRecorderStats Stats => new(Interlocked.Read(ref written), Interlocked.Read(ref repeated), Interlocked.Read(ref dropped));
+    public VideoRecorderStats Stats
+    {
+        get
+        {
+            var delayed = Interlocked.Read(ref delayedFrames);
+            var delay = delayed == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(Interlocked.Read(ref delayTicks) / delayed);
+            return new(Interlocked.Read(ref written), Interlocked.Read(ref repeated), Interlocked.Read(ref dropped), delay);
+        }
+    }
 
     public void Start()
     {
@@ -72,7 +86,8 @@ public sealed class VideoRecorder : IDisposable
     /// Copies a frame (the format's size) for the writer; false when it was dropped because every buffer was
     /// taken. Never blocks on the encoder. Main thread (one producer).
     /// </summary>
-    public bool Offer(ReadOnlySpan<byte> frame)
+    /// <param name="drawnAt">When the picture was drawn (<see cref="Stopwatch.GetTimestamp"/>), 0 when unknown: for <see cref="VideoRecorderStats.MeanDelay"/>.</param>
+    public bool Offer(ReadOnlySpan<byte> frame, long drawnAt = 0)
     {
         if (frame.Length != format.FrameBytes)
             throw new ArgumentException($"A frame of {format.Width}x{format.Height} has {format.FrameBytes} bytes, not {frame.Length}.", nameof(frame));
@@ -97,6 +112,7 @@ public sealed class VideoRecorder : IDisposable
         {
             if (ready is not null) free.Push(ready);
             ready = buffer;
+            readyDrawnAt = drawnAt;
         }
         return true;
     }
@@ -113,9 +129,11 @@ public sealed class VideoRecorder : IDisposable
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero && wake.Wait(wait)) break;
             byte[]? newer;
+            long drawnAt;
             lock (gate)
             {
                 newer = ready;
+                drawnAt = readyDrawnAt;
                 ready = null;
                 if (newer is not null && current is not null) free.Push(current);
             }
@@ -134,6 +152,11 @@ public sealed class VideoRecorder : IDisposable
             }
             Interlocked.Increment(ref written);
             if (isRepeat) Interlocked.Increment(ref repeated);
+            else if (drawnAt != 0)
+            {
+                Interlocked.Add(ref delayTicks, Stopwatch.GetElapsedTime(drawnAt).Ticks);
+                Interlocked.Increment(ref delayedFrames);
+            }
             var late = clock.Elapsed - next;
             if (late > period)
             {
@@ -178,7 +201,8 @@ public sealed class VideoRecorder : IDisposable
         var unaccounted = slots - Interlocked.Read(ref written) - Interlocked.Read(ref dropped);
         if (unaccounted > 1 && Interlocked.Read(ref written) > 0) Interlocked.Add(ref dropped, unaccounted);
         var stats = Stats;
-        Log.Info("Recording ended after {0:F1} s: {1} frames written ({2} repeated), {3} dropped", stoppedAt?.TotalSeconds ?? 0, stats.FramesWritten, stats.FramesRepeated, stats.FramesDropped);
+        Log.Info("Recording ended after {0:F1} s: {1} frames written ({2} repeated), {3} dropped; new frames reached the encoder {4:F0} ms after they were drawn",
+            stoppedAt?.TotalSeconds ?? 0, stats.FramesWritten, stats.FramesRepeated, stats.FramesDropped, stats.MeanDelay.TotalMilliseconds);
         if (stats.FramesDropped > 0) Log.Warning("The encoder fell behind: {0} frames were dropped.", stats.FramesDropped);
         var reason = exit.DiskFull ? VideoStopReason.DiskFull : Fault ?? (exit.Message.Length > 0 ? VideoStopReason.EncoderFailed : VideoStopReason.Stopped);
         return (reason, exit);

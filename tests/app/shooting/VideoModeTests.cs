@@ -168,6 +168,21 @@ public class VideoModeTests
         Assert.True(Interactable(app, "switchCameraButton"));
     }
 
+    /// <summary>Nothing that plays was written (the disk filled before the first whole fragment): no video, and the dialog says why.</summary>
+    [Theory]
+    [InlineData(VideoStopReason.DiskFull, "ディスクがいっぱいになったため、録画を止めました。\n動画は保存できませんでした。")]
+    [InlineData(VideoStopReason.EncoderFailed, "動画を保存できませんでした。")]
+    [InlineData(VideoStopReason.Stopped, "動画を保存できませんでした。")]
+    public void ARecordingThatKeptNothingSaysTheVideoCouldNotBeSaved(VideoStopReason reason, string message)
+    {
+        using var app = InVideoMode();
+        app.Click("shutterButton");
+        app.Video.End(app.Video.NextEnd with { Reason = reason, Path = null });
+        Assert.Equal(("動画", message), Dialog(app));
+        Assert.False(IndicatorShown(app));
+        Assert.True(Interactable(app, "switchCameraButton"));
+    }
+
     [Fact]
     public void ARecordingWithoutSoundSaysSo()
     {

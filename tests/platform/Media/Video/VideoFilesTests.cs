@@ -29,19 +29,21 @@ public class VideoFilesTests
     }
 
     [Fact]
-    public void RecordingsLeftByAKillAreKeptEmptyOnesRemovedAndOtherFilesLeftAlone()
+    public void RecordingsLeftByAKillAreKeptToTheirLastWholeFragmentThoseWithoutOneRemovedAndOtherFilesLeftAlone()
     {
         using var temp = new TempFolder();
         var files = new VideoFiles(temp.Path);
-        File.WriteAllText(files.RecordingPath(started), "fragments");
+        File.WriteAllBytes(files.RecordingPath(started), Mp4Boxes.Build(Mp4Boxes.Recording(3) + " moof:100 mdat:5000/2000"));
         File.WriteAllText(files.RecordingPath(started.AddSeconds(1)), "");
+        // the disk filled before the first fragment: a header alone does not play
+        File.WriteAllBytes(files.RecordingPath(started.AddSeconds(2)), Mp4Boxes.Build("ftyp:20 moov:700 moof:100 mdat:5000/10"));
         File.WriteAllText(temp.Combine(".other.mp4.recording"), "not ours");
         File.WriteAllText(temp.Combine("Quorbel_20261225_090807_654.mp4"), "a video already there");
 
         var kept = files.RecoverLeftovers();
 
         Assert.Equal(["Quorbel_20261225_090807_655.mp4"], kept.Select(Path.GetFileName));
-        Assert.Equal("fragments", File.ReadAllText(kept[0]));
+        Assert.Equal(Mp4Boxes.Build(Mp4Boxes.Recording(3)), File.ReadAllBytes(kept[0]));
         Assert.Equal([".other.mp4.recording", "Quorbel_20261225_090807_654.mp4", "Quorbel_20261225_090807_655.mp4"], temp.Files());
         Assert.Empty(files.RecoverLeftovers());
     }

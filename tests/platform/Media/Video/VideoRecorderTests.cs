@@ -101,6 +101,36 @@ public class VideoRecorderTests
         Assert.Equal(1, encoder.Finished);
     }
 
+    /// <param name="drawnMsAgo">How long before the offer each frame's picture was drawn; null: not told.</param>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(80)]
+    public async Task TheMeanDelayFromDrawingToTheEncoderCountsNewFramesFromWhenTheyWereDrawn(int? drawnMsAgo)
+    {
+        var encoder = new FakeEncoder(small.FrameBytes);
+        using var recorder = new VideoRecorder(small, encoder);
+        recorder.Start();
+        // three frames, then a pause in which the last one is repeated: repeats add no delay
+        for (var i = 0; i < 3; i++)
+        {
+            var drawnAt = drawnMsAgo is { } ms ? Stopwatch.GetTimestamp() - (long)(ms / 1000.0 * Stopwatch.Frequency) : 0;
+            recorder.Offer(Frame(small, (byte)(i + 1)), drawnAt);
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(300);
+        await recorder.StopAsync(TimeSpan.FromSeconds(1));
+        var stats = recorder.Stats;
+        Assert.True(stats.FramesRepeated > 0, "no frame was repeated");
+        if (drawnMsAgo is null)
+        {
+            Assert.Equal(TimeSpan.Zero, stats.MeanDelay);
+            return;
+        }
+        // at least how long before the offer it was drawn; a slot (33 ms) of waiting more at most, and some slack
+        Assert.InRange(stats.MeanDelay.TotalMilliseconds, drawnMsAgo.Value, drawnMsAgo.Value + 33 + 200);
+    }
+
     [Fact]
     public async Task ASlowEncoderNeverHoldsUpTheMainThreadAndItsMissedSlotsAreCounted()
     {
