@@ -36,6 +36,8 @@ internal static class Needs
     /// </summary>
     public static void SignalDelivered(string signal)
     {
+        // "group SIGINT": the signal sent to the app's whole process group
+        signal = signal.Split(' ')[^1];
         if (!signalNumbers.TryGetValue(signal, out var number)) return;
         var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
         if (line is null) return;

@@ -10,6 +10,12 @@ public class VideoTests(ITestOutputHelper output)
 {
     private const int TONE = 440;
 
+    /// <summary>
+    /// Frames a file's start may differ by from the frames handed over: the picture's and the sound's stamps
+    /// share one start, and the sound's first block can come a few frames before the first picture.
+    /// </summary>
+    private const int START_FRAMES = 4;
+
     private static string VideoFolder(TestHome home) => Path.Combine(home.Root, "Videos", "Quorbel");
 
     private static string[] Videos(TestHome home) =>
@@ -62,7 +68,9 @@ public class VideoTests(ITestOutputHelper output)
         Assert.Equal(("h264", 1280, 720, "30/1"), (probe.VideoCodec, probe.Width, probe.Height, probe.Rate));
         Assert.Equal("aac", probe.AudioCodec);
         Assert.InRange(probe.Duration, 2.8, 4.5);
-        Assert.InRange(probe.Frames, (int)Math.Round(probe.VideoDuration * 30) - 1, (int)Math.Round(probe.VideoDuration * 30) + 1);
+        // A steady rate: duration x rate frames, give or take the start, where the file may begin with the
+        // sound a few frames before the first picture (the encoder fills them with that picture).
+        Assert.InRange(probe.Frames, (int)Math.Round(probe.VideoDuration * 30) - START_FRAMES, (int)Math.Round(probe.VideoDuration * 30) + 1);
 
         // The sound is the microphone's tone: its pitch from the zero crossings of the middle of the track.
         var pitch = Pitch(video, app.Home.Shots);
@@ -245,7 +253,8 @@ public class VideoTests(ITestOutputHelper output)
             .First(m => m.Success);
         var written = int.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture);
         var dropped = int.Parse(ended.Groups[2].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(probe.Frames, written - 8, written + dropped + 1);
+        // ... and at the start the first picture repeated from where the sound began.
+        Assert.InRange(probe.Frames, written - 8, written + dropped + START_FRAMES);
         Assert.InRange(probe.Frames, 50, 70);
         Assert.False(FfmpegWriting(app.Home), "an ffmpeg still runs after the app quit");
     }
