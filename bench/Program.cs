@@ -6,7 +6,7 @@ namespace Quorbel.Bench;
 
 /// <summary>
 /// With no arguments, or "table": the bench's table of figures (see <see cref="BenchTable"/>). "webcam" the
-/// emulated webcam's figure alone, "landscape" the landscape frame rows alone, "startup" the start-up row alone, "photo-size" the figures of photos at the camera's size alone (--saves N); "video" the recording rows alone (--video-long-seconds N); "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child MODE …" is one measurement in a process of
+/// emulated webcam's figure alone, "landscape" the landscape frame rows alone, "startup" the start-up row alone, "photo-size" the figures of photos at the camera's size alone (--saves N); "video" the recording rows alone (--video-long-seconds N); "cameras", "jpeg" and "render" run the camera-frame, JPEG and render-loop micro-benchmarks. "child app-draws WIDTH HEIGHT" lists what the camera screen draws each frame. "child MODE …" is one measurement in a process of
 /// its own, started by the table.
 /// </summary>
 public static class Program
@@ -58,6 +58,9 @@ public static class Program
                 return 0;
             case "app-parts":
                 ChildResult(() => AppFrameParts.Run(N(1), N(2), N(3)));
+                return 0;
+            case "app-draws":
+                ChildResult(() => AppDrawList.Run(N(1), N(2)));
                 return 0;
             case "webcam-frames":
                 ChildResult(() => WebcamFrames.Run(N(1), N(2), N(3), args.Length > 4 && args[4] == "managed"));

@@ -32,7 +32,7 @@ internal static unsafe class GlReadPixels
         throw new DllNotFoundException($"No GL library exporting glReadPixels was found (tried {string.Join(", ", LibraryNames())}).");
     }
 
-    private static string[] LibraryNames() =>
+    internal static string[] LibraryNames() =>
         OperatingSystem.IsWindows() ? ["opengl32.dll"]
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
         : ["libGL.so.1", "libGL.so"];

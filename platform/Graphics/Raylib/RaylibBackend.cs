@@ -155,7 +155,7 @@ public sealed class RaylibBackend : IEngineBackend
         // a control flipped by a negative scale winds its triangles the other way; 2D needs no culling
         Rlgl.DisableBackfaceCulling();
         atlas.Prepare();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        ColourClear.Clear(0, 0, 0, 255);
         if (engine is not null) renderer.Render(engine, ScreenHeight);
         inAppFrame = true;
     }

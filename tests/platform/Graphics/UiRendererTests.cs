@@ -241,6 +241,52 @@ public class IconAtlasTests
     }
 }
 
+/// <summary>The frame is cleared before the UI is drawn, so what a control drew last frame never stays behind.</summary>
+public class FrameClearTests
+{
+    private static readonly (byte, byte, byte, byte) black = (0, 0, 0, 255);
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "hidden", false },
+        { "moved", false },
+        { "shrunk", false },
+        { "hidden", true },   // a picture through the mirror material
+        { "moved", true },
+        { "shrunk", true },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Changes))]
+    public void WhatAPictureDrewLastFrameIsGoneWhenItNoLongerCoversThePlace(string change, bool mirrored)
+    {
+        using var host = new WindowHost();
+        var canvas = host.NewCanvas();
+        // the whole window, as a landscape camera's picture covers it
+        var image = host.Place<RawImage>(canvas.GameObject, "picture", 0, 0, host.Width, host.Height);
+        image.Texture = WindowHost.Texture(8, 8, (_, _) => Color.FromBytes(230, 180, 40));
+        if (mirrored) image.Material = new Material(Shaders.MIRROR);
+        var before = host.Capture();
+        Assert.True(Frame.Near((230, 180, 40, 255), before[20, 20], 1), $"drawn first: {before[20, 20]}");
+        Assert.True(Frame.Near((230, 180, 40, 255), before[host.Width - 20, host.Height - 20], 1), $"drawn first: {before[host.Width - 20, host.Height - 20]}");
+
+        switch (change)
+        {
+            case "hidden": image.GameObject.SetActive(false); break;
+            case "moved": host.MoveTo(image.GameObject, host.Width / 2f, host.Height / 2f, host.Width / 2f, host.Height / 2f); break;
+            case "shrunk": host.MoveTo(image.GameObject, 0, 0, 100, 100); break;
+        }
+        // twice: a window's back buffers take turns, and either may hold the old picture
+        host.Step();
+        var after = host.Capture();
+        (byte, byte, byte, byte) picture = (230, 180, 40, 255);
+        Assert.Equal(change == "shrunk" ? picture : black, after[20, 20]);
+        Assert.Equal(black, after[20, host.Height - 20]);
+        Assert.Equal(black, after[host.Width / 2 - 20, host.Height / 2 - 20]);
+        Assert.Equal(change == "moved" ? picture : black, after[host.Width - 20, host.Height - 20]);
+    }
+}
+
 public class PictureShadeTests
 {
     private static readonly Color pictureColor = Color.FromBytes(200, 100, 60);
