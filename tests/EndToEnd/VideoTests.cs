@@ -263,119 +263,66 @@ public class VideoTests(ITestOutputHelper output)
     public void ADiskThatFillsDuringARecordingStopsItKeepsWhatWasWrittenAndSaysSo()
     {
         NeedsVideoTools();
-        Needs.Root("mounting a small tmpfs as the videos folder");
-        Needs.Programs("mount", "umount");
         using var pulse = PrivatePulseAudio.Start(TONE);
         using var home = new TestHome();
-        var folder = VideoFolder(home);
-        Directory.CreateDirectory(folder);
-        var mount = Tools.Run("mount", "-t", "tmpfs", "-o", "size=240m", "tmpfs", folder);
-        Skip.If(mount.ExitCode != 0, $"cannot mount a tmpfs here: {mount.Stderr.Trim()}");
-        try
-        {
-            using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
-            app.WaitForIdle("CameraScreenPresenter");
-            app.PressKey("v");
-            app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
-            app.PressKey("space");
-            app.WaitUntil(() => Recording(app), what: "the recording running");
-            // Once two whole fragments (a second each) have reached the file: the second one's start ends the first.
-            app.WaitUntil(() => Directory.GetFiles(folder, ".*.recording").Sum(Fragments) >= 3, 20_000, "the first fragments on disk");
-            // Another program fills the disk while the app records.
-            using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
-            {
-                var block = new byte[1 << 20];
-                try
-                {
-                    while (true) filler.Write(block);
-                }
-                catch (IOException)
-                {
-                    // full
-                }
-            }
-            app.WaitUntil(() => !Recording(app), 20_000, "the recording stopped by the full disk");
-            Assert.Equal(AppTexts.English("ディスクがいっぱいになったため、録画を止めました。\nそこまでの動画は保存しました。"), app.WaitFor("messageText").Text);
-            var video = Assert.Single(Videos(home));
-            var probe = Probe(video);
-            output.WriteLine($"kept on the full disk: {probe}");
-            Assert.Equal("h264", probe.VideoCodec);
-            Assert.True(probe.Frames >= 30, $"only {probe.Frames} frames were kept");
-            Assert.Empty(Directory.GetFiles(folder, ".*"));
+        using var disk = new SmallVideoDisk(home);
+        var folder = disk.Folder;
+        using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.PressKey("v");
+        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        app.PressKey("space");
+        app.WaitUntil(() => Recording(app), what: "the recording running");
+        // Once two whole fragments (a second each) have reached the file: the second one's start ends the first.
+        app.WaitUntil(() => Directory.GetFiles(folder, ".*.recording").Sum(Fragments) >= 3, 20_000, "the first fragments on disk");
+        // Another program fills the disk while the app records.
+        disk.Fill();
+        app.WaitUntil(() => !Recording(app), 20_000, "the recording stopped by the full disk");
+        Assert.Equal(AppTexts.English("ディスクがいっぱいになったため、録画を止めました。\nそこまでの動画は保存しました。"), app.WaitFor("messageText").Text);
+        var video = Assert.Single(Videos(home));
+        var probe = Probe(video);
+        output.WriteLine($"kept on the full disk: {probe}");
+        Assert.Equal("h264", probe.VideoCodec);
+        Assert.True(probe.Frames >= 30, $"only {probe.Frames} frames were kept");
+        Assert.Empty(Directory.GetFiles(folder, ".*"));
 
-            // With the disk full, the next recording does not start and says why.
-            app.Click("okButton");
-            app.WaitForIdle("CameraScreenPresenter");
-            Thread.Sleep(1100);
-            app.PressKey("space");
-            Assert.Equal(AppTexts.English("空き容量が200MBより少ないため、録画を始められません。"), app.WaitFor("messageText").Text);
-            Assert.False(Recording(app));
-        }
-        finally
-        {
-            // the app's ffmpeg may take a moment to let go of its file
-            if (Tools.Run("umount", folder).ExitCode != 0)
-            {
-                Thread.Sleep(2000);
-                if (Tools.Run("umount", folder).ExitCode != 0) Tools.Run("umount", "-l", folder).EnsureSuccess();
-            }
-        }
+        // With the disk full, the next recording does not start and says why.
+        app.Click("okButton");
+        app.WaitForIdle("CameraScreenPresenter");
+        Thread.Sleep(1100);
+        app.PressKey("space");
+        Assert.Equal(AppTexts.English("空き容量が200MBより少ないため、録画を始められません。"), app.WaitFor("messageText").Text);
+        Assert.False(Recording(app));
     }
 
     [SkippableFact]
     public void ADiskThatFillsBeforeTheFirstFragmentLeavesNoVideoAndSaysItCouldNotBeSaved()
     {
         NeedsVideoTools();
-        Needs.Root("mounting a small tmpfs as the videos folder");
-        Needs.Programs("mount", "umount");
         using var pulse = PrivatePulseAudio.Start(TONE);
         using var home = new TestHome();
-        var folder = VideoFolder(home);
-        Directory.CreateDirectory(folder);
-        var mount = Tools.Run("mount", "-t", "tmpfs", "-o", "size=240m", "tmpfs", folder);
-        Skip.If(mount.ExitCode != 0, $"cannot mount a tmpfs here: {mount.Stderr.Trim()}");
-        try
-        {
-            using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
-            app.WaitForIdle("CameraScreenPresenter");
-            app.PressKey("v");
-            app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
-            app.PressKey("space");
-            // As soon as ffmpeg has begun the file (its header), before its first fragment (a second in).
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            string[] Hidden() => Directory.GetFiles(folder, ".*.recording");
-            while (!(Hidden() is [var f] && new FileInfo(f).Length > 0) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
-            var hidden = Assert.Single(Hidden());
-            using (var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.CreateNew))
-            {
-                var block = new byte[1 << 20];
-                try
-                {
-                    while (true) filler.Write(block);
-                }
-                catch (IOException)
-                {
-                    // full
-                }
-            }
-            var fragments = Fragments(hidden);
-            output.WriteLine($"the disk was full {clock.Elapsed.TotalSeconds:F2} s after the key, with {fragments} fragment(s) begun in the file");
-            Skip.If(fragments > 0, "a fragment reached the disk before it was full (a slow machine): this run shows the other case");
-            app.WaitUntil(() => !Recording(app), 20_000, "the recording stopped by the full disk");
-            Assert.Equal(AppTexts.English("ディスクがいっぱいになったため、録画を止めました。\n動画は保存できませんでした。"), app.WaitFor("messageText").Text);
-            // no file that does not play, under any name
-            Assert.Empty(Videos(home));
-            Assert.Empty(Directory.GetFiles(folder, ".*"));
-            Assert.Contains(app.Log, l => l.Message.StartsWith("The recording wrote nothing that plays", StringComparison.Ordinal));
-        }
-        finally
-        {
-            if (Tools.Run("umount", folder).ExitCode != 0)
-            {
-                Thread.Sleep(2000);
-                if (Tools.Run("umount", folder).ExitCode != 0) Tools.Run("umount", "-l", folder).EnsureSuccess();
-            }
-        }
+        using var disk = new SmallVideoDisk(home);
+        var folder = disk.Folder;
+        using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
+        app.WaitForIdle("CameraScreenPresenter");
+        app.PressKey("v");
+        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        app.PressKey("space");
+        // As soon as ffmpeg has begun the file (its header), before its first fragment (a second in).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string[] Hidden() => Directory.GetFiles(folder, ".*.recording");
+        while (!(Hidden() is [var f] && new FileInfo(f).Length > 0) && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        var hidden = Assert.Single(Hidden());
+        disk.Fill();
+        var fragments = Fragments(hidden);
+        output.WriteLine($"the disk was full {clock.Elapsed.TotalSeconds:F2} s after the key, with {fragments} fragment(s) begun in the file");
+        Skip.If(fragments > 0, "a fragment reached the disk before it was full (a slow machine): this run shows the other case");
+        app.WaitUntil(() => !Recording(app), 20_000, "the recording stopped by the full disk");
+        Assert.Equal(AppTexts.English("ディスクがいっぱいになったため、録画を止めました。\n動画は保存できませんでした。"), app.WaitFor("messageText").Text);
+        // no file that does not play, under any name
+        Assert.Empty(Videos(home));
+        Assert.Empty(Directory.GetFiles(folder, ".*"));
+        Assert.Contains(app.Log, l => l.Message.StartsWith("The recording wrote nothing that plays", StringComparison.Ordinal));
     }
 
     [SkippableFact]
@@ -486,5 +433,44 @@ public class VideoTests(ITestOutputHelper output)
         Assert.True(perWindow.Count >= 20, $"only {perWindow.Count} tenths of a second of the sound are not silent");
         perWindow.Sort();
         return perWindow[perWindow.Count / 2] * 10.0;
+    }
+
+    /// <summary>A 240 MB tmpfs as the home's videos folder, for as long as a test runs; another program fills it.</summary>
+    private sealed class SmallVideoDisk : IDisposable
+    {
+        public SmallVideoDisk(TestHome home)
+        {
+            Needs.Root("mounting a small tmpfs as the videos folder");
+            Needs.Programs("mount", "umount");
+            Folder = VideoFolder(home);
+            Directory.CreateDirectory(Folder);
+            var mount = Tools.Run("mount", "-t", "tmpfs", "-o", "size=240m", "tmpfs", Folder);
+            Skip.If(mount.ExitCode != 0, $"cannot mount a tmpfs here: {mount.Stderr.Trim()}");
+        }
+
+        public string Folder { get; }
+
+        /// <summary>Writes a filler file until the disk is full.</summary>
+        public void Fill()
+        {
+            using var filler = new FileStream(Path.Combine(Folder, "filler"), FileMode.CreateNew);
+            var block = new byte[1 << 20];
+            try
+            {
+                while (true) filler.Write(block);
+            }
+            catch (IOException)
+            {
+                // full
+            }
+        }
+
+        public void Dispose()
+        {
+            // the app's ffmpeg may take a moment to let go of its file
+            if (Tools.Run("umount", Folder).ExitCode == 0) return;
+            Thread.Sleep(2000);
+            if (Tools.Run("umount", Folder).ExitCode != 0) Tools.Run("umount", "-l", Folder).EnsureSuccess();
+        }
     }
 }
