@@ -50,7 +50,7 @@ public static class FfmpegArguments
         if (filters.Count > 0) args.AddRange(["-vf", string.Join(',', filters)]);
         // four encoder threads: left to x264 (one and a half a core, sliced for zero latency), each 1920 x 1080
         // frame is a burst on every core, which takes them from the renderer's threads and the main thread
-        // (the app's frame while recording went from about 1.3-1.5 to 1.1-1.2 times its frame without); four keep up at 30 fps here.
+        // (the app's frame while recording went from about 1.27-1.48 to 1.12-1.30 times its frame without); four keep up at 30 fps here.
         // superfast: on this machine re-encoding a 1280 x 720 clip ran at 105 fps against veryfast's 58, for
         // files a quarter larger; a live camera needs the encoder to keep up beside the rendering.
         args.AddRange([
