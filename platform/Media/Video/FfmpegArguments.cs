@@ -48,10 +48,13 @@ public static class FfmpegArguments
         if (format.BottomUp) filters.Add("vflip");
         if (format.Width % 2 != 0 || format.Height % 2 != 0) filters.Add("crop=trunc(iw/2)*2:trunc(ih/2)*2:0:0");
         if (filters.Count > 0) args.AddRange(["-vf", string.Join(',', filters)]);
+        // four encoder threads: left to x264 (one and a half a core, sliced for zero latency), each 1920 x 1080
+        // frame is a burst on every core, which takes them from the renderer's threads and the main thread
+        // (the app's frame while recording went from about 1.27-1.48 to 1.12-1.30 times its frame without); four keep up at 30 fps here.
         // superfast: on this machine re-encoding a 1280 x 720 clip ran at 105 fps against veryfast's 58, for
         // files a quarter larger; a live camera needs the encoder to keep up beside the rendering.
         args.AddRange([
-            "-c:v", "libx264", "-preset", "superfast", "-tune", "zerolatency", "-crf", "20", "-pix_fmt", "yuv420p",
+            "-c:v", "libx264", "-threads", "4", "-preset", "superfast", "-tune", "zerolatency", "-crf", "20", "-pix_fmt", "yuv420p",
             "-g", fps, "-fps_mode", "cfr", "-r", fps,
         ]);
         if (audio is not null) args.AddRange(["-c:a", "aac", "-b:a", "128k"]);

@@ -8,7 +8,7 @@ namespace Quorbel.Media;
 /// last frame, and the last one again when the mirror (its direction, fold or kaleidoscope) changed since
 /// it was read (a still picture is uploaded once), is drawn through the mirror as the material has it at
 /// that moment, at the camera's size, and read back into a pixel buffer without waiting; reads that have
-/// arrived are handed to the recorder, in order. With every pixel buffer still in flight a picture is
+/// arrived are handed to the recorder whole (it sends their pixels and gives them back), in order. With every pixel buffer still in flight a picture is
 /// skipped and counted. Main thread only.
 /// </summary>
 public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
@@ -41,18 +41,20 @@ public sealed class OffscreenMirrorFrameSource : IVideoFrameSource
     {
         while (mirror.TryTakeFrame(out var frame))
         {
-            using (frame)
+            if (frame is null) continue;
+            var drawnAt = 0L;
+            while (begun.TryPeek(out var b) && b.Ticket <= frame.Ticket)
             {
-                if (frame is null) continue;
-                var drawnAt = 0L;
-                while (begun.TryPeek(out var b) && b.Ticket <= frame.Ticket)
-                {
-                    begun.Dequeue();
-                    if (b.Ticket == frame.Ticket) drawnAt = b.At;
-                }
-                if (frame.Width != Format.Width || frame.Height != Format.Height) continue;
-                recorder.Offer(frame.Pixels, drawnAt);
+                begun.Dequeue();
+                if (b.Ticket == frame.Ticket) drawnAt = b.At;
             }
+            if (frame.Width != Format.Width || frame.Height != Format.Height)
+            {
+                frame.Dispose();
+                continue;
+            }
+            // handed over whole: the writer sends the read's own pixels, so the main thread copies none of them
+            recorder.Offer(frame, drawnAt);
         }
         var fold = MirrorFold.Of(material);
         if ((camera.Version == readVersion && fold == readFold) || camera.GpuHandle is not { } handle) return;

@@ -36,6 +36,8 @@ public sealed class VideoRecorder : IDisposable
     private readonly Thread writer;
     private readonly ManualResetEventSlim wake = new(false);
     private byte[]? ready;
+    // a frame handed over whole in place of a copy into a buffer: the writer sends its pixels and disposes of it
+    private MirrorFrame? readyFrame;
     private volatile bool stopping;
     private long written, repeated, dropped;
     private long delayedFrames, delayTicks;
@@ -108,20 +110,70 @@ public sealed class VideoRecorder : IDisposable
             return false;
         }
         frame.CopyTo(buffer);
+        MirrorFrame? replaced;
         lock (gate)
         {
             if (ready is not null) free.Push(ready);
             ready = buffer;
+            replaced = readyFrame;
+            readyFrame = null;
             readyDrawnAt = drawnAt;
         }
+        replaced?.Dispose();
         return true;
+    }
+
+    /// <summary>
+    /// Hands a frame (the format's size) to the writer, which sends its pixels as they are and disposes of it
+    /// once a newer frame has replaced it: the main thread copies nothing. A frame not yet sent when this one
+    /// comes is disposed of in its place, as <see cref="Offer(ReadOnlySpan{byte}, long)"/> replaces it. False,
+    /// with the frame disposed of, when the recording is stopping. Main thread (one producer).
+    /// </summary>
+    public bool Offer(MirrorFrame frame, long drawnAt = 0)
+    {
+        if (frame.Width != format.Width || frame.Height != format.Height)
+        {
+            frame.Dispose();
+            throw new ArgumentException($"A frame of {format.Width}x{format.Height} was expected, not {frame.Width}x{frame.Height}.", nameof(frame));
+        }
+        MirrorFrame? replaced;
+        lock (gate)
+        {
+            if (stopping)
+            {
+                replaced = frame;
+            }
+            else
+            {
+                if (ready is not null) free.Push(ready);
+                ready = null;
+                replaced = readyFrame;
+                readyFrame = frame;
+                readyDrawnAt = drawnAt;
+            }
+        }
+        replaced?.Dispose();
+        return replaced != frame;
     }
 
     private void WriteLoop()
     {
+        byte[]? current = null;
+        MirrorFrame? currentFrame = null;
+        try
+        {
+            WriteFrames(ref current, ref currentFrame);
+        }
+        finally
+        {
+            currentFrame?.Dispose();
+        }
+    }
+
+    private void WriteFrames(ref byte[]? current, ref MirrorFrame? currentFrame)
+    {
         var period = TimeSpan.FromSeconds(1.0 / format.FramesPerSecond);
         var next = TimeSpan.Zero;
-        byte[]? current = null;
         var sinceDiskCheck = 0;
         var input = encoder.Input;
         while (!stopping)
@@ -129,21 +181,29 @@ public sealed class VideoRecorder : IDisposable
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero && wake.Wait(wait)) break;
             byte[]? newer;
+            MirrorFrame? newerFrame;
             long drawnAt;
             lock (gate)
             {
                 newer = ready;
+                newerFrame = readyFrame;
                 drawnAt = readyDrawnAt;
                 ready = null;
-                if (newer is not null && current is not null) free.Push(current);
+                readyFrame = null;
+                if ((newer is not null || newerFrame is not null) && current is not null) free.Push(current);
             }
-            var isRepeat = newer is null;
-            if (newer is not null) current = newer;
+            var isRepeat = newer is null && newerFrame is null;
+            if (!isRepeat)
+            {
+                currentFrame?.Dispose();
+                (current, currentFrame) = (newer, newerFrame);
+            }
             next += period;
-            if (current is null) continue; // nothing to show before the first frame
+            if (current is null && currentFrame is null) continue; // nothing to show before the first frame
             try
             {
-                input.Write(current);
+                if (currentFrame is not null) input.Write(currentFrame.Pixels);
+                else input.Write(current!);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
@@ -195,6 +255,7 @@ public sealed class VideoRecorder : IDisposable
         var joined = writer.ThreadState == System.Threading.ThreadState.Unstarted || await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
         var exit = await encoder.FinishAsync(grace).ConfigureAwait(false);
         if (!joined) await Task.Run(() => writer.Join(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        DropReadyFrame();
         clock.Stop();
         // Slots that passed while a write was blocked (the encoder behind at the very end) are missed too.
         var slots = (long)((stoppedAt ?? clock.Elapsed).TotalSeconds * format.FramesPerSecond);
@@ -214,5 +275,18 @@ public sealed class VideoRecorder : IDisposable
         wake.Set();
         encoder.Dispose();
         wake.Dispose();
+        DropReadyFrame();
+    }
+
+    /// <summary>Gives back the pixels of a frame handed over but never sent (the writer has stopped or is stopping).</summary>
+    private void DropReadyFrame()
+    {
+        MirrorFrame? left;
+        lock (gate)
+        {
+            left = readyFrame;
+            readyFrame = null;
+        }
+        left?.Dispose();
     }
 }

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Diagnostics;
+using Quorbel.Engine;
 using Quorbel.Media;
 
 namespace Quorbel.Tests.Media;
@@ -204,5 +206,103 @@ public class VideoRecorderTests
         Thread.Sleep(200);
         Assert.Equal(0, encoder.Sink.Bytes);
         await recorder.StopAsync(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>A pooled frame as the off-screen mirror hands it over: its buffer longer than the frame, filled with one value.</summary>
+    private static MirrorFrame Handed(VideoFormat format, byte first)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(format.FrameBytes + 1);
+        Array.Fill(buffer, first);
+        return new MirrorFrame(first, format.Width, format.Height, 0, buffer);
+    }
+
+    private static bool IsDisposed(MirrorFrame frame)
+    {
+        try
+        {
+            _ = frame.Memory;
+            return false;
+        }
+        catch (ObjectDisposedException)
+        {
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task HandedFramesAreSentWholeAtTheSteadyRateBesideCopiedOnesAndEachIsGivenBackOnceReplaced()
+    {
+        var encoder = new FakeEncoder(small.FrameBytes);
+        using var recorder = new VideoRecorder(small, encoder);
+        recorder.Start();
+        var handed = new List<MirrorFrame>();
+        byte value = 0;
+        var clock = Stopwatch.StartNew();
+        // bursts of two handed frames and one copied, every 100 ms
+        while (clock.Elapsed < TimeSpan.FromSeconds(0.6))
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var frame = Handed(small, ++value);
+                handed.Add(frame);
+                Assert.True(recorder.Offer(frame));
+            }
+            recorder.Offer(Frame(small, ++value));
+            Thread.Sleep(100);
+        }
+        var last = Handed(small, ++value);
+        handed.Add(last);
+        recorder.Offer(last);
+        // the pause repeats the last frame: it stays the writer's until a newer one replaces it
+        Thread.Sleep(300);
+        Assert.False(IsDisposed(last), "the frame being repeated was given back");
+        Assert.All(handed[..^1], f => Assert.True(IsDisposed(f), $"frame {f.Ticket} was never given back"));
+        await recorder.StopAsync(TimeSpan.FromSeconds(1));
+        var elapsed = clock.Elapsed.TotalSeconds;
+
+        Assert.True(IsDisposed(last), "the last frame was not given back when the recording stopped");
+        var written = encoder.Sink.FirstBytes;
+        Assert.InRange(written.Length, (int)(elapsed * 30) - 4, (int)(elapsed * 30) + 1);
+        Assert.Equal(written.Order().ToArray(), written);
+        Assert.Equal(value, written[^1]);
+        Assert.True(recorder.Stats.FramesRepeated >= 6, $"the pause of 0.3 s repeated {recorder.Stats.FramesRepeated} frames");
+        Assert.Equal(0, recorder.Stats.FramesDropped);
+    }
+
+    /// <param name="stage">"unsent": handed over just before the stop, never taken by the writer; "stopped": handed over after it; "wrong size".</param>
+    [Theory]
+    [InlineData("unsent")]
+    [InlineData("stopped")]
+    [InlineData("wrong size")]
+    public async Task AHandedFrameThatIsNeverSentIsGivenBack(string stage)
+    {
+        var encoder = new FakeEncoder(small.FrameBytes, writeDelay: TimeSpan.FromMilliseconds(300));
+        var recorder = new VideoRecorder(small, encoder);
+        recorder.Start();
+        recorder.Offer(Frame(small, 1));
+        Thread.Sleep(80); // the writer is inside its slow write of the first frame
+        MirrorFrame frame;
+        if (stage == "wrong size")
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(small.FrameBytes);
+            frame = new MirrorFrame(2, small.Width / 2, small.Height, 0, buffer);
+            Assert.Throws<ArgumentException>(() => recorder.Offer(frame));
+        }
+        else if (stage == "unsent")
+        {
+            frame = Handed(small, 2);
+            Assert.True(recorder.Offer(frame));
+        }
+        else
+        {
+            frame = Handed(small, 2);
+            await recorder.StopAsync(TimeSpan.FromSeconds(1));
+            Assert.False(recorder.Offer(frame));
+        }
+        Assert.True(stage != "unsent" || !IsDisposed(frame), "the frame waiting for the writer was given back early");
+        if (stage != "stopped") await recorder.StopAsync(TimeSpan.FromSeconds(1));
+        recorder.Dispose();
+        Assert.True(IsDisposed(frame), $"the {stage} frame was never given back");
+        Assert.DoesNotContain((byte)2, encoder.Sink.FirstBytes);
     }
 }
