@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Quorbel.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -9,7 +8,7 @@ namespace Quorbel.Graphics.Raylib;
 /// Clears the colour of the frame and nothing else. raylib's ClearBackground also clears the window's depth
 /// buffer, which 2D drawing never tests against or writes; on a software rasteriser that clear is a second
 /// full-frame pass over memory, about a fifth of the whole frame's work for a window-sized picture. glClear
-/// comes from the system's GL library like <see cref="GlReadPixels"/>; where it cannot be found, raylib's
+/// comes from the system's GL library (<see cref="GlLibrary"/>); where it cannot be found, raylib's
 /// clear stands in. Needs the GL context current.
 /// </summary>
 internal static unsafe class ColourClear
@@ -37,11 +36,7 @@ internal static unsafe class ColourClear
 
     private static delegate* unmanaged<uint, void> Resolve()
     {
-        foreach (var name in GlReadPixels.LibraryNames())
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glClear", out var address) && address != 0)
-                return (delegate* unmanaged<uint, void>)address;
-        }
+        if (GlLibrary.TryExport("glClear", out var address)) return (delegate* unmanaged<uint, void>)address;
         Log.Warning("No GL library exporting glClear was found: frames are cleared with their depth buffer.");
         return null;
     }

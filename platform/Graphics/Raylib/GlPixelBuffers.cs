@@ -135,15 +135,10 @@ internal static unsafe class GlPixelBuffers
             GetString = (delegate* unmanaged<int, byte*>)Find("glGetString");
         }
 
-        private static nint LoadLibrary()
-        {
-            string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-                : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-                : ["libGL.so.1", "libGL.so"];
-            foreach (var name in names)
-                if (NativeLibrary.TryLoad(name, out var library)) return library;
-            throw new DllNotFoundException($"No GL library was found (tried {string.Join(", ", names)}).");
-        }
+        private static nint LoadLibrary() =>
+            GlLibrary.TryLoad(out var library)
+                ? library
+                : throw new DllNotFoundException($"No GL library was found (tried {string.Join(", ", GlLibrary.Names())}).");
 
         private static delegate* unmanaged<byte*, nint> ContextLookup(nint library)
         {

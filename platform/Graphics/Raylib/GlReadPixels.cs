@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Quorbel.Graphics.Raylib;
 
 /// <summary>
@@ -21,19 +19,8 @@ internal static unsafe class GlReadPixels
         readPixels(x, yFromBottom, width, height, format, GL_UNSIGNED_BYTE, destination);
     }
 
-    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> Resolve()
-    {
-        foreach (var name in LibraryNames())
-        {
-            if (!NativeLibrary.TryLoad(name, out var library)) continue;
-            if (NativeLibrary.TryGetExport(library, "glReadPixels", out var address))
-                return (delegate* unmanaged<int, int, int, int, int, int, void*, void>)address;
-        }
-        throw new DllNotFoundException($"No GL library exporting glReadPixels was found (tried {string.Join(", ", LibraryNames())}).");
-    }
-
-    internal static string[] LibraryNames() =>
-        OperatingSystem.IsWindows() ? ["opengl32.dll"]
-        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-        : ["libGL.so.1", "libGL.so"];
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> Resolve() =>
+        GlLibrary.TryExport("glReadPixels", out var address)
+            ? (delegate* unmanaged<int, int, int, int, int, int, void*, void>)address
+            : throw new DllNotFoundException($"No GL library exporting glReadPixels was found (tried {string.Join(", ", GlLibrary.Names())}).");
 }

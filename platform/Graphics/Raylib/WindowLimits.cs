@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Quorbel.Engine;
 
 namespace Quorbel.Graphics.Raylib;
@@ -114,12 +113,7 @@ internal static unsafe class WindowLimits
 
     private static delegate* unmanaged<int, int*, void> Resolve()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glGetIntegerv", out var address))
-                return (delegate* unmanaged<int, int*, void>)address;
+        if (GlLibrary.TryExport("glGetIntegerv", out var address)) return (delegate* unmanaged<int, int*, void>)address;
         return null; // no limits known: the sane cap alone
     }
 }
