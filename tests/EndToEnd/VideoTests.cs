@@ -25,6 +25,13 @@ public class VideoTests(ITestOutputHelper output)
 
     private static bool Recording(AppProcess app) => RawState(app).GetProperty("recording").GetBoolean();
 
+    /// <summary>Presses V and waits until the camera screen is in video mode.</summary>
+    private static void SwitchToVideo(AppProcess app)
+    {
+        app.PressKey("v");
+        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode after V");
+    }
+
     private static void NeedsVideoTools() =>
         Needs.DisplayInputAndPictures("ffmpeg", "ffprobe", "pulseaudio");
 
@@ -37,8 +44,7 @@ public class VideoTests(ITestOutputHelper output)
         app.WaitForIdle("CameraScreenPresenter");
         Assert.False(RawState(app).GetProperty("videoMode").GetBoolean());
 
-        app.PressKey("v");
-        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode after V");
+        SwitchToVideo(app);
         var preview = app.WaitFor("previewImage");
         var bar = app.WaitFor("bottomView");
         var screenshot = app.Screenshot("before-recording");
@@ -124,8 +130,7 @@ public class VideoTests(ITestOutputHelper output)
         using (var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment, launcher: ["setsid"]))
         {
             app.WaitForIdle("CameraScreenPresenter");
-            app.PressKey("v");
-            app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+            SwitchToVideo(app);
             app.PressKey("space");
             app.WaitUntil(() => Recording(app), what: "the recording running");
             var started = app.WaitForLog("Recording 1280x720 at 30 fps").Time;
@@ -185,8 +190,7 @@ public class VideoTests(ITestOutputHelper output)
         using var app = AppProcess.Start(args: ["--ads", "off", "--camera-image", picture], home: home, environment: pulse.Environment);
         app.WaitForIdle("CameraScreenPresenter");
         app.WaitForLog("Started camera preview with resolution 801x600");
-        app.PressKey("v");
-        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        SwitchToVideo(app);
         app.PressKey("space");
         app.WaitUntil(() => Recording(app), what: "the recording running");
         Thread.Sleep(2500);
@@ -223,8 +227,7 @@ public class VideoTests(ITestOutputHelper output)
         var group = how.StartsWith("group ", StringComparison.Ordinal);
         using var app = AppProcess.Start(args: ["--ads", "off"], environment: pulse.Environment, launcher: group ? ["setsid"] : null);
         app.WaitForIdle("CameraScreenPresenter");
-        app.PressKey("v");
-        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        SwitchToVideo(app);
         app.PressKey("Return");
         app.WaitUntil(() => Recording(app), what: "the recording running");
         Thread.Sleep(2000);
@@ -269,8 +272,7 @@ public class VideoTests(ITestOutputHelper output)
         var folder = disk.Folder;
         using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
         app.WaitForIdle("CameraScreenPresenter");
-        app.PressKey("v");
-        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        SwitchToVideo(app);
         app.PressKey("space");
         app.WaitUntil(() => Recording(app), what: "the recording running");
         // Once two whole fragments (a second each) have reached the file: the second one's start ends the first.
@@ -305,8 +307,7 @@ public class VideoTests(ITestOutputHelper output)
         var folder = disk.Folder;
         using var app = AppProcess.Start(args: ["--ads", "off"], home: home, environment: pulse.Environment);
         app.WaitForIdle("CameraScreenPresenter");
-        app.PressKey("v");
-        app.WaitUntil(() => RawState(app).GetProperty("videoMode").GetBoolean(), what: "video mode");
+        SwitchToVideo(app);
         app.PressKey("space");
         // As soon as ffmpeg has begun the file (its header), before its first fragment (a second in).
         var clock = System.Diagnostics.Stopwatch.StartNew();
