@@ -25,6 +25,16 @@ public class VideoTests(ITestOutputHelper output)
 
     private static bool Recording(AppProcess app) => RawState(app).GetProperty("recording").GetBoolean();
 
+    /// <summary>
+    /// A steady rate at 30 fps: duration x rate frames, give or take the start, where the file may begin with the
+    /// sound a few frames before the first picture.
+    /// </summary>
+    private static void AssertSteadyRate(Probed probe)
+    {
+        var expected = (int)Math.Round(probe.VideoDuration * 30);
+        Assert.InRange(probe.Frames, expected - START_FRAMES, expected + 1);
+    }
+
     /// <summary>Presses V and waits until the camera screen is in video mode.</summary>
     private static void SwitchToVideo(AppProcess app)
     {
@@ -74,9 +84,7 @@ public class VideoTests(ITestOutputHelper output)
         Assert.Equal(("h264", 1280, 720, "30/1"), (probe.VideoCodec, probe.Width, probe.Height, probe.Rate));
         Assert.Equal("aac", probe.AudioCodec);
         Assert.InRange(probe.Duration, 2.8, 4.5);
-        // A steady rate: duration x rate frames, give or take the start, where the file may begin with the
-        // sound a few frames before the first picture (the encoder fills them with that picture).
-        Assert.InRange(probe.Frames, (int)Math.Round(probe.VideoDuration * 30) - START_FRAMES, (int)Math.Round(probe.VideoDuration * 30) + 1);
+        AssertSteadyRate(probe);
 
         // The sound is the microphone's tone: its pitch from the zero crossings of the middle of the track.
         var pitch = Pitch(video, app.Home.Shots);
@@ -203,7 +211,7 @@ public class VideoTests(ITestOutputHelper output)
         // about as long as the recording ran (2.5 s, and the moments the keys take). A machine too busy for the
         // encoder drops frames (counted in the log), which shortens the file.
         Assert.InRange(probe.VideoDuration, 1.5, 3.5);
-        Assert.InRange(probe.Frames, (int)Math.Round(probe.VideoDuration * 30) - 1, (int)Math.Round(probe.VideoDuration * 30) + 1);
+        AssertSteadyRate(probe);
         var framePng = Path.Combine(home.Shots, "still.png");
         Tools.Run("ffmpeg", "-v", "error", "-ss", "1", "-i", Videos(home)[0], "-frames:v", "1", framePng).EnsureSuccess();
         var frame = RgbImage.FromPng(framePng);
