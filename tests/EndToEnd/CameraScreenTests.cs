@@ -99,10 +99,13 @@ public class CameraScreenTests(ITestOutputHelper output)
             }
 
         // Back to Left after the fourth press: same axis (checked above), same kept half, and the same
-        // picture but for what moved in the scene meanwhile (the ball, the eyes, the mouth, the hands), a
-        // small part of it; another direction changes most blocks.
+        // picture but for what moved in the scene meanwhile (the ball, the eyes, the mouth, the hands).
+        // How much moved depends on how long the presses took, so the fifth is held against the other
+        // directions, each of which changes most blocks, rather than against a fixed share.
         var again = shots[4].ShareOfBlocksOver(shots[0], above, 20);
-        Assert.True(again < 0.15, $"the fifth direction differs from the first in {again:P1} of its blocks");
+        var nearestOther = Enumerable.Range(1, 3).Min(i => shots[4].ShareOfBlocksOver(shots[i], above, 20));
+        output.WriteLine($"the fifth differs from the first in {again:P1} of its blocks, from the nearest other direction in {nearestOther:P1}");
+        Assert.True(again < nearestOther / 2, $"the fifth direction differs from the first in {again:P1} of its blocks, from another direction in {nearestOther:P1}");
         var fifth = Warmth(shots[4].Mean(edge));
         Assert.True(fifth > 60, $"the fifth keeps the left half: red minus blue at the edge {fifth:F0}");
 

@@ -27,7 +27,20 @@ public class FontSourceHangTests
         Assert.Null(found);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the lookup took {clock.Elapsed.TotalSeconds:F0} s");
         var pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        var gone = SpinWait.SpinUntil(() => !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal), 3000);
+        var gone = SpinWait.SpinUntil(() => HasEnded(pid), 3000);
         Assert.True(gone, "the hanging fc-match outlived the lookup");
+    }
+
+    // The process can be reaped between any two looks at /proc, so a read that finds it gone counts as ended.
+    private static bool HasEnded(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 }
