@@ -8,6 +8,11 @@ namespace Quorbel.Graphics.Raylib;
 /// <summary>How the frame is read from GL and turned into RGBA rows from the top.</summary>
 public enum ReadBackPath
 {
+    /// <summary>
+    /// BGRA straight into the destination with the driver handing rows over from the top (Mesa's pack
+    /// invert), then swizzled in place; where the driver cannot, as <see cref="BgraInPlace"/>.
+    /// </summary>
+    BgraTopDown,
     /// <summary>BGRA (the framebuffer's own order, no driver swizzle) into a reused buffer, then swizzle and flip in one pass.</summary>
     BgraSwizzleFlip,
     /// <summary>BGRA straight into the destination, then swap rows in place, swizzling them on the way.</summary>
@@ -26,7 +31,7 @@ internal sealed unsafe class FrameReader
 {
     private byte[] scratch = [];
 
-    public ReadBackPath Path { get; set; } = ReadBackPath.BgraInPlace;
+    public ReadBackPath Path { get; set; } = ReadBackPath.BgraTopDown;
 
     /// <summary>
     /// Reads a rectangle (x, y from the top-left of a window <paramref name="screenHeight"/> pixels high)
@@ -41,8 +46,13 @@ internal sealed unsafe class FrameReader
         if (width == 0 || height == 0) return;
         Rlgl.DrawRenderBatchActive();
         var glY = screenHeight - y - height;
-        switch (Path)
+        var path = Path == ReadBackPath.BgraTopDown && !GlReadPixels.CanInvertRows ? ReadBackPath.BgraInPlace : Path;
+        switch (path)
         {
+            case ReadBackPath.BgraTopDown:
+                fixed (byte* d = destination) GlReadPixels.ReadTopDown(x, glY, width, height, GlReadPixels.GL_BGRA, d);
+                SwizzleRow(destination[..bytes], destination[..bytes]);
+                break;
             case ReadBackPath.BgraSwizzleFlip:
                 ReadIntoScratch(x, glY, width, height, GlReadPixels.GL_BGRA, bytes);
                 fixed (byte* d = destination) SwizzleFlip(scratch, (nint)d, rowBytes, height);
@@ -71,25 +81,49 @@ internal sealed unsafe class FrameReader
             SwizzleRow(source.AsSpan((height - 1 - row) * rowBytes, rowBytes), target.Slice(row * rowBytes, rowBytes));
     }
 
-    /// <summary>Bottom-up BGRA rows to top-down RGBA within one buffer: rows are swapped pairwise, swizzled on the way.</summary>
+    /// <summary>
+    /// Bottom-up BGRA rows to top-down RGBA within one buffer: rows are swapped pairwise and swizzled on the
+    /// way, each pixel read and written once.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SwizzleFlipInPlace(Span<byte> rows, int rowBytes, int height)
     {
-        Span<byte> temp = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
         int top = 0, bottom = height - 1;
         for (; top < bottom; top++, bottom--)
-        {
-            var a = rows.Slice(top * rowBytes, rowBytes);
-            var b = rows.Slice(bottom * rowBytes, rowBytes);
-            SwizzleRow(a, temp);
-            SwizzleRow(b, a);
-            temp.CopyTo(b);
-        }
+            SwizzleSwapRows(rows.Slice(top * rowBytes, rowBytes), rows.Slice(bottom * rowBytes, rowBytes));
         if (top == bottom)
         {
             var middle = rows.Slice(top * rowBytes, rowBytes);
-            SwizzleRow(middle, temp);
-            temp.CopyTo(middle);
+            SwizzleRow(middle, middle);
+        }
+    }
+
+    /// <summary>Swaps two rows of whole pixels, turning BGRA into RGBA (or back) in both.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void SwizzleSwapRows(Span<byte> a, Span<byte> b)
+    {
+        var length = Math.Min(a.Length, b.Length) & ~3;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && length >= 32)
+        {
+            var order = Vector256.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15, 18, 17, 16, 19, 22, 21, 20, 23, 26, 25, 24, 27, 30, 29, 28, 31);
+            var va = MemoryMarshal.Cast<byte, Vector256<byte>>(a[..length]);
+            var vb = MemoryMarshal.Cast<byte, Vector256<byte>>(b[..length]);
+            for (var v = 0; v < va.Length; v++) (va[v], vb[v]) = (Vector256.Shuffle(vb[v], order), Vector256.Shuffle(va[v], order));
+            i = va.Length * 32;
+        }
+        else if (Vector128.IsHardwareAccelerated && length >= 16)
+        {
+            var order = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+            var va = MemoryMarshal.Cast<byte, Vector128<byte>>(a[..length]);
+            var vb = MemoryMarshal.Cast<byte, Vector128<byte>>(b[..length]);
+            for (var v = 0; v < va.Length; v++) (va[v], vb[v]) = (Vector128.Shuffle(vb[v], order), Vector128.Shuffle(va[v], order));
+            i = va.Length * 16;
+        }
+        for (; i < length; i += 4)
+        {
+            (a[i], a[i + 1], a[i + 2], a[i + 3], b[i], b[i + 1], b[i + 2], b[i + 3]) =
+                (b[i + 2], b[i + 1], b[i], b[i + 3], a[i + 2], a[i + 1], a[i], a[i + 3]);
         }
     }
 
@@ -101,7 +135,7 @@ internal sealed unsafe class FrameReader
 
     /// <summary>
     /// BGRA to RGBA: swaps the first and third byte of every pixel, 32 or 16 bytes at a time where the CPU
-    /// can. Compiled fully optimized from the first call: a capture runs it rarely, and unoptimized
+    /// can. The two spans may be the same memory. Compiled fully optimized from the first call: a capture runs it rarely, and unoptimized
     /// vector code is several times slower than the copy it stands for.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -126,12 +160,7 @@ internal sealed unsafe class FrameReader
             i = source.Length * 16;
         }
         for (; i < length; i += 4)
-        {
-            rgba[i] = bgra[i + 2];
-            rgba[i + 1] = bgra[i + 1];
-            rgba[i + 2] = bgra[i];
-            rgba[i + 3] = bgra[i + 3];
-        }
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (bgra[i + 2], bgra[i + 1], bgra[i], bgra[i + 3]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -16,14 +16,34 @@ public class FrameReaderTests
     [InlineData(1080)]
     public void SwizzleSwapsRedAndBlueOfEveryPixel(int pixels)
     {
-        var bgra = new byte[pixels * 4];
-        for (var i = 0; i < bgra.Length; i++) bgra[i] = (byte)(i * 7 + 1);
+        var bgra = Pattern(pixels, 1);
         var rgba = new byte[bgra.Length];
         FrameReader.SwizzleRow(bgra, rgba);
-        for (var p = 0; p < pixels; p++)
-        {
-            var i = p * 4;
+        AssertSwizzled(bgra, rgba);
+
+        // In place, as the read that comes top-down from the driver does it.
+        var inPlace = (byte[])bgra.Clone();
+        FrameReader.SwizzleRow(inPlace, inPlace);
+        AssertSwizzled(bgra, inPlace);
+
+        // Two rows swapped and swizzled together, as the flip does it.
+        var (top, bottom) = ((byte[])bgra.Clone(), Pattern(pixels, 3));
+        var lower = (byte[])bottom.Clone();
+        FrameReader.SwizzleSwapRows(top, bottom);
+        AssertSwizzled(lower, top);
+        AssertSwizzled(bgra, bottom);
+    }
+
+    private static byte[] Pattern(int pixels, int seed)
+    {
+        var bytes = new byte[pixels * 4];
+        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)(i * 7 + seed);
+        return bytes;
+    }
+
+    private static void AssertSwizzled(byte[] bgra, byte[] rgba)
+    {
+        for (var i = 0; i < bgra.Length; i += 4)
             Assert.Equal((bgra[i + 2], bgra[i + 1], bgra[i], bgra[i + 3]), (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
-        }
     }
 }

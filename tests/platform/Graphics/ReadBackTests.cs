@@ -10,6 +10,8 @@ public class ReadBackTests
     private static readonly (byte, byte, byte, byte) red = (255, 0, 0, 255), blue = (0, 0, 255, 255), green = (0, 255, 0, 255), black = (0, 0, 0, 255);
 
     [WindowTheory]
+    [InlineData(ReadBackPath.BgraTopDown)]
+    [InlineData(ReadBackPath.BgraInPlace)]
     [InlineData(ReadBackPath.BgraSwizzleFlip)]
     [InlineData(ReadBackPath.RgbaFlip)]
     [InlineData(ReadBackPath.RgbaInPlace)]
@@ -24,6 +26,8 @@ public class ReadBackTests
         host.Place<Image>(canvas.GameObject, "bottomRight", 780, 2290, 300, 50).Color = new Color(0, 0, 1);
 
         var frame = host.Capture();
+        // Under Mesa, where the tests run, the top-down path must be the driver's and not its fallback.
+        if (path == ReadBackPath.BgraTopDown) Assert.True(GlReadPixels.CanInvertRows, "the driver does not hand rows over from the top");
         Assert.Equal(1080 * 2340 * 4, frame.Rgba.Length);
         Assert.All(Enumerable.Range(0, 1080), x => Assert.Equal(green, frame[x, 0]));
         Assert.Equal(red, frame[0, 1]);
