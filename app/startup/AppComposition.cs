@@ -67,6 +67,7 @@ internal sealed class AppComposition : IDisposable
         try
         {
             lineup = CameraLineup.Find(cameraOptions);
+            lineup.PrepareFirstPreview();
         }
         catch (CameraSetupException e)
         {

@@ -18,6 +18,25 @@ public sealed class CameraLineup
     internal ICameraHardware Hardware { get; }
     internal IReadOnlyList<CameraEntry> Entries { get; }
 
+    private Task<byte[]>? firstPreview;
+
+    /// <summary>
+    /// Starts making the first camera's black preview pixels on a worker, when its picture's size is known;
+    /// called before the window opens, so they are ready by the camera's start, which takes them.
+    /// </summary>
+    public void PrepareFirstPreview()
+    {
+        if (firstPreview is null && FirstPictureSize is { } size) firstPreview = PreviewPixels.BlackInBackground(size.Width, size.Height);
+    }
+
+    /// <summary>The pixels <see cref="PrepareFirstPreview"/> started, handed over once.</summary>
+    internal Task<byte[]>? TakeFirstPreview()
+    {
+        var prepared = firstPreview;
+        firstPreview = null;
+        return prepared;
+    }
+
     /// <summary>
     /// The size of the picture the first (current) camera will deliver, or null when it cannot be known
     /// before the camera starts.

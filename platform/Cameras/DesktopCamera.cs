@@ -17,6 +17,7 @@ public abstract class DesktopCamera : IRemovableCamera
     private readonly GameEngine engine;
     private FrameSource source;
     private Texture2D? texture;
+    private Task<byte[]>? preparedPreview;
     private CaptureSession? session;
     private TaskCompletionSource<Texture2D>? starting;
     private Task previousRun = Task.CompletedTask;
@@ -62,6 +63,9 @@ public abstract class DesktopCamera : IRemovableCamera
     /// <summary>Frames the current run's source produced and the main thread never showed (newer ones won).</summary>
     internal long FramesDropped => session?.Slot.Dropped ?? 0;
 
+    /// <summary>Black pixels for the preview texture, made in the background (see <see cref="PreviewPixels"/>); used at the first start when their size fits.</summary>
+    internal void UsePreparedPreview(Task<byte[]> pixels) => preparedPreview = pixels;
+
     /// <summary>
     /// Starts the camera; completes on the main thread once the first picture has reached the preview
     /// texture (the pump runs early in the frame, so the awaiter resumes in that same frame). When already
@@ -74,8 +78,9 @@ public abstract class DesktopCamera : IRemovableCamera
 
         if (texture is null)
         {
-            texture = new Texture2D(source.Width, source.Height) { Name = $"Camera preview: {Name}" };
-            FillBlack(texture.Pixels);
+            var prepared = PreviewPixels.Take(preparedPreview, source.Width, source.Height);
+            preparedPreview = null;
+            texture = new Texture2D(source.Width, source.Height, prepared ?? PreviewPixels.Black(source.Width, source.Height)) { Name = $"Camera preview: {Name}" };
         }
 
         lost = false;
@@ -229,11 +234,6 @@ public abstract class DesktopCamera : IRemovableCamera
     private void RequireMainThread()
     {
         if (!engine.IsMainThread) throw new InvalidOperationException($"Camera \"{Name}\" was started or stopped off the main thread.");
-    }
-
-    private static void FillBlack(byte[] rgba)
-    {
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan()).Fill(PixelCanvas.Pack(0, 0, 0));
     }
 
     public override string ToString() => Name;

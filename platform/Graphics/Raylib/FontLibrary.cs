@@ -78,7 +78,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         for (var c = 32; c < 127; c++) codepoints.Add(c);
         codepointArray = codepoints.Order().ToArray();
         regularSource = new(() => LocateRegular(locate, this.system), LazyThreadSafetyMode.ExecutionAndPublication);
-        boldSource = new(() => LocateBold(locate, regularSource.Value.Match), LazyThreadSafetyMode.ExecutionAndPublication);
+        boldSource = new(() => LocateBold(locate, () => regularSource.Value.Match), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>
@@ -252,13 +252,17 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>The bold face, or null when there is none apart from the regular one (bold texts then use that).</summary>
-    private static FontSource? LocateBold(Func<string, (string Path, int Index)?> locate, (string Path, int Index)? regular)
+    /// <summary>
+    /// The bold face, or null when there is none apart from the regular one (bold texts then use that). Its
+    /// lookup does not wait for the regular one's, so the two can run side by side.
+    /// </summary>
+    private static FontSource? LocateBold(Func<string, (string Path, int Index)?> locate, Func<(string Path, int Index)?> regularMatch)
     {
-        if (regular is null) return null;
         try
         {
             var match = locate($"{FAMILY}:style=Bold");
+            var regular = regularMatch();
+            if (regular is null) return null;
             return match is { } m && m != regular ? FontSource.Load(m.Path, m.Index) : null;
         }
         catch (Exception e)

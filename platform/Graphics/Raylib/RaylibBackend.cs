@@ -47,8 +47,12 @@ public sealed class RaylibBackend : IEngineBackend
         window = RaylibWindow.Open(options, TITLE);
         open = this;
         startup.Join();
-        fonts = startup.Fonts ?? new FontLibrary();
-        WindowStartup.PrepareBoldInBackground(fonts);
+        if (startup.Fonts is { } prepared) fonts = prepared;
+        else
+        {
+            fonts = new FontLibrary();
+            WindowStartup.PrepareBoldInBackground(fonts);
+        }
         try
         {
             window.Configure(options.Fullscreen);

@@ -35,6 +35,8 @@ internal sealed class WindowStartup
         try
         {
             var fonts = new FontLibrary();
+            // The first screens have bold texts: both lookups run beside the window's opening.
+            PrepareBoldInBackground(fonts);
             fonts.Prepare();
             Fonts = fonts;
         }

@@ -156,6 +156,27 @@ public class DesktopCameraTests
         Assert.Equal([0, 0, 0, 255], texture.Pixels[..4]); // opaque black until a picture comes
     }
 
+    /// <summary>Black pixels made in the background before the start are the texture's when they are as many as the picture's, and ignored otherwise.</summary>
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(2, 4)]
+    [InlineData(8, 2)]
+    public void PixelsPreparedBeforeTheStartAreUsedOnlyWhenTheyFitThePicture(int width, int height)
+    {
+        using var host = new TestHost();
+        var camera = new FakeSourceCamera(host.Engine, new FakeFrameSource(4, 2));
+        var prepared = PreviewPixels.Black(width, height);
+        camera.UsePreparedPreview(Task.FromResult(prepared));
+        var start = camera.StartAsync();
+        camera.Stop();
+        host.Step();
+        var texture = CameraTestHost.ResultOf(start);
+        Assert.Equal((4, 2), (texture.Width, texture.Height));
+        Assert.Equal(width * height == 4 * 2, ReferenceEquals(prepared, texture.Pixels));
+        // opaque black, whichever pixels it got
+        Assert.All(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(texture.Pixels).ToArray(), p => Assert.Equal(0xFF000000u, p));
+    }
+
     [Fact]
     public void ASourceThatCannotStartFailsTheStartWithTheReason()
     {
