@@ -33,6 +33,8 @@ public sealed class VideoRecorder : IDisposable
     private readonly Func<bool>? diskLow;
     private readonly object gate = new();
     private readonly Stack<byte[]> free = new();
+    // made at the first copied frames: a recording whose frames come whole (the offscreen mirror's) never needs them
+    private int buffersMade;
     private readonly Thread writer;
     private readonly ManualResetEventSlim wake = new(false);
     private byte[]? ready;
@@ -54,11 +56,16 @@ public sealed class VideoRecorder : IDisposable
         this.format = format;
         this.encoder = encoder;
         this.diskLow = diskLow;
-        for (var i = 0; i < BUFFERS; i++) free.Push(GC.AllocateUninitializedArray<byte>(format.FrameBytes));
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "video writer" };
     }
 
     public VideoFormat Format => format;
+
+    /// <summary>Copy buffers made so far: none while frames come whole, never more than a few.</summary>
+    internal int CopyBuffers
+    {
+        get { lock (gate) return buffersMade; }
+    }
 
     /// <summary>Time since <see cref="Start"/>.</summary>
     public TimeSpan Elapsed => clock.Elapsed;
@@ -99,9 +106,17 @@ public sealed class VideoRecorder : IDisposable
         {
             if (!free.TryPop(out buffer))
             {
-                // The frame not yet sent is older than this one: this one takes its place.
-                buffer = ready;
-                ready = null;
+                if (buffersMade < BUFFERS)
+                {
+                    buffersMade++;
+                    buffer = GC.AllocateUninitializedArray<byte>(format.FrameBytes);
+                }
+                else
+                {
+                    // The frame not yet sent is older than this one: this one takes its place.
+                    buffer = ready;
+                    ready = null;
+                }
             }
         }
         if (buffer is null)

@@ -269,6 +269,25 @@ public class VideoRecorderTests
         Assert.Equal(0, recorder.Stats.FramesDropped);
     }
 
+    [Fact]
+    public async Task CopyBuffersAreMadeOnlyForCopiedFramesAndNoMoreThanAFewWhileTheEncoderLags()
+    {
+        // each write takes two slots: copied frames pile up behind it
+        var encoder = new FakeEncoder(small.FrameBytes, writeDelay: TimeSpan.FromMilliseconds(66));
+        using var recorder = new VideoRecorder(small, encoder);
+        recorder.Start();
+        for (byte i = 1; i <= 5; i++) recorder.Offer(Handed(small, i));
+        Assert.Equal(0, recorder.CopyBuffers);
+        for (byte i = 6; i <= 40; i++)
+        {
+            recorder.Offer(Frame(small, i));
+            Thread.Sleep(5);
+        }
+        Assert.InRange(recorder.CopyBuffers, 1, 3);
+        await recorder.StopAsync(TimeSpan.FromSeconds(1));
+        Assert.InRange(recorder.CopyBuffers, 1, 3);
+    }
+
     /// <param name="stage">"unsent": handed over just before the stop, never taken by the writer; "stopped": handed over after it; "wrong size".</param>
     [Theory]
     [InlineData("unsent")]
