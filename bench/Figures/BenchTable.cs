@@ -283,7 +283,7 @@ internal static class BenchTable
         var others = string.Join(", ", readBack.GetProperty("otherPaths").EnumerateObject().Select(p =>
             F($"{p.Name} {p.Value.GetProperty("readMs").GetDouble():0.00} ms (copy {p.Value.GetProperty("copyMs").GetDouble():0.00})")));
         notes.Add($"read-back by the backend's other paths, same run: {others}");
-        notes.Add(F($"a new array and glReadPixels of the BGRA rows alone (neither swizzled nor flipped): {readBack.GetProperty("glReadMs").GetDouble():0.00} ms; the rest of the read-back is the swizzle and the flip"));
+        notes.Add(F($"a new array and glReadPixels of the BGRA rows alone (from the bottom, not swizzled): {readBack.GetProperty("glReadMs").GetDouble():0.00} ms; the shipped path has the driver hand the rows over from the top where it can, and swizzles them in place"));
         rows.Add(Row(F($"full-frame read-back {w} × {h} into a new texture ({readBack.GetProperty("path").GetString()}), ms (median of {readBack.GetProperty("samples").GetInt32()})"),
             F($"{read:0.00}"), F($"new array + copy of the same bytes {copy:0.00}"), read / copy, F($"≤ {READ_BACK_GOAL} ×"), read / copy <= READ_BACK_GOAL));
         notes.Add(F($"read-back at {w} × {h} is timed after a one-pixel read that waits for the driver to finish drawing the frame ({readBack.GetProperty("drawingWaitMs").GetDouble():0.0} ms, median; the swap waits for that drawing otherwise); the capture's whole after-render step (new texture, read-back, upload to a new GPU texture): {readBack.GetProperty("captureStepMs").GetDouble():0.00} ms"));
