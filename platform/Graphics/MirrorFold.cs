@@ -142,12 +142,14 @@ public readonly record struct MirrorFold(int Direction, float Share = MirrorFold
         var n = 0;
         points[n++] = 0;
         points[n++] = 1;
-        for (var k = 1; k * w < 1 && n < MAX_BREAKS - 2; k++)
+        // up to a fold just past the far edge too: its held texel starts inside the picture (a share of 0.2
+        // folds for the fifth time at the edge itself)
+        for (var k = 1; k * w - edge < 1 && n < MAX_BREAKS - 2; k++)
         {
             if (k % 2 == 0)
             {
                 // a far mirror, where the reflection turns back at the kept part's outer edge
-                points[n++] = k * w;
+                if (k * w < 1) points[n++] = k * w;
                 continue;
             }
             // a fold: the texel held on both sides of it

@@ -208,6 +208,16 @@ internal sealed unsafe class OffscreenMirror : IOffscreenMirror
         Raylib_cs.Raylib.BeginTextureMode(into);
         try
         {
+            // As the window's preview: plain quads where they can, several times cheaper per pixel than the
+            // shader on a software rasteriser. Drawn upside down (a rectangle of negative height, which winds
+            // the quads the other way), so that a read, which starts at GL's bottom row, starts with the top.
+            Rlgl.DisableBackfaceCulling();
+            if (UiRenderer.MirrorAsQuads
+                && MirrorQuads.TryDraw(texture.Id, width, height, new Rectangle(0, height, width, -height), fold, Shade.None, height, new RlColor(255, 255, 255, 255)))
+            {
+                Rlgl.DrawRenderBatchActive();
+                return;
+            }
             mirror.Begin(fold, Shade.None);
             try
             {

@@ -101,6 +101,7 @@ public class MirrorShaderTests
     [InlineData(1, 0.35f, true)]
     [InlineData(2, 0.85f, true)]
     [InlineData(3, 0.15f, true)]
+    [InlineData(3, 0.2f, true)]
     public void TheQuadsDrawWhatTheShaderDrawsForAnyFold(int direction, float share, bool kaleidoscope)
     {
         using var host = new WindowHost();
