@@ -2,7 +2,7 @@ using Quorbel.Desktop;
 
 namespace Quorbel.Tests.Desktop;
 
-[Collection(Independent.NAME)]
+// Not independent of process-wide state: replacing a link is logged, and the log is the process's.
 public class InstanceLockTests
 {
     [Fact]
