@@ -24,6 +24,8 @@ public abstract class DesktopCamera : IRemovableCamera
     private long lastFrameAt;
     private long lastProbeAt;
     private bool lost;
+    // lost because its device went away (not a failure of a device still there); read by the rescan's thread
+    private volatile bool lostItsDevice;
     private volatile bool returned;
 
     private protected DesktopCamera(GameEngine engine, string name, FrameSource source)
@@ -42,6 +44,9 @@ public abstract class DesktopCamera : IRemovableCamera
     /// device comes back, which restarts it by itself, or until the camera is stopped. Main thread.
     /// </summary>
     public bool IsLost => lost;
+
+    /// <summary>Lost because its device went away, not through a fault of a device still there. Any thread.</summary>
+    internal bool LostItsDevice => lostItsDevice;
 
     /// <summary>The texture the camera fills; null before its first start.</summary>
     public Texture2D? PreviewTexture => texture;
@@ -83,7 +88,7 @@ public abstract class DesktopCamera : IRemovableCamera
             texture = new Texture2D(source.Width, source.Height, prepared ?? PreviewPixels.Black(source.Width, source.Height)) { Name = $"Camera preview: {Name}" };
         }
 
-        lost = false;
+        lost = lostItsDevice = false;
         returned = false;
         StartOrder = Interlocked.Increment(ref starts);
         starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -139,7 +144,7 @@ public abstract class DesktopCamera : IRemovableCamera
         RequireMainThread();
         if (lost)
         {
-            lost = false;
+            lost = lostItsDevice = false;
             CameraFramePump.For(engine).Remove(this);
         }
         if (session is null) return;
@@ -168,6 +173,7 @@ public abstract class DesktopCamera : IRemovableCamera
                 // The device is back: a new run fills the same texture; its first frame replaces the kept picture.
                 returned = false;
                 lost = false;
+                lostItsDevice = false;
                 Log.Info("Camera \"{0}\" is back; restarting it.", Name);
                 BeginRun();
             }
@@ -197,7 +203,11 @@ public abstract class DesktopCamera : IRemovableCamera
         var idle = engine.Time.GetElapsedTime(lastFrameAt, now);
         if (idle < probeInterval || engine.Time.GetElapsedTime(lastProbeAt, now) < probeInterval) return;
         lastProbeAt = now;
-        if (source.ProbeLost() is { } gone) Lose(gone, null);
+        if (source.ProbeLost() is { } gone)
+        {
+            Lose(gone, null);
+            lostItsDevice = lost;
+        }
         else if (idle >= limit) Lose($"no picture for {limit.TotalSeconds:0} s", null);
     }
 

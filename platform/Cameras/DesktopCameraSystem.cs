@@ -198,7 +198,10 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
         {
             if (disposed || options.System == Desktop.DesktopSystem.MacOS) return;
             var nodes = Nodes();
-            if (options.System == Desktop.DesktopSystem.Linux && nodes.SequenceEqual(lastNodes)) return;
+            // A webcam unplugged and back between two looks leaves the nodes as they were, and its loss is
+            // found by its own probe: it is looked for until it is back.
+            if (options.System == Desktop.DesktopSystem.Linux && nodes.SequenceEqual(lastNodes)
+                && !Volatile.Read(ref devices).Any(d => d is WebcamCamera { LostItsDevice: true })) return;
             lastNodes = nodes;
 
             var webcams = CameraCatalog.Webcams(hardware, Volatile.Read(ref devices).Where(d => d is not WebcamCamera).Select(d => d.Name), known);
@@ -218,6 +221,8 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
                 Log.Info("Camera \"{0}\" was plugged in ({1}).", camera.Name, camera.Mode);
                 camera.DeviceReturned();
             }
+            foreach (var camera in next.OfType<WebcamCamera>().Where(w => w.LostItsDevice && present.Contains(w.Key)))
+                camera.DeviceReturned();
             Volatile.Write(ref devices, next.ToArray());
             Volatile.Write(ref everyCamera, next.Concat(known.Values).Distinct().ToArray());
         }

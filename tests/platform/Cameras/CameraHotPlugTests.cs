@@ -98,4 +98,33 @@ public class CameraHotPlugTests
         Assert.Equal(2, source.Runs);
         Assert.NotNull(first);
     }
+
+    [Fact]
+    public void AWebcamUnpluggedAndBackBetweenTwoLooksUnderDevIsFoundBackByTheNextLook()
+    {
+        using var host = new TestHost();
+        var source = new FakeFrameSource(4, 2) { Stall = TimeSpan.FromSeconds(5) };
+        var hardware = new FakeHardware();
+        hardware.Webcams.Add(new WebcamInfo("Cam A", "4x2 YUYV 30 fps", () => source) { Width = 4, Height = 2 });
+        hardware.Nodes.Add("/dev/video0");
+        using var system = new DesktopCameraSystem(linux, host.Engine, hardware);
+        var camera = (DesktopCamera)system.EnumerateDevices()[0];
+        var start = camera.StartAsync();
+        source.Publish(9);
+        host.StepUntilReal(() => start.IsCompleted, "the first picture");
+
+        // its own probe finds it gone, and it is back before a look sees the nodes change
+        source.Gone = "/dev/video0 is gone";
+        host.StepUntil(() => camera.IsLost, 60, "the loss");
+        source.Gone = null;
+        system.Rescan();
+        host.StepUntilReal(() => source.Runs == 2, "the restart");
+        Assert.False(camera.IsLost);
+        Assert.Contains(host.Log.Lines, l => l.Message == "Camera \"Cam A\" is back; restarting it.");
+
+        // once back, a look at unchanged nodes asks the webcam library nothing
+        var calls = hardware.EnumerationCalls;
+        system.Rescan();
+        Assert.Equal(calls, hardware.EnumerationCalls);
+    }
 }
