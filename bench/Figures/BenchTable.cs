@@ -45,6 +45,8 @@ internal static class BenchTable
         var frames = IntOption(args, "--frames", 200);
         var cappedFrames = IntOption(args, "--capped-frames", 100);
 
+        // The start-up row comes first, right after scripts/bench.sh's own builds: their load is let settle.
+        var settled = Settle(TimeSpan.FromSeconds(90));
         var loadBefore = LoadAverage();
         var started = DateTime.Now;
         using var environment = new BenchEnvironment();
@@ -114,7 +116,7 @@ internal static class BenchTable
 
         var loadAfter = LoadAverage();
         var output = Console.Out;
-        output.WriteLine(F($"Measured {started:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, load average {loadBefore} before and {loadAfter} after, .NET {Environment.Version}, display {Environment.GetEnvironmentVariable("DISPLAY") ?? "(none)"}."));
+        output.WriteLine(F($"Measured {started:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, load average {loadBefore} before (after {settled.TotalSeconds:0} s waiting for it to settle) and {loadAfter} after, .NET {Environment.Version}, display {Environment.GetEnvironmentVariable("DISPLAY") ?? "(none)"}."));
         output.WriteLine();
         output.WriteLine("| figure | Quorbel | reference, same run | ratio | goal | |");
         output.WriteLine("|---|---|---|---|---|---|");
@@ -320,6 +322,24 @@ internal static class BenchTable
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     private static void Progress(string what) => Console.Error.WriteLine($"bench: {what}");
+
+    /// <summary>Waits until the last minute's load average is under one, at most <paramref name="limit"/>; gives how long it waited.</summary>
+    private static TimeSpan Settle(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < limit && OneMinuteLoad() is >= 1.0)
+        {
+            if (clock.Elapsed.Seconds % 15 == 0) Progress(F($"waiting for the load average ({OneMinuteLoad():0.00}) to settle"));
+            Thread.Sleep(1000);
+        }
+        return clock.Elapsed;
+    }
+
+    private static double? OneMinuteLoad()
+    {
+        try { return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return null; }
+    }
 
     private static string LoadAverage()
     {
