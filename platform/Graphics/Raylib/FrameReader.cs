@@ -29,6 +29,10 @@ public enum ReadBackPath
 /// </summary>
 internal sealed unsafe class FrameReader
 {
+    // BGRA to RGBA (and back) within each pixel: the first and third byte trade places
+    private static readonly Vector256<byte> swizzle256 = Vector256.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15, 18, 17, 16, 19, 22, 21, 20, 23, 26, 25, 24, 27, 30, 29, 28, 31);
+    private static readonly Vector128<byte> swizzle128 = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+
     private byte[] scratch = [];
 
     public ReadBackPath Path { get; set; } = ReadBackPath.BgraTopDown;
@@ -106,7 +110,7 @@ internal sealed unsafe class FrameReader
         var i = 0;
         if (Vector256.IsHardwareAccelerated && length >= 32)
         {
-            var order = Vector256.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15, 18, 17, 16, 19, 22, 21, 20, 23, 26, 25, 24, 27, 30, 29, 28, 31);
+            var order = swizzle256;
             var va = MemoryMarshal.Cast<byte, Vector256<byte>>(a[..length]);
             var vb = MemoryMarshal.Cast<byte, Vector256<byte>>(b[..length]);
             for (var v = 0; v < va.Length; v++) (va[v], vb[v]) = (Vector256.Shuffle(vb[v], order), Vector256.Shuffle(va[v], order));
@@ -114,7 +118,7 @@ internal sealed unsafe class FrameReader
         }
         else if (Vector128.IsHardwareAccelerated && length >= 16)
         {
-            var order = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+            var order = swizzle128;
             var va = MemoryMarshal.Cast<byte, Vector128<byte>>(a[..length]);
             var vb = MemoryMarshal.Cast<byte, Vector128<byte>>(b[..length]);
             for (var v = 0; v < va.Length; v++) (va[v], vb[v]) = (Vector128.Shuffle(vb[v], order), Vector128.Shuffle(va[v], order));
@@ -145,7 +149,7 @@ internal sealed unsafe class FrameReader
         var i = 0;
         if (Vector256.IsHardwareAccelerated && length >= 32)
         {
-            var order = Vector256.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15, 18, 17, 16, 19, 22, 21, 20, 23, 26, 25, 24, 27, 30, 29, 28, 31);
+            var order = swizzle256;
             var source = MemoryMarshal.Cast<byte, Vector256<byte>>(bgra[..length]);
             var target = MemoryMarshal.Cast<byte, Vector256<byte>>(rgba[..length]);
             for (var v = 0; v < source.Length; v++) target[v] = Vector256.Shuffle(source[v], order);
@@ -153,7 +157,7 @@ internal sealed unsafe class FrameReader
         }
         else if (Vector128.IsHardwareAccelerated && length >= 16)
         {
-            var order = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+            var order = swizzle128;
             var source = MemoryMarshal.Cast<byte, Vector128<byte>>(bgra[..length]);
             var target = MemoryMarshal.Cast<byte, Vector128<byte>>(rgba[..length]);
             for (var v = 0; v < source.Length; v++) target[v] = Vector128.Shuffle(source[v], order);
