@@ -47,10 +47,12 @@ internal sealed unsafe class FontFace
 
 /// <summary>
 /// The Japanese-capable fonts of the window, found through fontconfig, loaded per pixel size so text is
-/// rasterized at the size it is drawn (crisp at any canvas scale). Only the codepoints that texts have
-/// used (and ASCII) are loaded; a text with new codepoints reloads the atlases. Fonts replaced while a
-/// frame is being drawn are unloaded only after that frame has been presented, because raylib's batch
-/// may still refer to their textures. Main thread only.
+/// rasterized at the size it is drawn (crisp at any canvas scale). Each face holds only the codepoints of
+/// the texts drawn in it (and the digits, for the counters that change as they run): rasterizing costs
+/// per glyph and grows with the size, so a large title does not pay for the alphabet, and a new text
+/// reloads only the face it is drawn in. Fonts replaced while a frame is being drawn are unloaded only
+/// after that frame has been presented, because raylib's batch may still refer to their textures. Main
+/// thread only.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -58,9 +60,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private readonly Lazy<(FontSource? Source, (string Path, int Index)? Match, string? Problem)> regularSource;
     private readonly Lazy<FontSource?> boldSource;
-    private readonly HashSet<int> codepoints = new();
-    private int[] codepointArray = [];
-    private readonly Dictionary<(int Size, bool Bold), FontFace> faces = new();
+    private readonly Dictionary<(int Size, bool Bold), FaceSlot> faces = new();
     private readonly List<FontFace> retired = new();
     private FontSource? regular, bold;
     private readonly DesktopSystem system;
@@ -75,8 +75,6 @@ internal sealed unsafe class FontLibrary : IDisposable
     internal FontLibrary(Func<string, (string Path, int Index)?> locate, DesktopSystem? system = null)
     {
         this.system = system ?? DesktopSystem.Current;
-        for (var c = 32; c < 127; c++) codepoints.Add(c);
-        codepointArray = codepoints.Order().ToArray();
         regularSource = new(() => LocateRegular(locate, this.system), LazyThreadSafetyMode.ExecutionAndPublication);
         boldSource = new(() => LocateBold(locate, () => regularSource.Value.Match), LazyThreadSafetyMode.ExecutionAndPublication);
     }
@@ -104,24 +102,8 @@ internal sealed unsafe class FontLibrary : IDisposable
         get { Resolve(); return regular?.Path; }
     }
 
-    /// <summary>Makes sure every codepoint of the text will be in the next fonts handed out.</summary>
-    public void AddCodepoints(string text)
-    {
-        var added = false;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value < 32) continue;
-            added |= codepoints.Add(rune.Value);
-        }
-        if (!added) return;
-        codepointArray = codepoints.Order().ToArray();
-        foreach (var face in faces.Values) retired.Add(face);
-        faces.Clear();
-        Generation++;
-    }
-
-    /// <summary>The font for an em size in pixels.</summary>
-    public FontFace Get(float emSize, bool wantBold)
+    /// <summary>The font for an em size in pixels, holding every codepoint of <paramref name="text"/>.</summary>
+    public FontFace Get(float emSize, bool wantBold, string text)
     {
         Resolve();
         if (wantBold && !boldResolved && regular is not null)
@@ -132,10 +114,19 @@ internal sealed unsafe class FontLibrary : IDisposable
         var source = wantBold ? bold ?? regular : regular;
         var drawSize = Math.Max(1, (int)MathF.Round(emSize * (source?.LineHeightPerEm ?? 1f)));
         var key = (drawSize, source is not null && source == bold);
-        if (faces.TryGetValue(key, out var face)) return face;
-        face = source is null ? DefaultFace(drawSize) : LoadFace(source, drawSize) ?? DefaultFace(drawSize);
-        faces[key] = face;
-        return face;
+        if (!faces.TryGetValue(key, out var slot)) faces[key] = slot = new FaceSlot();
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32) added |= slot.Codepoints.Add(rune.Value);
+        // raylib's own font has what it has: more codepoints would not change it
+        if (slot.Face is { } loaded && (!added || !loaded.Owned)) return loaded;
+        if (slot.Face is not null)
+        {
+            retired.Add(slot.Face);
+            Generation++;
+        }
+        slot.Face = source is null ? DefaultFace(drawSize) : LoadFace(source, drawSize, slot.Codepoints.Order().ToArray()) ?? DefaultFace(drawSize);
+        return slot.Face;
     }
 
     /// <summary>Unloads the fonts replaced during the frame just presented.</summary>
@@ -146,9 +137,8 @@ internal sealed unsafe class FontLibrary : IDisposable
         retired.Clear();
     }
 
-    private FontFace? LoadFace(FontSource source, int drawSize)
+    private FontFace? LoadFace(FontSource source, int drawSize, int[] wanted)
     {
-        var wanted = codepointArray;
         Font font;
         try
         {
@@ -274,8 +264,16 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var face in faces.Values) retired.Add(face);
+        foreach (var slot in faces.Values)
+            if (slot.Face is { } face) retired.Add(face);
         faces.Clear();
         ReleaseRetired();
+    }
+
+    /// <summary>The face of one size and weight, and the codepoints its texts have asked for so far.</summary>
+    private sealed class FaceSlot
+    {
+        public readonly HashSet<int> Codepoints = ['0', '1', '2', '3', '4', '5', '6', '7', '8', '9'];
+        public FontFace? Face;
     }
 }

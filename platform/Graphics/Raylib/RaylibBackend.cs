@@ -106,15 +106,6 @@ public sealed class RaylibBackend : IEngineBackend
     /// <summary>The icon buttons drawn as textures (for tests).</summary>
     internal IconAtlas Atlas => atlas;
 
-    /// <summary>
-    /// Loads the glyphs of texts ahead of use (the localization table, the layouts' texts), so the font
-    /// atlases are built once instead of growing as new texts appear.
-    /// </summary>
-    public void PreloadGlyphs(IEnumerable<string> texts)
-    {
-        foreach (var t in texts) fonts.AddCodepoints(t);
-    }
-
     /// <summary>False when no Japanese font was found and raylib's built-in font stands in.</summary>
     public bool HasJapaneseFont => !fonts.UsingDefaultFont;
 

@@ -92,8 +92,7 @@ internal sealed unsafe class TextRenderer
         if (layout.Generation == fonts.Generation && string.Equals(layout.Value, value, StringComparison.Ordinal) && layout.EmSize == emSize
             && layout.Bold == bold && layout.MaxWidth == maxWidth)
             return;
-        fonts.AddCodepoints(value);
-        var face = fonts.Get(emSize, bold);
+        var face = fonts.Get(emSize, bold, value);
         var codepoints = new int[value.Length];
         var count = 0;
         foreach (var rune in value.EnumerateRunes()) codepoints[count++] = rune.Value;

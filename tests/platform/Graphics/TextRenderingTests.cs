@@ -46,14 +46,15 @@ public class TextRenderingTests
         var table = File.ReadAllText(Path.Combine(Quorbel.Tests.EndToEnd.Tools.RepoRoot, "app", "localization", "lang.json"));
         var japanese = table.EnumerateRunes().Where(r => r.Value > 0x3000).Select(r => r.ToString()).Distinct().ToList();
         Assert.True(japanese.Count > 100, $"only {japanese.Count} Japanese characters in the table");
+        var ascii = string.Concat(Enumerable.Range(32, 95).Select(c => (char)c));
         var checkedFaces = 0;
         for (var taken = 0; taken <= 60; taken += 6)
         {
-            fonts.AddCodepoints(string.Concat(japanese.Take(taken)));
+            var text = ascii + string.Concat(japanese.Take(taken));
             for (var size = 14; size <= 64; size++)
                 foreach (var bold in new[] { false, true })
                 {
-                    var face = fonts.Get(size, bold);
+                    var face = fonts.Get(size, bold, text);
                     var font = face.Font;
                     Assert.Equal(95 + taken, font.GlyphCount);
                     for (var i = 0; i < font.GlyphCount; i++)
@@ -70,13 +71,39 @@ public class TextRenderingTests
         Assert.Equal(11 * 51 * 2, checkedFaces);
     }
 
+    /// <summary>
+    /// A face rasterizes only what its own texts use (and the digits): the splash's large title must not pay
+    /// for the alphabet, and a new text grows only the face it is drawn in.
+    /// </summary>
+    [WindowFact]
+    public void AFaceHoldsOnlyTheCodepointsOfItsOwnTextsAndANewTextReloadsOnlyItsFace()
+    {
+        using var host = new WindowHost();
+        using var fonts = new Quorbel.Graphics.Raylib.FontLibrary();
+        Assert.False(fonts.UsingDefaultFont, "fonts-noto-cjk should be installed for these tests");
+        var title = fonts.Get(100, true, "Quorbel");
+        Assert.Equal(7 + 10, title.Font.GlyphCount);
+        var label = fonts.Get(20, false, "写真");
+        Assert.Equal(2 + 10, label.Font.GlyphCount);
+        Assert.Same(title, fonts.Get(100, true, "Quo42"));
+
+        var generation = fonts.Generation;
+        var grown = fonts.Get(20, false, "写真を保存");
+        Assert.NotSame(label, grown);
+        Assert.Equal(5 + 10, grown.Font.GlyphCount);
+        Assert.True(fonts.Generation > generation, "layouts made with the replaced face must be made again");
+        Assert.Same(title, fonts.Get(100, true, "Quorbel"));
+        Assert.Same(grown, fonts.Get(20, false, "保存"));
+        fonts.ReleaseRetired();
+    }
+
     [WindowFact]
     public void WithoutAJapaneseFontRaylibsFontStandsInAfterOneWarning()
     {
         using var host = new WindowHost();
         var fonts = new Quorbel.Graphics.Raylib.FontLibrary(_ => null);
-        var small = fonts.Get(20, wantBold: false);
-        var large = fonts.Get(40, wantBold: true);
+        var small = fonts.Get(20, wantBold: false, "A");
+        var large = fonts.Get(40, wantBold: true, "A");
         Assert.True(fonts.UsingDefaultFont);
         Assert.False(small.Owned);
         Assert.Equal(2 * (small.Advance('A') - small.Spacing), large.Advance('A') - large.Spacing, 1f);
