@@ -67,7 +67,7 @@ internal sealed class AppComposition : IDisposable
         try
         {
             lineup = CameraLineup.Find(cameraOptions);
-            lineup.PrepareFirstPreview();
+            lineup.PrepareFirstRun();
         }
         catch (CameraSetupException e)
         {
@@ -98,6 +98,13 @@ internal sealed class AppComposition : IDisposable
             return null;
         }
 
+        // Work of the first frame that needs no window goes to a worker while the window opens, which
+        // takes the main thread over 100 ms: loading the JPEG library and reading the text table.
+        var encoderAhead = Task.Run(() =>
+        {
+            _ = Localization.LocalizationLayout.LoadTable();
+            return JpegEncoders.CreateDefault();
+        });
         var preferencesPath = Path.Combine(folders.Config, "preferences.json");
         FilePreferencesStore.RemoveLeftovers(preferencesPath);
         var preferences = new FilePreferencesStore(preferencesPath);
@@ -139,7 +146,7 @@ internal sealed class AppComposition : IDisposable
             cameras.StartFirstCameraEarly();
 
             var version = typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
-            var encoder = JpegEncoders.CreateDefault();
+            var encoder = encoderAhead.GetAwaiter().GetResult();
             var texts = engine.Services.Texts;
             // The overlays' texts are authored in Japanese and read through the app's table, like every other text.
             texts.Converter = L10N.Convert;

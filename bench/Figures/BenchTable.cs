@@ -9,7 +9,7 @@ namespace Quorbel.Bench.Figures;
 /// error; the table (Markdown) to standard output.
 /// Options: --app PATH (the app's executable; default beside the bench), --bare PATH (the natively compiled
 /// bare window of bench/BareWindow for the start-up row; without it the bench's own bare mode), --shots N (200), --saves N (10),
-/// --startup-runs N (9), --rounds N (alternating app and bare processes per window size, 5), --frames N
+/// --startup-runs N (25), --rounds N (alternating app and bare processes per window size, 5), --frames N
 /// (uncapped frames per round, 200), --capped-frames N (frames at 30 a second per round, 100).
 /// </summary>
 internal static class BenchTable
@@ -40,7 +40,7 @@ internal static class BenchTable
         if (!File.Exists(appPath)) throw new ArgumentException($"The app's executable is not at {appPath}; build it or pass --app PATH.");
         var shots = IntOption(args, "--shots", 200);
         var saves = IntOption(args, "--saves", 10);
-        var startupRuns = IntOption(args, "--startup-runs", 9);
+        var startupRuns = IntOption(args, "--startup-runs", 25);
         var rounds = IntOption(args, "--rounds", 5);
         var frames = IntOption(args, "--frames", 200);
         var cappedFrames = IntOption(args, "--capped-frames", 100);
@@ -148,7 +148,7 @@ internal static class BenchTable
         var appPath = StringOption(args, "--app") ?? Path.Join(AppContext.BaseDirectory, "Quorbel");
         var barePath = StringOption(args, "--bare");
         using var environment = new BenchEnvironment();
-        var (app, bare) = StartupRuns.Measure(environment, appPath, barePath, startupSize.Width, startupSize.Height, warmups: 2, runs: IntOption(args, "--startup-runs", 9));
+        var (app, bare) = StartupRuns.Measure(environment, appPath, barePath, startupSize.Width, startupSize.Height, warmups: 2, runs: IntOption(args, "--startup-runs", 25));
         Console.Out.WriteLine(F($"start-up, ms, median (min–max) of {app.Count}: app {Stats.Median(app):0} ({app.Min():0}–{app.Max():0}), bare {Stats.Median(bare):0} ({bare.Min():0}–{bare.Max():0}), ratio {Stats.Median(app) / Stats.Median(bare):0.000}"));
         return 0;
     }

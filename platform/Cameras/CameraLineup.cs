@@ -18,22 +18,22 @@ public sealed class CameraLineup
     internal ICameraHardware Hardware { get; }
     internal IReadOnlyList<CameraEntry> Entries { get; }
 
-    private Task<byte[]>? firstPreview;
+    private Task<FirstRunMemory>? firstRun;
 
     /// <summary>
-    /// Starts making the first camera's black preview pixels on a worker, when its picture's size is known;
-    /// called before the window opens, so they are ready by the camera's start, which takes them.
+    /// Starts making the first camera's preview pixels and frame buffers on a worker, when its picture's size
+    /// is known; called before the window opens, so they are ready by the camera's start, which takes them.
     /// </summary>
-    public void PrepareFirstPreview()
+    public void PrepareFirstRun()
     {
-        if (firstPreview is null && FirstPictureSize is { } size) firstPreview = PreviewPixels.BlackInBackground(size.Width, size.Height);
+        if (firstRun is null && FirstPictureSize is { } size) firstRun = FirstRunMemory.InBackground(size.Width, size.Height);
     }
 
-    /// <summary>The pixels <see cref="PrepareFirstPreview"/> started, handed over once.</summary>
-    internal Task<byte[]>? TakeFirstPreview()
+    /// <summary>The memory <see cref="PrepareFirstRun"/> started, handed over once.</summary>
+    internal Task<FirstRunMemory>? TakeFirstRun()
     {
-        var prepared = firstPreview;
-        firstPreview = null;
+        var prepared = firstRun;
+        firstRun = null;
         return prepared;
     }
 

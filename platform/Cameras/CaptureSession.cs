@@ -10,7 +10,8 @@ internal sealed class CaptureSession
     private readonly CancellationTokenSource stopping = new();
     private Exception? failure;
 
-    public CaptureSession(int width, int height) => Slot = new FrameSlot(width, height);
+    /// <param name="buffers">the slot's buffers when made ahead (see <see cref="FrameSlot"/>); null makes them.</param>
+    public CaptureSession(int width, int height, byte[][]? buffers = null) => Slot = new FrameSlot(width, height, buffers);
 
     public FrameSlot Slot { get; }
 

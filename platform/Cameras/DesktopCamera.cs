@@ -17,7 +17,8 @@ public abstract class DesktopCamera : IRemovableCamera
     private readonly GameEngine engine;
     private FrameSource source;
     private Texture2D? texture;
-    private Task<byte[]>? preparedPreview;
+    private Task<FirstRunMemory>? preparedRun;
+    private byte[][]? preparedSlotBuffers;
     private CaptureSession? session;
     private TaskCompletionSource<Texture2D>? starting;
     private Task previousRun = Task.CompletedTask;
@@ -69,7 +70,7 @@ public abstract class DesktopCamera : IRemovableCamera
     internal long FramesDropped => session?.Slot.Dropped ?? 0;
 
     /// <summary>Black pixels for the preview texture, made in the background (see <see cref="PreviewPixels"/>); used at the first start when their size fits.</summary>
-    internal void UsePreparedPreview(Task<byte[]> pixels) => preparedPreview = pixels;
+    internal void UsePreparedRun(Task<FirstRunMemory> memory) => preparedRun = memory;
 
     /// <summary>
     /// Starts the camera; completes on the main thread once the first picture has reached the preview
@@ -83,9 +84,10 @@ public abstract class DesktopCamera : IRemovableCamera
 
         if (texture is null)
         {
-            var prepared = PreviewPixels.Take(preparedPreview, source.Width, source.Height);
-            preparedPreview = null;
-            texture = new Texture2D(source.Width, source.Height, prepared ?? PreviewPixels.Black(source.Width, source.Height)) { Name = $"Camera preview: {Name}" };
+            var prepared = FirstRunMemory.Take(preparedRun, source.Width, source.Height);
+            preparedRun = null;
+            preparedSlotBuffers = prepared?.SlotBuffers;
+            texture = new Texture2D(source.Width, source.Height, prepared?.Preview ?? PreviewPixels.Black(source.Width, source.Height)) { Name = $"Camera preview: {Name}" };
         }
 
         lost = lostItsDevice = false;
@@ -114,7 +116,8 @@ public abstract class DesktopCamera : IRemovableCamera
 
     private void BeginRun()
     {
-        var run = new CaptureSession(source.Width, source.Height);
+        var run = new CaptureSession(source.Width, source.Height, preparedSlotBuffers);
+        preparedSlotBuffers = null;
         session = run;
         var pending = starting;
         run.Slot.OnPublished = () => engine.FrameWake.Signal(awaited: pending is { Task.IsCompleted: false });

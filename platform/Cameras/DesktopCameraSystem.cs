@@ -77,7 +77,7 @@ public sealed class DesktopCameraSystem : ICameraSystem, ICameraRefusalReason, I
         this.engine = engine;
         lastNodes = Nodes();
         devices = lineup.Entries.Select(entry => entry.Create(engine)).ToArray();
-        if (lineup.TakeFirstPreview() is { } preview && devices is [DesktopCamera first, ..]) first.UsePreparedPreview(preview);
+        if (lineup.TakeFirstRun() is { } prepared && devices is [DesktopCamera first, ..]) first.UsePreparedRun(prepared);
         foreach (var webcam in devices.OfType<WebcamCamera>()) known[webcam.Key] = webcam;
         everyCamera = devices;
         if (rescanInterval is { } interval && options.System is Desktop.DesktopSystem.Linux or Desktop.DesktopSystem.Windows)

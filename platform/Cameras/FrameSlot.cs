@@ -15,14 +15,22 @@ internal sealed class FrameSlot
     private long published;
     private long dropped;
 
-    public FrameSlot(int width, int height)
+    public const int BUFFER_COUNT = 3;
+
+    /// <param name="buffers">
+    /// <see cref="BUFFER_COUNT"/> buffers of a frame's length made ahead, whatever they hold: each is written
+    /// whole before it is read. Null makes them.
+    /// </param>
+    public FrameSlot(int width, int height, byte[][]? buffers = null)
     {
         Width = width;
         Height = height;
         var size = checked(width * height * 4);
-        writing = new byte[size];
-        ready = new byte[size];
-        reading = new byte[size];
+        if (buffers is not null && (buffers.Length != BUFFER_COUNT || buffers.Any(b => b.Length != size)))
+            throw new ArgumentException($"Expected {BUFFER_COUNT} buffers of {size} bytes.", nameof(buffers));
+        writing = buffers?[0] ?? new byte[size];
+        ready = buffers?[1] ?? new byte[size];
+        reading = buffers?[2] ?? new byte[size];
     }
 
     public int Width { get; }

@@ -13,21 +13,4 @@ internal static class PreviewPixels
         System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan()).Fill(PixelCanvas.Pack(0, 0, 0));
         return rgba;
     }
-
-    public static Task<byte[]> BlackInBackground(int width, int height) => Task.Run(() => Black(width, height));
-
-    /// <summary>Pixels made in the background for a picture of <paramref name="width"/> × <paramref name="height"/>, or null when there are none of that size (or making them failed).</summary>
-    public static byte[]? Take(Task<byte[]>? prepared, int width, int height)
-    {
-        if (prepared is null) return null;
-        try
-        {
-            var pixels = prepared.GetAwaiter().GetResult();
-            return pixels.Length == width * height * 4 ? pixels : null;
-        }
-        catch (OutOfMemoryException)
-        {
-            return null;
-        }
-    }
 }

@@ -156,25 +156,35 @@ public class DesktopCameraTests
         Assert.Equal([0, 0, 0, 255], texture.Pixels[..4]); // opaque black until a picture comes
     }
 
-    /// <summary>Black pixels made in the background before the start are the texture's when they are as many as the picture's, and ignored otherwise.</summary>
+    /// <summary>
+    /// Memory made in the background before the start (the black preview and the frame slot's buffers) is the
+    /// first run's when it is for the picture's size, and ignored otherwise.
+    /// </summary>
     [Theory]
     [InlineData(4, 2)]
     [InlineData(2, 4)]
     [InlineData(8, 2)]
-    public void PixelsPreparedBeforeTheStartAreUsedOnlyWhenTheyFitThePicture(int width, int height)
+    public void MemoryPreparedBeforeTheStartIsUsedOnlyWhenItFitsThePicture(int width, int height)
     {
         using var host = new TestHost();
         var camera = new FakeSourceCamera(host.Engine, new FakeFrameSource(4, 2));
-        var prepared = PreviewPixels.Black(width, height);
-        camera.UsePreparedPreview(Task.FromResult(prepared));
+        var prepared = FirstRunMemory.Make(width, height);
+        camera.UsePreparedRun(Task.FromResult(prepared));
         var start = camera.StartAsync();
-        camera.Stop();
+        var fits = (width, height) == (4, 2);
+        Assert.Equal(fits, prepared.SlotBuffers.Contains(camera.FakeSource.WaitForSession().Slot.WriteBuffer));
         host.Step();
-        var texture = CameraTestHost.ResultOf(start);
-        Assert.Equal((4, 2), (texture.Width, texture.Height));
-        Assert.Equal(width * height == 4 * 2, ReferenceEquals(prepared, texture.Pixels));
+        var preview = camera.PreviewTexture!;
+        Assert.Equal((4, 2), (preview.Width, preview.Height));
+        Assert.Equal(fits, ReferenceEquals(prepared.Preview, preview.Pixels));
         // opaque black, whichever pixels it got
-        Assert.All(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(texture.Pixels).ToArray(), p => Assert.Equal(0xFF000000u, p));
+        Assert.All(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(preview.Pixels).ToArray(), p => Assert.Equal(0xFF000000u, p));
+
+        camera.FakeSource.Publish(9);
+        host.StepUntilReal(() => start.IsCompleted, "the first picture");
+        Assert.Equal(fits, prepared.SlotBuffers.Any(b => ReferenceEquals(b, preview.Pixels)));
+        Assert.All(preview.Pixels, b => Assert.Equal(9, b));
+        camera.Stop();
     }
 
     [Fact]
