@@ -18,7 +18,6 @@ public abstract class DesktopCamera : IRemovableCamera
     private FrameSource source;
     private Texture2D? texture;
     private Task<FirstRunMemory>? preparedRun;
-    private byte[][]? preparedSlotBuffers;
     private CaptureSession? session;
     private TaskCompletionSource<Texture2D>? starting;
     private Task previousRun = Task.CompletedTask;
@@ -69,7 +68,7 @@ public abstract class DesktopCamera : IRemovableCamera
     /// <summary>Frames the current run's source produced and the main thread never showed (newer ones won).</summary>
     internal long FramesDropped => session?.Slot.Dropped ?? 0;
 
-    /// <summary>Black pixels for the preview texture, made in the background (see <see cref="PreviewPixels"/>); used at the first start when their size fits.</summary>
+    /// <summary>The first run's preview pixels and frame buffers, made in the background (see <see cref="FirstRunMemory"/>); used at the first start when their size fits.</summary>
     internal void UsePreparedRun(Task<FirstRunMemory> memory) => preparedRun = memory;
 
     /// <summary>
@@ -82,11 +81,11 @@ public abstract class DesktopCamera : IRemovableCamera
         RequireMainThread();
         if (session is not null) return starting!.Task;
 
+        FirstRunMemory? prepared = null;
         if (texture is null)
         {
-            var prepared = FirstRunMemory.Take(preparedRun, source.Width, source.Height);
+            prepared = FirstRunMemory.Take(preparedRun, source.Width, source.Height);
             preparedRun = null;
-            preparedSlotBuffers = prepared?.SlotBuffers;
             texture = new Texture2D(source.Width, source.Height, prepared?.Preview ?? PreviewPixels.Black(source.Width, source.Height)) { Name = $"Camera preview: {Name}" };
         }
 
@@ -94,7 +93,7 @@ public abstract class DesktopCamera : IRemovableCamera
         returned = false;
         StartOrder = Interlocked.Increment(ref starts);
         starting = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
-        BeginRun();
+        BeginRun(prepared?.SlotBuffers);
         return starting.Task;
     }
 
@@ -114,10 +113,10 @@ public abstract class DesktopCamera : IRemovableCamera
     /// <summary>Any thread: the device is there again (plugged back in); a lost camera restarts on the next frame.</summary>
     internal void DeviceReturned() => returned = true;
 
-    private void BeginRun()
+    /// <param name="slotBuffers">the frame slot's buffers when made ahead; null makes them.</param>
+    private void BeginRun(byte[][]? slotBuffers = null)
     {
-        var run = new CaptureSession(source.Width, source.Height, preparedSlotBuffers);
-        preparedSlotBuffers = null;
+        var run = new CaptureSession(source.Width, source.Height, slotBuffers);
         session = run;
         var pending = starting;
         run.Slot.OnPublished = () => engine.FrameWake.Signal(awaited: pending is { Task.IsCompleted: false });
